@@ -1,0 +1,56 @@
+namespace Warpline.Engine.Platform;
+
+/// <summary>
+/// Sound: named sound groups played once at a position or tracked by a handle, named playlists, named buses that
+/// can be muted, and mixer snapshots moved between over a transition time. Unknown names are ignored.
+/// </summary>
+public interface IAudio
+{
+    /// <summary>False when no sound device could be opened; every call is then silently accepted.</summary>
+    bool isAvailable { get; }
+
+    /// <summary>Plays one sound of a group at a world position.</summary>
+    void PlaySound(string group, Vec3 position, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Plays one sound of a group and returns a handle to change or stop it.</summary>
+    SoundHandle PlayTracked(string group, Vec3 position, float volume = 1f, float pitch = 1f, bool loop = false);
+
+    /// <summary>Changes a tracked sound's volume.</summary>
+    void SetVolume(SoundHandle handle, float volume);
+
+    /// <summary>Stops a tracked sound.</summary>
+    void Stop(SoundHandle handle);
+
+    /// <summary>True while a tracked sound plays.</summary>
+    bool IsPlaying(SoundHandle handle);
+
+    /// <summary>Starts a playlist from its first song (stopping the one playing).</summary>
+    void StartPlaylist(string name, bool loop);
+
+    /// <summary>Stops the playing playlist, fading out over <paramref name="fadeSeconds"/>.</summary>
+    void StopPlaylist(float fadeSeconds = 0f);
+
+    /// <summary>Pauses every playlist.</summary>
+    void PausePlaylists();
+
+    /// <summary>Resumes every paused playlist.</summary>
+    void ResumePlaylists();
+
+    /// <summary>Fades the playlist volume to <paramref name="volume"/> over <paramref name="seconds"/>.</summary>
+    void FadePlaylist(float volume, float seconds);
+
+    /// <summary>Name of the playlist playing, or null.</summary>
+    string? currentPlaylist { get; }
+
+    /// <summary>Mutes or unmutes a named bus.</summary>
+    void SetBusMuted(string bus, bool muted);
+
+    /// <summary>True when a bus is muted.</summary>
+    bool IsBusMuted(string bus);
+
+    /// <summary>Moves the mixer to a named snapshot over <paramref name="seconds"/>.</summary>
+    void TransitionToSnapshot(string snapshot, float seconds);
+
+    /// <summary>Name of the snapshot moved to last, or null.</summary>
+    string? currentSnapshot { get; }
+}

@@ -1,0 +1,50 @@
+namespace Warpline.Engine.Platform;
+
+/// <summary>
+/// Raw input as of the current frame. "Pressed" means it went down since the previous frame. Positions are in
+/// screen pixels with the origin at the bottom left, like world coordinates.
+/// </summary>
+public interface IInput
+{
+    /// <summary>True while the key is held.</summary>
+    bool IsKeyDown(Key key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    bool IsKeyPressed(Key key);
+
+    /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
+    Vec2 mousePosition { get; }
+
+    /// <summary>Mouse movement since the previous frame, in pixels (+y up).</summary>
+    Vec2 mouseDelta { get; }
+
+    /// <summary>Wheel movement this frame (+ away from the user).</summary>
+    float mouseWheel { get; }
+
+    /// <summary>True while the mouse button is held.</summary>
+    bool IsMouseButtonDown(MouseButton button);
+
+    /// <summary>True in the frame the mouse button went down.</summary>
+    bool IsMouseButtonPressed(MouseButton button);
+
+    /// <summary>True when a gamepad is connected in slot <paramref name="pad"/> (0..3).</summary>
+    bool IsGamepadAvailable(int pad);
+
+    /// <summary>An axis of a gamepad; 0 when the pad is absent.</summary>
+    float GetGamepadAxis(int pad, GamepadAxis axis);
+
+    /// <summary>True while a gamepad button is held.</summary>
+    bool IsGamepadButtonDown(int pad, GamepadButton button);
+
+    /// <summary>True in the frame a gamepad button went down.</summary>
+    bool IsGamepadButtonPressed(int pad, GamepadButton button);
+
+    /// <summary>Number of touches on the screen (0 on platforms without touch).</summary>
+    int touchCount { get; }
+
+    /// <summary>Position of touch <paramref name="index"/>, origin bottom left.</summary>
+    Vec2 GetTouchPosition(int index);
+
+    /// <summary>Stable id of touch <paramref name="index"/> while it lasts.</summary>
+    int GetTouchId(int index);
+}

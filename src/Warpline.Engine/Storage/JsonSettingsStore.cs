@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Platform;
+
+namespace Warpline.Engine.Storage;
+
+/// <summary>
+/// A settings store kept in a JSON file: <c>{"ints":{…},"floats":{…},"strings":{…}}</c>. Saving is atomic. A
+/// damaged file is logged, set aside and replaced by defaults; it never stops the game.
+/// </summary>
+public sealed class JsonSettingsStore : ISettingsStore
+{
+    /// <summary>Files larger than this are treated as damaged rather than read into memory.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private readonly SettingsValues values = new();
+    private readonly Log log;
+
+    /// <summary>Opens the store at <paramref name="path"/>, reading what is there.</summary>
+    public JsonSettingsStore(string path, Log log)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The file's path.</summary>
+    public string path { get; }
+
+    private void Load()
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Reject("is a folder");
+                return;
+            }
+            if (!File.Exists(path)) return;
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                Reject("is too large");
+                return;
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0)
+            {
+                Reject("is empty");
+                return;
+            }
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Reject("is not a settings object");
+                return;
+            }
+            ReadSection(doc.RootElement, "ints", e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out _), (k, e) => values.ints[k] = e.GetInt32());
+            ReadSection(doc.RootElement, "floats", e => e.ValueKind == JsonValueKind.Number, (k, e) => values.floats[k] = e.GetSingle());
+            ReadSection(doc.RootElement, "strings", e => e.ValueKind == JsonValueKind.String, (k, e) => values.strings[k] = e.GetString() ?? "");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            values.ints.Clear();
+            values.floats.Clear();
+            values.strings.Clear();
+            Reject("could not be read (" + e.GetType().Name + ")");
+        }
+    }
+
+    private static void ReadSection(JsonElement root, string name, Func<JsonElement, bool> valid, Action<string, JsonElement> set)
+    {
+        if (!root.TryGetProperty(name, out JsonElement section) || section.ValueKind != JsonValueKind.Object) return;
+        foreach (JsonProperty p in section.EnumerateObject())
+        {
+            if (valid(p.Value)) set(p.Name, p.Value);
+        }
+    }
+
+    private void Reject(string why)
+    {
+        string? moved = AtomicFile.SetAside(path);
+        log.Write(moved != null
+            ? $"Settings file {path} {why}; set aside as {moved}, using defaults"
+            : $"Settings file {path} {why}; using defaults");
+    }
+
+    /// <inheritdoc />
+    public bool HasKey(string key) => values.HasKey(key);
+    /// <inheritdoc />
+    public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
+    /// <inheritdoc />
+    public void SetInt(string key, int value) => values.SetInt(key, value);
+    /// <inheritdoc />
+    public float GetFloat(string key, float defaultValue = 0f) => values.GetFloat(key, defaultValue);
+    /// <inheritdoc />
+    public void SetFloat(string key, float value) => values.SetFloat(key, value);
+    /// <inheritdoc />
+    public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
+    /// <inheritdoc />
+    public void SetString(string key, string value) => values.SetString(key, value);
+    /// <inheritdoc />
+    public void DeleteKey(string key) => values.Remove(key);
+
+    /// <inheritdoc />
+    public bool Save()
+    {
+        try
+        {
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteStartObject("ints");
+                foreach (var kv in values.ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+                w.WriteEndObject();
+                w.WriteStartObject("floats");
+                foreach (var kv in values.floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+                {
+                    if (float.IsFinite(kv.Value)) w.WriteNumber(kv.Key, kv.Value);
+                }
+                w.WriteEndObject();
+                w.WriteStartObject("strings");
+                foreach (var kv in values.strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            AtomicFile.Write(path, buffer.ToArray());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Could not save settings to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            return false;
+        }
+    }
+}
