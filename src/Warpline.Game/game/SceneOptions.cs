@@ -1,0 +1,14 @@
+namespace Warpline.Game.Game;
+
+/// <summary>What the scene builder needs to know beyond the platform.</summary>
+public sealed class SceneOptions
+{
+    /// <summary>Seed of the scene's random source.</summary>
+    public int seed;
+
+    /// <summary>When set, a game in this mode starts right after start-up.</summary>
+    public GameMode? startMode;
+
+    /// <summary>Which scene to build: "game" (default) or a test scene such as "linetest".</summary>
+    public string sceneName = "game";
+}
