@@ -86,7 +86,9 @@ internal static class Geometry2D
             if (ti >= best) continue;
             Vec2 e = v[i + 1 == count ? 0 : i + 1] - a;
             float s = Vec2.Dot(o + u * ti - ni * r - a, e);
-            if (s < 0f || s > e.LengthSquared()) continue;
+            float len2 = e.LengthSquared();
+            // A little slack at the ends: a cast through a corner must not slip between the two edges' rounding.
+            if (s < -1e-5f * len2 || s > len2 * (1f + 1e-5f)) continue;
             best = ti;
             normal = ni;
         }
