@@ -254,6 +254,29 @@ public sealed class WorldTests
         Near(expected, hits[0].point);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_turned_in_place_is_seen_turned(bool throughBody)
+    {
+        using var s = new PhysicsScene();
+        var bar = s.Box("bar", new Vec2(100f, 0f), new Vec2(4f, 40f));
+        var rb = bar.gameObject.AddBehaviour<Rigidbody2D>();
+        var hits = new RaycastHit2D[2];
+        int Probe() => s.world.Linecast(new Vec2(0f, 15f), new Vec2(200f, 15f), PhysicsLayers.AllLayers, hits, out _);
+        Assert.Equal(1, Probe());
+        Near(new Vec2(98f, 15f), hits[0].point);
+        // Lying flat it spans y −2..2 and the line at y = 15 passes over it.
+        if (throughBody) rb.MoveRotation(90f);
+        else bar.transform.rotation = 90f;
+        Assert.Equal(0, Probe());
+        if (throughBody) rb.MoveRotation(30f);
+        else bar.transform.rotation = 30f;
+        Assert.Equal(1, Probe());
+        // Turned 30° counter-clockwise, the line meets the bar's left face, whose normal has turned with it.
+        Near(new Vec2(-MathF.Cos(MathF.PI / 6f), -MathF.Sin(MathF.PI / 6f)), hits[0].normal);
+    }
+
     [Fact]
     public void A_scaled_circle_grows_by_its_larger_scale_axis()
     {
