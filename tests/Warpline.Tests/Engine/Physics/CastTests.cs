@@ -178,6 +178,44 @@ public sealed class CastTests
         Assert.Equal("ship", hits[9].collider.gameObject.name);
     }
 
+    // Origin (0, 0); a circle of radius 10 ahead at (1000, 0) and one of radius 4 at (0, 8), touched by a start of radius 5.
+    [Theory]
+    [InlineData(5f, 1f, 0f, float.PositiveInfinity, "start,ahead", 985f)]
+    [InlineData(5f, 1f, 0f, float.NaN, "start", 0f)]
+    [InlineData(5f, 1f, 0f, -50f, "start", 0f)]
+    [InlineData(5f, float.NaN, 0f, 2000f, "start", 0f)]
+    [InlineData(-3f, 1f, 0f, 2000f, "ahead", 990f)] // a negative radius sweeps a point
+    [InlineData(float.NaN, 1f, 0f, 2000f, "ahead", 990f)]
+    public void Degenerate_sweep_inputs_are_read_sensibly(float radius, float dx, float dy, float distance, string expected, float lastDistance)
+    {
+        using var s = new PhysicsScene();
+        s.Circle("ahead", new Vec2(1000f, 0f), 10f);
+        s.Circle("start", new Vec2(0f, 8f), 4f);
+        var hits = new RaycastHit2D[4];
+        int n = s.world.CircleCast(Vec2.Zero, radius, new Vec2(dx, dy), distance, PhysicsLayers.AllLayers, hits, out _);
+        Assert.Equal(expected, Names(hits.AsSpan(0, n)));
+        Near(lastDistance, hits[n - 1].distance);
+        Assert.True(float.IsFinite(hits[n - 1].fraction));
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0f, 0f, 10f, 0f })] // two points
+    [InlineData(new float[] { 0f, 0f, 10f, 0f, 20f, 0f })] // collinear
+    [InlineData(new float[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f })] // one point repeated
+    public void An_outline_without_area_takes_no_part(float[] xy)
+    {
+        var pts = new Vec2[xy.Length / 2];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vec2(xy[2 * i], xy[2 * i + 1]);
+        using var s = new PhysicsScene();
+        var flat = s.Polygon("flat", Vec2.Zero, pts);
+        var other = s.Circle("other", Vec2.Zero, 5f);
+        Assert.Equal(0, flat.convexPieceCount);
+        var hits = new RaycastHit2D[2];
+        Assert.Equal("other", Names(hits.AsSpan(0, s.world.CircleCast(new Vec2(-20f, 0f), 1f, Vec2.UnitX, 40f, PhysicsLayers.AllLayers, hits, out _))));
+        Assert.False(s.world.Distance(flat, other).isValid);
+        Assert.Equal(0, flat.OverlapCollider(ContactFilter2D.NoFilter, new Collider2D[2], out _));
+    }
+
     [Fact]
     public void Ray_cast_matches_the_line_cast_over_the_same_segment()
     {
