@@ -37,6 +37,8 @@ public abstract class Collider2D : Behaviour
     internal Vec2[] worldNormals = [];
     internal Vec2 boundsMin;
     internal Vec2 boundsMax;
+    internal Vec2 fatMin;
+    internal Vec2 fatMax;
 
     /// <summary>Shift of the shape's centre from the object's origin, in the object's local space.</summary>
     public Vec2 offset

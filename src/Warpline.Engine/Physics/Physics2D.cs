@@ -25,6 +25,9 @@ public sealed class Physics2D
     /// <summary>Casts longer than this (or of infinite length) are cut to it, so the broad-phase box stays finite.</summary>
     public const float MaxCastDistance = 1e6f;
 
+    /// <summary>World units by which the broad phase's boxes exceed the colliders' bounds.</summary>
+    public const float BroadPhaseMargin = 4f;
+
     private static readonly ConditionalWeakTable<Scene, Physics2D> Worlds = new();
     [ThreadStatic] private static Scene? cachedScene;
     [ThreadStatic] private static Physics2D? cachedWorld;
@@ -110,7 +113,9 @@ public sealed class Physics2D
         c.world = this;
         if (c.id == 0) c.id = ++nextId;
         c.Sync(out _);
-        AABB box = BoxOf(c);
+        c.fatMin = c.boundsMin - new Vec2(BroadPhaseMargin);
+        c.fatMax = c.boundsMax + new Vec2(BroadPhaseMargin);
+        AABB box = FatBoxOf(c);
         c.proxyId = tree.AddProxy(ref box);
         tree.SetUserData(c.proxyId, c);
         c.listIndex = colliders.Count;
@@ -132,11 +137,15 @@ public sealed class Physics2D
 
     internal void Refresh(Collider2D c)
     {
-        if (c.Sync(out Vec2 displacement))
-        {
-            AABB box = BoxOf(c);
-            tree.MoveProxy(c.proxyId, ref box, new AetherVector2(displacement.X, displacement.Y));
-        }
+        if (!c.Sync(out Vec2 displacement)) return;
+        if (c.boundsMin.X >= c.fatMin.X && c.boundsMin.Y >= c.fatMin.Y && c.boundsMax.X <= c.fatMax.X && c.boundsMax.Y <= c.fatMax.Y) return;
+        // The tree's own margin is sized for metres; in pixels a body would leave it every frame. A margin of a few
+        // pixels, stretched ahead of the motion, lets a steadily moving body stay put in the tree for several frames.
+        Vec2 ahead = displacement * 2f;
+        c.fatMin = c.boundsMin - new Vec2(BroadPhaseMargin) + Vec2.Min(ahead, Vec2.Zero);
+        c.fatMax = c.boundsMax + new Vec2(BroadPhaseMargin) + Vec2.Max(ahead, Vec2.Zero);
+        AABB box = FatBoxOf(c);
+        tree.MoveProxy(c.proxyId, ref box, default);
     }
 
     /// <summary>Rebuilds the world shape of every collider whose object moved, turned or rescaled. Every query does this first.</summary>
@@ -145,8 +154,8 @@ public sealed class Physics2D
         for (int i = 0; i < colliders.Count; i++) Refresh(colliders[i]);
     }
 
-    private static AABB BoxOf(Collider2D c) =>
-        new(new AetherVector2(c.boundsMin.X, c.boundsMin.Y), new AetherVector2(c.boundsMax.X, c.boundsMax.Y));
+    private static AABB FatBoxOf(Collider2D c) =>
+        new(new AetherVector2(c.fatMin.X, c.fatMin.Y), new AetherVector2(c.fatMax.X, c.fatMax.Y));
 
     // ----- broad phase -----
 
