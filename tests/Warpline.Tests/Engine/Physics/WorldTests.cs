@@ -187,6 +187,7 @@ public sealed class WorldTests
         ParentMoves,
         OffsetChanged,
         SizeChanged,
+        Mirrored,
     }
 
     [Theory]
@@ -198,6 +199,7 @@ public sealed class WorldTests
     [InlineData(Move.ParentMoves)]
     [InlineData(Move.OffsetChanged)]
     [InlineData(Move.SizeChanged)]
+    [InlineData(Move.Mirrored)]
     public void A_moved_or_turned_body_is_seen_at_its_new_place_by_the_next_query(Move how)
     {
         using var s = new PhysicsScene();
@@ -245,13 +247,20 @@ public sealed class WorldTests
                 bar.offset = new Vec2(10f, 40f);
                 expected = new Vec2(108f, 50f);
                 break;
-            default:
+            case Move.SizeChanged:
                 bar.size = new Vec2(10f, 120f);
                 expected = new Vec2(95f, 50f);
+                break;
+            default:
+                // A negative x scale mirrors the offset to the left: centre (90, 40), spanning x 88..92.
+                bar.offset = new Vec2(10f, 40f);
+                bar.transform.localScale = new Vec3(-1f, 1f, 1f);
+                expected = new Vec2(88f, 50f);
                 break;
         }
         Assert.Equal(1, Probe());
         Near(expected, hits[0].point);
+        if (how != Move.BodyRotate) Near(new Vec2(-1f, 0f), hits[0].normal);
     }
 
     [Theory]
