@@ -17,7 +17,8 @@ namespace Warpline.Engine.Physics;
 /// </para>
 /// <para>
 /// Before each query the world compares every registered collider's transform with the placement its shape was
-/// built for and rebuilds the ones that moved, so a query always sees the objects where the game has just put them.
+/// built for and rebuilds the ones that moved, so a query always sees the objects where the game has just put them
+/// (see <see cref="autoSyncTransforms"/>).
 /// </para>
 /// </summary>
 public sealed class Physics2D
@@ -41,8 +42,7 @@ public sealed class Physics2D
     private int candidateCount;
     private int nextId;
 
-    /// <summary>Creates an empty world. Scenes get theirs through <see cref="For"/>.</summary>
-    public Physics2D()
+    private Physics2D()
     {
         Array.Fill(collisionMasks, PhysicsLayers.AllLayers);
         collect = Collect;
@@ -148,7 +148,15 @@ public sealed class Physics2D
         tree.MoveProxy(c.proxyId, ref box, default);
     }
 
-    /// <summary>Rebuilds the world shape of every collider whose object moved, turned or rescaled. Every query does this first.</summary>
+    /// <summary>
+    /// When true (the default) every query first brings moved colliders up to date, so it sees each object where the
+    /// game has just put it. Switch it off to pay that check (a few nanoseconds per collider) once per frame instead:
+    /// queries then see the placements of the last <see cref="SyncTransforms"/> call (colliders that join the world
+    /// are always placed where they stand).
+    /// </summary>
+    public bool autoSyncTransforms { get; set; } = true;
+
+    /// <summary>Rebuilds the world shape of every collider whose object moved, turned or rescaled.</summary>
     public void SyncTransforms()
     {
         for (int i = 0; i < colliders.Count; i++) Refresh(colliders[i]);
@@ -204,7 +212,7 @@ public sealed class Physics2D
     public int CircleCast(Vec2 origin, float radius, Vec2 direction, float distance, int layerMask,
         Span<RaycastHit2D> results, out bool truncated)
     {
-        SyncTransforms();
+        if (autoSyncTransforms) SyncTransforms();
         if (!(radius > 0f)) radius = 0f;
         Vec2 u = Direction(direction, ref distance);
         Vec2 end = origin + u * distance;
@@ -221,7 +229,7 @@ public sealed class Physics2D
     /// <returns>The number of hits written to <paramref name="results"/>.</returns>
     public int Linecast(Vec2 start, Vec2 end, int layerMask, Span<RaycastHit2D> results, out bool truncated)
     {
-        SyncTransforms();
+        if (autoSyncTransforms) SyncTransforms();
         float distance = Vec2.Distance(start, end);
         Vec2 u = Direction(end - start, ref distance);
         if (distance > 0f) QuerySegment(start, start + u * distance);
@@ -360,7 +368,7 @@ public sealed class Physics2D
     /// <returns>The number of colliders written to <paramref name="results"/>.</returns>
     public int OverlapCircle(Vec2 point, float radius, int layerMask, Span<Collider2D> results, out bool truncated)
     {
-        SyncTransforms();
+        if (autoSyncTransforms) SyncTransforms();
         if (!(radius > 0f)) radius = 0f;
         Vec2 r = new(radius);
         QueryBox(point - r, point + r);
@@ -402,7 +410,7 @@ public sealed class Physics2D
     {
         truncated = false;
         if (collider.world != this || collider.proxyId < 0) return 0;
-        SyncTransforms();
+        if (autoSyncTransforms) SyncTransforms();
         QueryBox(collider.boundsMin, collider.boundsMax);
         int count = 0;
         for (int i = 0; i < candidateCount; i++)

@@ -287,6 +287,23 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Without_automatic_sync_queries_see_the_placements_of_the_last_sync()
+    {
+        using var s = new PhysicsScene();
+        s.world.autoSyncTransforms = false;
+        var c = s.Circle("c", new Vec2(50f, 0f), 5f);
+        var found = new Collider2D[2];
+        int At(float x) => s.world.OverlapCircle(new Vec2(x, 0f), 1f, PhysicsLayers.AllLayers, found, out _);
+        Assert.Equal(1, At(50f));
+        c.transform.position = new Vec3(80f, 0f, 0f);
+        Assert.Equal(1, At(50f));
+        Assert.Equal(0, At(80f));
+        s.world.SyncTransforms();
+        Assert.Equal(0, At(50f));
+        Assert.Equal(1, At(80f));
+    }
+
+    [Fact]
     public void A_scaled_circle_grows_by_its_larger_scale_axis()
     {
         using var s = new PhysicsScene();
