@@ -29,6 +29,8 @@ public sealed class Physics2D
     /// <summary>World units by which the broad phase's boxes exceed the colliders' bounds.</summary>
     public const float BroadPhaseMargin = 4f;
 
+    private const float MaxPredictedStep = 32f;
+
     private static readonly ConditionalWeakTable<Scene, Physics2D> Worlds = new();
     [ThreadStatic] private static Scene? cachedScene;
     [ThreadStatic] private static Physics2D? cachedWorld;
@@ -141,7 +143,9 @@ public sealed class Physics2D
         if (c.boundsMin.X >= c.fatMin.X && c.boundsMin.Y >= c.fatMin.Y && c.boundsMax.X <= c.fatMax.X && c.boundsMax.Y <= c.fatMax.Y) return;
         // The tree's own margin is sized for metres; in pixels a body would leave it every frame. A margin of a few
         // pixels, stretched ahead of the motion, lets a steadily moving body stay put in the tree for several frames.
-        Vec2 ahead = displacement * 2f;
+        // A jump (a wrap to the far edge, a respawn) predicts nothing: stretched over the jump, the box would make the
+        // body a candidate of every query along the way for as long as it stayed inside.
+        Vec2 ahead = displacement.LengthSquared() <= MaxPredictedStep * MaxPredictedStep ? displacement * 2f : Vec2.Zero;
         c.fatMin = c.boundsMin - new Vec2(BroadPhaseMargin) + Vec2.Min(ahead, Vec2.Zero);
         c.fatMax = c.boundsMax + new Vec2(BroadPhaseMargin) + Vec2.Max(ahead, Vec2.Zero);
         AABB box = FatBoxOf(c);

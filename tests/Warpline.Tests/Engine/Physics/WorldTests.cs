@@ -304,6 +304,24 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void A_body_that_jumps_is_found_at_its_new_place_and_no_longer_at_the_old_one()
+    {
+        using var s = new PhysicsScene();
+        var c = s.Circle("c", new Vec2(10f, 10f), 5f);
+        var found = new Collider2D[2];
+        int At(Vec2 p) => s.world.OverlapCircle(p, 1f, PhysicsLayers.AllLayers, found, out _);
+        Vec2[] path = [new(12f, 10f), new(700f, 1200f), new(701f, 1201f), new(-50f, 600f), new(10f, 10f)];
+        Vec2 last = new(10f, 10f);
+        foreach (Vec2 p in path)
+        {
+            c.transform.position = new Vec3(p, 0f);
+            Assert.Equal(1, At(p));
+            if (Vec2.Distance(p, last) > 10f) Assert.Equal(0, At(last));
+            last = p;
+        }
+    }
+
+    [Fact]
     public void A_scaled_circle_grows_by_its_larger_scale_axis()
     {
         using var s = new PhysicsScene();
