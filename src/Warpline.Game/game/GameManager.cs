@@ -179,10 +179,6 @@ public sealed class GameManager : Behaviour
         _ => "menu",
     };
 
-    /// <summary>Lives left on the current ship.</summary>
-    // UNWIRED: reads the ship's lives once the ship exists; without a ship there are none.
-    public int lives => 0;
-
     private IDevice device => scene.platform.device;
     private IAudio audio => scene.platform.audio;
 
@@ -237,6 +233,9 @@ public sealed class GameManager : Behaviour
         gameTexture = null;
         if (cached == this) cached = null;
     }
+
+    // UNWIRED: on activation create and attach the keyboard-and-mouse device, detach it on deactivation.
+    // UNWIRED: late tick, the screenshot button (TakeScreenshot).
 
     protected override void OnTick()
     {

@@ -504,4 +504,48 @@ public sealed class GameManagerTests
         Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
         Assert.Equal((77L, 0L, -5L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
     }
+
+    [Fact]
+    public void The_final_camera_shows_the_game_picture_every_frame()
+    {
+        using var t = new ControllerHarness(1280, 720);
+        t.Frames(3);
+        Assert.Equal(6, t.platform.Graphics.CameraPasses);
+        Assert.Equal(3, t.platform.Graphics.Blits);
+    }
+
+    [Fact]
+    public void A_controller_without_cameras_still_lays_out_and_plays()
+    {
+        GameEventManager.ResetAll();
+        var platform = new HeadlessPlatform(1080, 1920);
+        using var scene = new Scene(platform, 1);
+        GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        scene.Load();
+        var runner = new HeadlessRunner(scene, platform);
+        runner.Frames(2);
+        GameEventManager.TriggerGameStart();
+        gm.MoveCam(Vec3.One);
+        runner.Frames(2);
+        GameEventManager.TriggerGameOver();
+        GameEventManager.TriggerMainMenu();
+        runner.Frames(1);
+
+        Assert.Null(gm.gameCam);
+        AssertNear(1036.8, gm.playBounds.width);
+        Assert.Equal(GameState.Menu, gm.state);
+        Assert.Equal(0, platform.log.ExceptionCount);
+        GameEventManager.ResetAll();
+    }
+
+    [Fact]
+    public void A_frame_of_play_allocates_nothing()
+    {
+        using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
+        t.Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(600);
+        long during = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, during);
+    }
 }
