@@ -1,0 +1,119 @@
+using System.Globalization;
+using Warpline.Game.Game;
+
+namespace Warpline.Desktop;
+
+/// <summary>What the command line asked for. <see cref="Parse"/> never throws: bad input gives an error line.</summary>
+public sealed class CommandLineOptions
+{
+    /// <summary>Run the frame loop without a window and print a JSON summary.</summary>
+    public bool headless;
+
+    /// <summary>Simulated seconds of a headless run.</summary>
+    public float seconds = 10f;
+
+    /// <summary>Screen width (headless) or initial window width.</summary>
+    public int width = 1280;
+
+    /// <summary>Screen height (headless) or initial window height.</summary>
+    public int height = 720;
+
+    /// <summary>Seed of the random source.</summary>
+    public int seed = 1;
+
+    /// <summary>Mode of a game started straight after start-up, or null for the menu.</summary>
+    public GameMode? mode;
+
+    /// <summary>Save a screenshot here after <see cref="frames"/> frames, then exit.</summary>
+    public string? screenshot;
+
+    /// <summary>Frames to run before the screenshot, or before exiting when no screenshot is asked for.</summary>
+    public int? frames;
+
+    /// <summary>Scene to build: "game" or "linetest".</summary>
+    public string scene = "game";
+
+    /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
+    public string? dataDir;
+
+    /// <summary>Print usage and exit.</summary>
+    public bool help;
+
+    /// <summary>The one-line usage text.</summary>
+    public const string Usage =
+        "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
+        "[--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
+
+    /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
+    public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new CommandLineOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--help" or "-h": o.help = true; break;
+                case "--seconds":
+                    if (!PositiveFloat(Next(), out o.seconds)) { error = "--seconds needs a positive number"; return null; }
+                    break;
+                case "--width":
+                    if (!PositiveInt(Next(), out o.width)) { error = "--width needs a positive whole number"; return null; }
+                    break;
+                case "--height":
+                    if (!PositiveInt(Next(), out o.height)) { error = "--height needs a positive whole number"; return null; }
+                    break;
+                case "--frames":
+                    if (!PositiveInt(Next(), out int f)) { error = "--frames needs a positive whole number"; return null; }
+                    o.frames = f;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.seed)) { error = "--seed needs a whole number"; return null; }
+                    break;
+                case "--mode":
+                    string? m = Next();
+                    o.mode = m?.ToLowerInvariant() switch
+                    {
+                        "classic" => GameMode.Classic,
+                        "ramen" => GameMode.Ramen,
+                        "bombscare" => GameMode.Bombscare,
+                        _ => null,
+                    };
+                    if (o.mode == null) { error = $"unknown mode '{m}' (classic, ramen or bombscare)"; return null; }
+                    break;
+                case "--scene":
+                    string? s = Next();
+                    if (s is not ("game" or "linetest")) { error = $"unknown scene '{s}' (game or linetest)"; return null; }
+                    o.scene = s;
+                    break;
+                case "--screenshot":
+                    string? p = Next();
+                    if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
+                    o.screenshot = p;
+                    break;
+                case "--data-dir":
+                    string? d = Next();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    o.dataDir = d;
+                    break;
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool PositiveInt(string? s, out int value)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 16384;
+
+    private static bool PositiveFloat(string? s, out float value)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0f && float.IsFinite(value);
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Warpline.Desktop.Platform;
+
+/// <summary>The window and application services on raylib.</summary>
+internal sealed class RaylibDevice : IDevice
+{
+    private int targetFps = 60;
+    private bool cursorShown = true;
+    private int windowedX, windowedY, windowedW, windowedH;
+    private string? pendingScreenshot;
+
+    public RaylibDevice(string dataFolder) => this.dataFolder = dataFolder;
+
+    public int screenWidth { get; private set; }
+
+    public int screenHeight { get; private set; }
+
+    /// <summary>Reads the window size once per frame, so every object sees the same size all frame.</summary>
+    public void BeginFrame()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            screenWidth = 0;
+            screenHeight = 0;
+            return;
+        }
+        screenWidth = Math.Max(0, Raylib.GetScreenWidth());
+        screenHeight = Math.Max(0, Raylib.GetScreenHeight());
+    }
+
+    public DeviceType deviceType => DeviceType.Desktop;
+
+    public string deviceModel => "PC";
+
+    public string platformName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
+    public string dataFolder { get; }
+
+    public int targetFrameRate
+    {
+        get => targetFps;
+        set
+        {
+            targetFps = value;
+            Raylib.SetTargetFPS(value);
+        }
+    }
+
+    public bool cursorVisible
+    {
+        get => cursorShown;
+        set
+        {
+            if (cursorShown == value) return;
+            cursorShown = value;
+            if (value) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
+    public bool isFullscreen { get; private set; }
+
+    /// <summary>
+    /// Borderless fullscreen: the window is resized over the monitor instead of switching the monitor's mode,
+    /// which misbehaves on X11.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!isFullscreen)
+        {
+            Vec2 pos = Raylib.GetWindowPosition();
+            windowedX = (int)pos.X;
+            windowedY = (int)pos.Y;
+            windowedW = Raylib.GetScreenWidth();
+            windowedH = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+            isFullscreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(Math.Max(320, windowedW), Math.Max(180, windowedH));
+            Raylib.SetWindowPosition(windowedX, windowedY);
+            isFullscreen = false;
+        }
+    }
+
+    public bool CaptureScreenshot(string path)
+    {
+        pendingScreenshot = path;
+        return true;
+    }
+
+    /// <summary>Writes a screenshot asked for this frame; called after everything is drawn, before the swap.</summary>
+    public string? FlushScreenshot()
+    {
+        if (pendingScreenshot == null) return null;
+        string path = Path.GetFullPath(pendingScreenshot);
+        pendingScreenshot = null;
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        return ok ? path : null;
+    }
+
+    public void OpenUrl(string url)
+    {
+        // Only web addresses: anything else could run a program through the shell.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            else Process.Start(new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+        }
+    }
+
+    public void Quit() => quitRequested = true;
+
+    public bool quitRequested { get; private set; }
+}
