@@ -134,8 +134,9 @@ public sealed class LineManager : Behaviour
 
         IGraphics g = scene.platform.graphics;
         IMeshGraphics? mg = g as IMeshGraphics;
-        if (g.shaderModel < 45 || g.apiName.Contains("Metal", StringComparison.OrdinalIgnoreCase)
-            || mg == null || !mg.supportsStructuredBuffers)
+        // The storage-buffer probe comes first: a renderer may only learn its real shader level from the context.
+        if (useGPU && (mg == null || !mg.supportsStructuredBuffers || g.shaderModel < 45
+            || g.apiName.Contains("Metal", StringComparison.OrdinalIgnoreCase)))
         {
             useGPU = false;
         }
@@ -294,31 +295,43 @@ public sealed class LineManager : Behaviour
             var p = new Vec3(y2 - y1, x1 - x2, 0f);
             perpendicular = p;
             int i = hybridPos.Count;
+            int t = hybridTriangles.Count;
+            // Grow each list by one line in place: the capacity was reserved at set-up, so nothing allocates.
+            CollectionsMarshal.SetCount(hybridPos, i + 4);
+            CollectionsMarshal.SetCount(hybridNormals, i + 4);
+            CollectionsMarshal.SetCount(hybridColor, i + 4);
+            CollectionsMarshal.SetCount(hybridUV, i + 4);
+            CollectionsMarshal.SetCount(hybridTriangles, t + 6);
+            Span<Vec3> pos = CollectionsMarshal.AsSpan(hybridPos).Slice(i, 4);
             var a = new Vec3(x1, y1, 0f);
             var b = new Vec3(x2, y2, 0f);
-            hybridPos.Add(a);
-            hybridPos.Add(a);
-            hybridPos.Add(b);
-            hybridPos.Add(b);
-            hybridNormals.Add(p);
-            hybridNormals.Add(-p);
-            hybridNormals.Add(p);
-            hybridNormals.Add(-p);
-            hybridColor.Add(ca);
-            hybridColor.Add(ca);
-            hybridColor.Add(cb);
-            hybridColor.Add(cb);
+            pos[0] = a;
+            pos[1] = a;
+            pos[2] = b;
+            pos[3] = b;
+            Span<Vec3> nrm = CollectionsMarshal.AsSpan(hybridNormals).Slice(i, 4);
+            nrm[0] = p;
+            nrm[1] = -p;
+            nrm[2] = p;
+            nrm[3] = -p;
+            Span<ColorRGBA> col = CollectionsMarshal.AsSpan(hybridColor).Slice(i, 4);
+            col[0] = ca;
+            col[1] = ca;
+            col[2] = cb;
+            col[3] = cb;
             float pa = gs * widthA, pb = gs * widthB;
-            hybridUV.Add(new Vec4(0f, widthA, widthA, pa));
-            hybridUV.Add(new Vec4(0f, 0f, widthA, pa));
-            hybridUV.Add(new Vec4(widthB, widthB, widthB, pb));
-            hybridUV.Add(new Vec4(widthB, 0f, widthB, pb));
-            hybridTriangles.Add(i);
-            hybridTriangles.Add(i + 1);
-            hybridTriangles.Add(i + 2);
-            hybridTriangles.Add(i + 1);
-            hybridTriangles.Add(i + 3);
-            hybridTriangles.Add(i + 2);
+            Span<Vec4> uv = CollectionsMarshal.AsSpan(hybridUV).Slice(i, 4);
+            uv[0] = new Vec4(0f, widthA, widthA, pa);
+            uv[1] = new Vec4(0f, 0f, widthA, pa);
+            uv[2] = new Vec4(widthB, widthB, widthB, pb);
+            uv[3] = new Vec4(widthB, 0f, widthB, pb);
+            Span<int> tri = CollectionsMarshal.AsSpan(hybridTriangles).Slice(t, 6);
+            tri[0] = i;
+            tri[1] = i + 1;
+            tri[2] = i + 2;
+            tri[3] = i + 1;
+            tri[4] = i + 3;
+            tri[5] = i + 2;
         }
         else
         {
