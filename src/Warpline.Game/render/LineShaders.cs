@@ -20,11 +20,11 @@ public static class LineShaders
         {
             float width = max(fragBand.z, 0.0001);
             float d = clamp(abs(fragBand.y / width * 2.0 - 1.0), 0.0, 1.0);
-            float skirt = 1.0 - smoothstep(0.0, 1.0, d);
-            float core = exp(-d * d * 14.0);
-            float glow = skirt * skirt * 0.55 + core * 0.75;
-            float a = fragColor.a * glow;
-            finalColor = vec4(fragColor.rgb * a, a);
+            float skirt = 1.0 - d;
+            float core = exp(-d * d * 7.0);
+            float glow = skirt * skirt * 0.8 + core * 0.55;
+            // Additive blending weighs the colour by this alpha (source alpha, one).
+            finalColor = vec4(fragColor.rgb, fragColor.a * glow);
         }
         """;
 
@@ -36,7 +36,9 @@ public static class LineShaders
 
     /// <summary>
     /// Vertex stage of the quad batch (lines and points): the batch carries two texture coordinates, so the
-    /// third (the width) arrives in the x of the normal.
+    /// third (the width) arrives in the normal. raylib normalises the normals it batches, so the width is read as
+    /// x / y of the normal (a renderer that sends (width, 1, 0) survives the normalising); a normal with no y is
+    /// taken as the width in x itself.
     /// </summary>
     public const string ImmediateVertex = """
         #version 330
@@ -50,7 +52,8 @@ public static class LineShaders
 
         void main()
         {
-            fragBand = vec3(vertexTexCoord, vertexNormal.x);
+            float width = vertexNormal.y != 0.0 ? vertexNormal.x / vertexNormal.y : vertexNormal.x;
+            fragBand = vec3(vertexTexCoord, width);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -133,8 +136,8 @@ public static class LineShaders
             float d = clamp(length(fragBand.xy - vec2(0.5)) * 2.0, 0.0, 1.0);
             float skirt = 1.0 - smoothstep(0.0, 1.0, d);
             float glow = skirt * skirt * 0.6 + exp(-d * d * 10.0) * 0.6;
-            float a = fragColor.a * glow;
-            finalColor = vec4(fragColor.rgb * a, a);
+            // Additive blending weighs the colour by this alpha (source alpha, one).
+            finalColor = vec4(fragColor.rgb, fragColor.a * glow);
         }
         """;
 }
