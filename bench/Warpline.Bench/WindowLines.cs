@@ -80,6 +80,15 @@ internal static class WindowLines
                 var per = Paths.Select(p => TimePath(platform, p, n)).ToArray();
                 Console.WriteLine($"| {n} | {naive:0.00} | {limit:0.00} | {per[0]:0.00} | {per[1]:0.00} | {per[2]:0.00} |");
             }
+            Console.WriteLine();
+            Console.WriteLine("A game-like frame: short outlines (10..40 px), ms per frame");
+            Console.WriteLine("| lines | immediate | hybrid | gpu |");
+            Console.WriteLine("|------:|-----:|-----:|-----:|");
+            foreach (int n in new[] { 2000, 6000, 16250 })
+            {
+                var per = Paths.Select(p => TimeShort(platform, p, n)).ToArray();
+                Console.WriteLine($"| {n} | {per[0]:0.00} | {per[1]:0.00} | {per[2]:0.00} |");
+            }
         }
         Raylib.CloseWindow();
         Console.WriteLine(failures == 0 ? "ALL PASSED" : $"{failures} FAILED");
@@ -213,6 +222,41 @@ internal static class WindowLines
         });
         double ms = Measure(() => Frame(p, scene));
         if (lm.numLines != n) Console.WriteLine($"note: {path} drew {lm.numLines} of {n} lines");
+        scene.Dispose();
+        return ms;
+    }
+
+    /// <summary>Many short segments spread over the screen, as enemies, bullets and the grid make.</summary>
+    private sealed class ShortLines : VectorDrawable
+    {
+        public int count;
+        private Vec2[] ends = [];
+
+        protected override void OnSetUp()
+        {
+            var rnd = new Random(11);
+            ends = new Vec2[count * 2];
+            for (int i = 0; i < count; i++)
+            {
+                var a = new Vec2(rnd.Next(20, W - 20), rnd.Next(20, H - 20));
+                float ang = (float)(rnd.NextDouble() * Math.PI * 2), len = 10 + (float)rnd.NextDouble() * 30;
+                ends[2 * i] = a;
+                ends[2 * i + 1] = a + new Vec2(MathF.Cos(ang), MathF.Sin(ang)) * len;
+            }
+        }
+
+        public override void Draw()
+        {
+            LineManager lm = LineManager.instance;
+            var c = new ColorRGBA8(80, 230, 255, 220);
+            for (int i = 0; i < count; i++) lm.DrawLine(ends[2 * i], ends[2 * i + 1], c);
+        }
+    }
+
+    private static double TimeShort(DesktopPlatform p, LinePath path, int n)
+    {
+        var (scene, _) = MakeScene(p, path, s => s.CreateObject("Short").AddBehaviour<ShortLines>().count = n);
+        double ms = Measure(() => Frame(p, scene));
         scene.Dispose();
         return ms;
     }

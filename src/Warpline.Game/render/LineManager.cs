@@ -93,6 +93,16 @@ public sealed class LineManager : Behaviour
     /// <summary>Lines one frame can hold on the active path (the hybrid mesh is also bounded by its index format).</summary>
     public int lineCapacityThisPath => path == LinePath.Hybrid ? hybridCapacity : lineCapacity;
 
+    /// <summary>
+    /// Sets the designer requests for a path (before the scene loads); the capability test at set-up may still
+    /// fall back to a simpler one, and <see cref="activePath"/> tells which it took.
+    /// </summary>
+    public void RequestPath(LinePath wanted)
+    {
+        useGPU = wanted == LinePath.Gpu;
+        useHybrid = wanted == LinePath.Hybrid;
+    }
+
     /// <summary>The live renderer of the running scene, found again when the cached one is gone or from another scene.</summary>
     public static LineManager instance
     {

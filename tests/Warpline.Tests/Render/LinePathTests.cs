@@ -33,6 +33,20 @@ public sealed class LinePathTests
             f.log.Lines.Take(4));
     }
 
+    [Theory]
+    [InlineData(LinePath.Immediate)]
+    [InlineData(LinePath.Hybrid)]
+    [InlineData(LinePath.Gpu)]
+    public void A_requested_path_is_taken_when_the_renderer_can(LinePath wanted)
+    {
+        using var f = new LineFixture(configure: lm =>
+        {
+            lm.useGPU = lm.useHybrid = true;
+            lm.RequestPath(wanted);
+        });
+        Assert.Equal(wanted, f.lines.activePath);
+    }
+
     [Fact]
     public void A_metal_device_clears_the_gpu_request()
     {
