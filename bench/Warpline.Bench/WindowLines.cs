@@ -26,8 +26,19 @@ internal static class WindowLines
 
     public static int Run(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "warpline-lines");
+        string outDir = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(Path.GetTempPath(), "warpline-lines");
         bool timings = !args.Contains("--checks-only");
+        int pathArg = Array.IndexOf(args, "--path");
+        LinePath[] checkedPaths = Paths;
+        if (pathArg >= 0 && pathArg + 1 < args.Length)
+        {
+            if (!Enum.TryParse(args[pathArg + 1], true, out LinePath only))
+            {
+                Console.WriteLine($"FAIL unknown path '{args[pathArg + 1]}'");
+                return 1;
+            }
+            checkedPaths = [only];
+        }
         Directory.CreateDirectory(outDir);
         string? problem = DisplayProbe.Problem();
         if (problem != null)
@@ -51,11 +62,11 @@ internal static class WindowLines
 
         int failures = 0;
         var profiles = new Dictionary<LinePath, int[]>();
-        foreach (LinePath path in Paths)
+        foreach (LinePath path in checkedPaths)
         {
             failures += PatternCheck(platform, path, outDir, profiles);
         }
-        for (int i = 1; i < Paths.Length; i++)
+        for (int i = 1; i < Paths.Length && checkedPaths.Length == Paths.Length; i++)
         {
             int[] a = profiles[Paths[0]], b = profiles[Paths[i]];
             int worst = 0;
