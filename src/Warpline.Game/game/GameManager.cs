@@ -1,3 +1,4 @@
+using Warpline.Game.Render;
 namespace Warpline.Game.Game;
 
 /// <summary>
@@ -287,7 +288,6 @@ public sealed class GameManager : Behaviour
     public void ResolutionChanged()
     {
         gameCam = scene.mainCamera;
-        // UNWIRED: LineManager.Reset();
 
         int w = device.screenWidth, h = device.screenHeight;
         if (w <= 0 || h <= 0)
@@ -298,8 +298,10 @@ public sealed class GameManager : Behaviour
         }
         layoutPending = false;
 
-        float gs = ScreenMetrics.GlobalScale(w, h);
-        bool landscape = ScreenMetrics.IsLandscape(w, h);
+        LineManager? lines = ScreenMetrics.Lines(scene);
+        lines?.Reset();
+        float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
+        bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
         float ratio = landscape ? (float)w / h : (float)h / w;
         tallScreen = ratio > 1.9f;
         dualStickMode = landscape;
@@ -346,7 +348,7 @@ public sealed class GameManager : Behaviour
         bottomRightCorner = new Vec3(playBounds.xMax - inset, playBounds.yMin + inset, 0f);
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
-        // UNWIRED: LineManager.SetClipBounds(playBounds);
+        lines?.SetClipBounds(playBounds);
         // UNWIRED: WarpGrid.ResetGrid(playBounds);
         // UNWIRED: Starfield.ResetStars();
     }

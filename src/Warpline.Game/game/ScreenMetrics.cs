@@ -1,9 +1,11 @@
+using Warpline.Game.Render;
+
 namespace Warpline.Game.Game;
 
 /// <summary>
 /// Screen-derived layout numbers for the controller: the global scale (shorter screen side / 750) and whether the
-/// screen is landscape. The line renderer owns these once it exists; this is the one place that computes them
-/// until then, so pointing them at the renderer is a change of two lines.
+/// screen is landscape. The line renderer owns them; a scene without one (the controller's own tests) gets the
+/// same numbers computed here from the screen.
 /// </summary>
 internal static class ScreenMetrics
 {
@@ -11,10 +13,13 @@ internal static class ScreenMetrics
     internal const float BaseShortSide = 750f;
 
     /// <summary>Shorter screen side / 750 for the current scene's screen.</summary>
-    internal static float globalScale => GlobalScale(Device.screenWidth, Device.screenHeight);
+    internal static float globalScale => Lines(Scene.Current)?.globalScale ?? GlobalScale(Device.screenWidth, Device.screenHeight);
 
     /// <summary>True when the current scene's screen is wider than it is tall.</summary>
-    internal static bool isLandscape => IsLandscape(Device.screenWidth, Device.screenHeight);
+    internal static bool isLandscape => Lines(Scene.Current)?.isLandscape ?? IsLandscape(Device.screenWidth, Device.screenHeight);
+
+    /// <summary>The scene's line renderer, or null when it has none.</summary>
+    internal static LineManager? Lines(Scene scene) => scene.FindFirst<LineManager>(includeInactive: true);
 
     internal static float GlobalScale(int width, int height) => Math.Min(width, height) / BaseShortSide;
 
