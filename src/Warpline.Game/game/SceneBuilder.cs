@@ -59,8 +59,12 @@ public static class SceneBuilder
         return lines;
     }
 
-    /// <summary>The drawing path used unless the command line asks for another.</summary>
-    public const LinePath DefaultLinePath = LinePath.Immediate;
+    /// <summary>
+    /// The drawing path used unless the command line asks for another. The dynamic mesh measured fastest for
+    /// game-like frames of short outlines (16.7 ms against 18.6 ms immediate and 33.7 ms through a storage buffer
+    /// for 16250 lines on software GL), and it needs nothing beyond GL 3.3.
+    /// </summary>
+    public const LinePath DefaultLinePath = LinePath.Hybrid;
 
     /// <summary>The stress scene: one camera straight to the screen, the renderer, and the line test.</summary>
     private static Scene BuildLineTest(Scene scene, SceneOptions options)
