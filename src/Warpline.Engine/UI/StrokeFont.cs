@@ -186,7 +186,7 @@ public sealed class StrokeFont
 
     private static StrokeGlyph Ring()
     {
-        // A full-height ring with a small hub: sixteen sides read as round at any text size.
+        // A full-height ring around a dot: sixteen sides read as round at any text size.
         var sb = new System.Text.StringBuilder();
         void Circle(float r, int sides)
         {
@@ -198,7 +198,7 @@ public sealed class StrokeFont
             }
         }
         Circle(3f, 16);
-        Circle(0.6f, 6);
+        sb.Append("|3,3");
         return Build('\u25C9', 6, sb.ToString());
     }
 }

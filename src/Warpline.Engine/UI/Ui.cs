@@ -72,15 +72,16 @@ public static class Ui
         c.anchorMin = new Vec2(0f, 1f);
         c.anchorMax = new Vec2(1f, 1f);
         c.pivot = new Vec2(0.5f, 1f);
-        // 12 reference pixels of margin on the left, 24 on the right for the scroll bar.
-        c.anchoredPosition = new Vec2(-6f, 0f);
-        c.sizeDelta = new Vec2(-36f, 100f);
+        // Room on the right for the scroll bar.
+        c.anchoredPosition = new Vec2(-8f, 0f);
+        c.sizeDelta = new Vec2(-16f, 100f);
         view.content = c;
         return view;
     }
 
     /// <summary>
-    /// A scroll view whose content is a word-wrapped, top-left aligned label that grows to its text's height;
+    /// A scroll view whose content is a word-wrapped, top-left aligned label with a 12-pixel margin that grows to
+    /// its text's height;
     /// the label is <c>view.content.gameObject.GetBehaviour&lt;UiLabel&gt;()</c>.
     /// </summary>
     public static UiScrollView ScrollText(GameObject parent, string name, string text, float size = 22f)
@@ -92,6 +93,7 @@ public static class Ui
         label.alignment = UiTextAlign.TopLeft;
         label.wordWrap = true;
         label.fitHeight = true;
+        label.padding = 12f;
         return view;
     }
 }

@@ -37,7 +37,7 @@ public sealed class UiButton : UiSelectable
     public float chamfer = 10f;
 
     /// <summary>Half the frame's band width in reference pixels.</summary>
-    public float frameHalfWidth = 2.4f;
+    public float frameHalfWidth = 3.2f;
 
     /// <summary>Draws a faint frame while unselected too.</summary>
     public bool frameWhenUnselected;

@@ -32,7 +32,7 @@ public sealed class UiCanvas : Behaviour
     public float referenceShortSide = 720f;
 
     /// <summary>Thinnest band half-width in pixels, so small text stays legible on small windows.</summary>
-    public float minHalfWidth = 1.1f;
+    public float minHalfWidth = 2.5f;
 
     /// <summary>Screen pixels per reference pixel, from the screen's short side.</summary>
     public float scaleFactor { get; private set; } = 1f;
@@ -295,7 +295,7 @@ public sealed class UiCanvas : Behaviour
 
     /// <summary>Half-width in pixels of the strokes of text of <paramref name="size"/> pixels (bold at weight 1).</summary>
     public float TextHalfWidth(float size, float weight = 1f)
-        => MathF.Max(size / StrokeFont.CapHeight * 0.9f * weight, minHalfWidth);
+        => MathF.Max(size / StrokeFont.CapHeight * 1.3f * weight, minHalfWidth);
 
     /// <summary>
     /// Adds one band from <paramref name="a"/> to <paramref name="b"/> (screen pixels) with round ends; equal ends

@@ -45,6 +45,9 @@ public sealed class UiLabel : UiElement
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>Space kept clear inside every edge of the box, in reference pixels (also added by <see cref="fitHeight"/>).</summary>
+    public float padding;
+
     /// <summary>The text, tags included.</summary>
     public string text
     {
@@ -78,13 +81,13 @@ public sealed class UiLabel : UiElement
         }
     }
 
-    /// <summary>Height of the text at the box's current width (as last laid out), in reference pixels.</summary>
+    /// <summary>Height of the text at the box's current width (as last laid out), in reference pixels, padding included.</summary>
     public float preferredHeight
     {
         get
         {
             EnsureLines(WrapUnits());
-            return BlockUnits() * (fontSize / StrokeFont.CapHeight);
+            return BlockUnits() * (fontSize / StrokeFont.CapHeight) + 2f * padding;
         }
     }
 
@@ -103,7 +106,7 @@ public sealed class UiLabel : UiElement
     private float WrapUnits()
     {
         if (!wordWrap) return float.PositiveInfinity;
-        float refWidth = rect.referenceSize.X;
+        float refWidth = MathF.Max(0f, rect.referenceSize.X - 2f * padding);
         return fontSize > 0f ? refWidth / (fontSize / StrokeFont.CapHeight) : float.PositiveInfinity;
     }
 
@@ -178,7 +181,7 @@ public sealed class UiLabel : UiElement
         if (!fitHeight) return false;
         UiRect r = rect;
         EnsureLines(WrapUnits());
-        float want = BlockUnits() * (fontSize / StrokeFont.CapHeight);
+        float want = BlockUnits() * (fontSize / StrokeFont.CapHeight) + 2f * padding;
         float anchored = r.anchorMax.Y - r.anchorMin.Y;
         if (anchored != 0f || MathF.Abs(r.sizeDelta.Y - want) < 0.01f) return false;
         r.sizeDelta = new Vec2(r.sizeDelta.X, want);
@@ -198,6 +201,11 @@ public sealed class UiLabel : UiElement
 
         StrokeFont font = StrokeFont.Default;
         RectF box = r.worldRect;
+        if (padding != 0f)
+        {
+            float px = padding * scale.X, py = padding * scale.Y;
+            box = new RectF(box.x + px, box.y + py, MathF.Max(0f, box.width - 2f * px), MathF.Max(0f, box.height - 2f * py));
+        }
         float blockHeight = BlockUnits() * uy;
         float top = alignment switch
         {

@@ -18,7 +18,7 @@ public sealed class UiPanel : UiElement
     public float chamfer = 18f;
 
     /// <summary>Half the frame's band width in reference pixels.</summary>
-    public float frameHalfWidth = 2.2f;
+    public float frameHalfWidth = 3f;
 
     /// <summary>Whether the panel is shown (its object's own active flag).</summary>
     public bool visible

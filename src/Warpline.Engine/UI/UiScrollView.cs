@@ -14,16 +14,17 @@ namespace Warpline.Engine.UI;
 public sealed class UiScrollView : UiElement
 {
     private float offset;
+    private float applied = float.NaN;
     private bool dragging;
 
-    /// <summary>The scrolled box; its top edge sits <see cref="padding"/> below the viewport's top when the offset is 0.</summary>
+    /// <summary>
+    /// The scrolled box; its top edge sits at the viewport's top when the offset is 0. Its vertical anchored
+    /// position is the offset: setting it (to 0 to go back to the top) scrolls the view.
+    /// </summary>
     public UiRect? content;
 
     /// <summary>Reference pixels per wheel notch.</summary>
     public float wheelStep = 60f;
-
-    /// <summary>Space above and below the content inside the viewport, in reference pixels.</summary>
-    public float padding = 12f;
 
     /// <summary>Scrolls with Page Up, Page Down, Home and End while the view is on screen.</summary>
     public bool keyboardScroll = true;
@@ -52,8 +53,8 @@ public sealed class UiScrollView : UiElement
     /// <summary>Viewport height in reference pixels, as last laid out.</summary>
     public float viewportHeight => rect.referenceSize.Y;
 
-    /// <summary>Largest offset: how much taller the padded content is than the viewport (0 when it fits).</summary>
-    public float maxOffset => MathF.Max(0f, contentHeight + 2f * padding - viewportHeight);
+    /// <summary>Largest offset: how much taller the content is than the viewport (0 when it fits).</summary>
+    public float maxOffset => MathF.Max(0f, contentHeight - viewportHeight);
 
     /// <summary>How far the content is scrolled down from its top, in reference pixels (kept in 0..<see cref="maxOffset"/>).</summary>
     public float scrollOffset
@@ -72,6 +73,9 @@ public sealed class UiScrollView : UiElement
         }
         set => scrollOffset = (1f - Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)) * maxOffset;
     }
+
+    /// <summary>Back to the top of the content.</summary>
+    public void ScrollToTop() => scrollOffset = 0f;
 
     /// <summary>Scrolls by <paramref name="delta"/> reference pixels (positive shows content further down).</summary>
     public void ScrollBy(float delta) => scrollOffset = offset + delta;
@@ -119,8 +123,12 @@ public sealed class UiScrollView : UiElement
     protected internal override bool OnLayoutUi(UiCanvas canvas)
     {
         // The content's size is last frame's; clamping here keeps a shrinking text from leaving a blank view.
-        offset = Math.Clamp(offset, 0f, maxOffset);
-        if (content is { isDestroyed: false }) content.anchoredPosition = new Vec2(content.anchoredPosition.X, offset - padding);
+        if (content is not { isDestroyed: false }) return false;
+        // Someone moved the content directly: take its position as the new offset.
+        if (!float.IsNaN(applied) && content.anchoredPosition.Y != applied) offset = content.anchoredPosition.Y;
+        offset = Math.Clamp(float.IsFinite(offset) ? offset : 0f, 0f, maxOffset);
+        content.anchoredPosition = new Vec2(content.anchoredPosition.X, offset);
+        applied = offset;
         return false;
     }
 

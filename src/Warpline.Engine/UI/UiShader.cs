@@ -36,9 +36,9 @@ internal static class UiShader
             float r = length(fragBand);
             if (r >= 1.0) discard;
             float aa = max(fwidth(r), 0.0001);
-            float core = 1.0 - smoothstep(0.30 - aa, 0.30 + aa, r);
+            float core = 1.0 - smoothstep(0.22 - aa, 0.22 + aa, r);
             float halo = (1.0 - r) * (1.0 - r);
-            float strength = clamp(core * 0.9 + halo * 0.55, 0.0, 1.0);
+            float strength = clamp(core * 0.9 + halo * 0.6, 0.0, 1.0);
             vec3 rgb = mix(fragColor.rgb, vec3(1.0), core * 0.45);
             finalColor = vec4(rgb, fragColor.a * strength);
         }

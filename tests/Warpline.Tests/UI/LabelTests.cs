@@ -76,6 +76,12 @@ public sealed class LabelTests
         f.Frame();
         Assert.Equal(label.preferredHeight, label.rect.sizeDelta.Y, 2);
         Assert.Equal(label.preferredHeight, label.rect.worldRect.height, 2);
+        float bare = label.preferredHeight;
+        label.padding = 10f;
+        f.Frame();
+        // The margin narrows the wrap width too, so only check it is counted on top of the text.
+        Assert.True(label.rect.sizeDelta.Y >= bare + 20f - 0.01f);
+        Assert.Equal(label.preferredHeight, label.rect.sizeDelta.Y, 2);
     }
 
     [Fact]

@@ -53,6 +53,14 @@ public sealed class ScrollTests
         f.input.SetMouseButton(MouseButton.Left, false);
         f.Frame();
         Assert.Equal(30f / demo.canvas.scaleFactor, v.scrollOffset, 2);
+
+        // Moving the content back to vertical position 0 is going back to the top.
+        v.content.anchoredPosition = new Vec2(v.content.anchoredPosition.X, 0f);
+        f.Frame();
+        Assert.Equal(0f, v.scrollOffset);
+        v.content.anchoredPosition = new Vec2(v.content.anchoredPosition.X, 1e5f);
+        f.Frame();
+        Assert.Equal(v.maxOffset, v.content.anchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -78,7 +86,7 @@ public sealed class ScrollTests
         f.input.SetGamepadAxis(0, axis, value);
         f.Frames(frames);
         Assert.Equal(expected, demo.scrollView.verticalNormalizedPosition, 2);
-        Assert.Equal(0f, demo.scrollView.content!.anchoredPosition.X + 6f, 3);
+        Assert.Equal(-8f, demo.scrollView.content!.anchoredPosition.X, 3);
     }
 
     [Fact]
