@@ -12,7 +12,9 @@ namespace Warpline.Engine.UI;
 public sealed class UiLabel : UiElement
 {
     private readonly RichText parsed = new();
-    private string textValue = "";
+    private char[] source = new char[32];
+    private int sourceLength;
+    private string? textCache = "";
     private bool parsedRich = true;
     private bool dirty = true;
     private int[] lineStart = new int[8];
@@ -51,14 +53,39 @@ public sealed class UiLabel : UiElement
     /// <summary>The text, tags included.</summary>
     public string text
     {
-        get => textValue;
+        get => textCache ??= new string(source, 0, sourceLength);
         set
         {
             value ??= "";
-            if (string.Equals(value, textValue, StringComparison.Ordinal)) return;
-            textValue = value;
-            dirty = true;
+            if (textCache != null && string.Equals(value, textCache, StringComparison.Ordinal)) return;
+            Store(value);
+            textCache = value;
         }
+    }
+
+    /// <summary>Sets the text from characters without making a string (for labels that change every frame).</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(source.AsSpan(0, sourceLength))) return;
+        Store(value);
+        textCache = null;
+    }
+
+    /// <summary>Shows <paramref name="prefix"/> followed by <paramref name="value"/> in plain decimal, without allocating.</summary>
+    public void SetNumber(long value, ReadOnlySpan<char> prefix = default)
+    {
+        Span<char> buffer = stackalloc char[prefix.Length + 20];
+        prefix.CopyTo(buffer);
+        value.TryFormat(buffer[prefix.Length..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(buffer[..(prefix.Length + written)]);
+    }
+
+    private void Store(ReadOnlySpan<char> value)
+    {
+        if (source.Length < value.Length) source = new char[Math.Max(value.Length, source.Length * 2)];
+        value.CopyTo(source);
+        sourceLength = value.Length;
+        dirty = true;
     }
 
     /// <summary>The text as drawn (tags resolved).</summary>
@@ -113,7 +140,7 @@ public sealed class UiLabel : UiElement
     private void EnsureParsed()
     {
         if (!dirty && parsedRich == richText) return;
-        parsed.Parse(textValue, richText);
+        parsed.Parse(source.AsSpan(0, sourceLength), richText);
         parsedRich = richText;
         dirty = false;
         linesWrapUnits = float.NaN;

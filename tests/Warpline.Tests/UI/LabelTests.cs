@@ -111,4 +111,29 @@ public sealed class LabelTests
         Assert.Contains(new ColorRGBA(1f, 1f, 1f, 0.5f), colours);
         Assert.Contains(UiPalette.red.WithAlpha(0.5f), colours);
     }
+
+    [Fact]
+    public void Numbers_set_every_frame_allocate_nothing_and_read_back_as_text()
+    {
+        var (f, canvas, label) = Label("", 600f);
+        for (int i = 0; i < 60; i++)
+        {
+            label.SetNumber(i * 997L, "SCORE: ");
+            f.Frame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            label.SetNumber(1_000_000L + i * 997L, "SCORE: ");
+            f.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("SCORE: " + (1_000_000L + 99 * 997L), label.text);
+        Assert.Equal("SCORE: 1098703", label.parsedText.ToString());
+        label.SetText("<color=red>-1</color>");
+        Assert.Equal("-1", label.parsedText.ToString());
+        label.text = "PLAIN";
+        Assert.Equal("PLAIN", label.parsedText.ToString());
+        Assert.True(canvas.segmentCount > 0);
+    }
 }
