@@ -411,8 +411,11 @@ public sealed class UiCanvas : Behaviour
         if (ml < 1e-4f) return false;
         m /= ml;
         float cos = Vec2.Dot(m, n1);
-        // A miter longer than twice the half-width (a corner sharper than 60 degrees) would spike: cap it instead.
+        // A miter longer than twice the half-width (a corner sharper than 60 degrees) would spike, and one whose
+        // inner point reaches past the middle of a short segment would fold the band over: cap those instead.
         if (cos < 0.5f) return false;
+        float inner = h * MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
+        if (inner > 0.5f * MathF.Min(l1, l2)) return false;
         miter = m * (h / cos);
         return true;
     }
