@@ -67,7 +67,7 @@ public sealed class CanvasTests
         var drawer = Ui.Element(canvas.gameObject, "d").gameObject.AddBehaviour<PolylineDrawer>();
         f.scene.Load();
         f.Frame();
-        Assert.Equal(7, canvas.segmentCount);
+        Assert.Equal(11, canvas.segmentCount);
         UiSegment first = canvas.GetSegment(0), second = canvas.GetSegment(1), third = canvas.GetSegment(2);
         Assert.False(first.joinA);
         Assert.True(first.joinB && second.joinA);
@@ -78,6 +78,8 @@ public sealed class CanvasTests
         Assert.False(second.joinB || third.joinA);
         // A closed frame joins all round.
         for (int i = 3; i < 7; i++) Assert.True(canvas.GetSegment(i).joinA && canvas.GetSegment(i).joinB);
+        // A square smaller than its band would fold its miters over: round caps instead.
+        for (int i = 7; i < 11; i++) Assert.False(canvas.GetSegment(i).joinA || canvas.GetSegment(i).joinB);
     }
 
     private sealed class PolylineDrawer : UiElement
@@ -88,6 +90,7 @@ public sealed class CanvasTests
             canvas.PushClip(new RectF(0, 0, 1e4f, 1e4f), 0f);
             canvas.PopClip();
             canvas.AddPolyline([new Vec2(200, 200), new Vec2(300, 200), new Vec2(300, 300), new Vec2(200, 300)], true, 5f, ColorRGBA.White);
+            canvas.AddPolyline([new Vec2(400, 400), new Vec2(406, 400), new Vec2(406, 406), new Vec2(400, 406)], true, 5f, ColorRGBA.White);
         }
     }
 }
