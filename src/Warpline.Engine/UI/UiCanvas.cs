@@ -24,6 +24,7 @@ public sealed class UiCanvas : Behaviour
     private readonly RectF[] clipRects = new RectF[MaxClipDepth + 1];
     private readonly float[] clipFades = new float[MaxClipDepth + 1];
     private int clipDepth;
+    private int clipOverflow;
     private float currentAlpha = 1f;
     private bool drawing;
     private UiSelectable? selection;
@@ -110,6 +111,7 @@ public sealed class UiCanvas : Behaviour
         int w = device.screenWidth, h = device.screenHeight;
         segmentCount = 0;
         clipDepth = 0;
+        clipOverflow = 0;
         clipRects[0] = Unclipped;
         clipFades[0] = 0f;
         currentAlpha = 1f;
@@ -123,6 +125,8 @@ public sealed class UiCanvas : Behaviour
     private void Visit(GameObject go, RectF parentBox, Vec2 parentScale, float parentAlpha)
     {
         if (!go.activeSelf || go.isDestroyed) return;
+        // A canvas below this one draws its own hierarchy.
+        if (go != gameObject && go.GetBehaviour<UiCanvas>() != null) return;
         IReadOnlyList<Behaviour> list = go.Behaviours;
         UiRect? r = go.GetBehaviour<UiRect>();
         if (r == null)
@@ -275,7 +279,12 @@ public sealed class UiCanvas : Behaviour
     /// </summary>
     public void PushClip(RectF rect, float fade)
     {
-        if (clipDepth >= MaxClipDepth) throw new InvalidOperationException("UI clips nest too deep.");
+        if (clipDepth >= MaxClipDepth)
+        {
+            // Deeper clips than anyone needs: keep the innermost one that fits rather than failing the frame.
+            clipOverflow++;
+            return;
+        }
         RectF c = clipRects[clipDepth];
         float x0 = MathF.Max(c.xMin, rect.xMin), y0 = MathF.Max(c.yMin, rect.yMin);
         float x1 = MathF.Min(c.xMax, rect.xMax), y1 = MathF.Min(c.yMax, rect.yMax);
@@ -287,7 +296,8 @@ public sealed class UiCanvas : Behaviour
     /// <summary>Ends the innermost clip.</summary>
     public void PopClip()
     {
-        if (clipDepth > 0) clipDepth--;
+        if (clipOverflow > 0) clipOverflow--;
+        else if (clipDepth > 0) clipDepth--;
     }
 
     /// <summary>The clip bands are restricted to right now.</summary>

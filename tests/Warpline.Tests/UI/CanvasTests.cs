@@ -40,6 +40,21 @@ public sealed class CanvasTests
     }
 
     [Fact]
+    public void A_canvas_inside_another_draws_its_own_widgets_once()
+    {
+        var f = new UiFixture();
+        UiCanvas outer = Ui.Canvas(f.scene, "outer");
+        UiCanvas inner = Ui.Canvas(f.scene, "inner");
+        inner.gameObject.parent = outer.gameObject;
+        Ui.Label(inner.gameObject, "l", "HI");
+        f.scene.Load();
+        f.Frame();
+        Assert.Equal(0, outer.segmentCount);
+        Assert.True(inner.segmentCount > 0);
+        Assert.Equal(1, f.platform.Graphics.QuadBatches);
+    }
+
+    [Fact]
     public void A_throwing_widget_is_logged_and_the_rest_still_draws()
     {
         var f = new UiFixture();
