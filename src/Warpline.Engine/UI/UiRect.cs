@@ -50,8 +50,8 @@ public sealed class UiRect : Behaviour
     /// <summary>The canvas that laid this box out last, or null before its first layout.</summary>
     public UiCanvas? canvas => layoutCanvas;
 
-    /// <summary>True when the most recent layout of its canvas reached this box (it is on screen, maybe clipped).</summary>
-    public bool isLaidOut => layoutCanvas != null && layoutStamp == layoutCanvas.layoutStamp && !isDestroyed;
+    /// <summary>True when the most recent layout of its canvas reached this box and the canvas is still shown (the box is on screen, maybe clipped).</summary>
+    public bool isLaidOut => layoutCanvas is { isActiveAndEnabled: true } && layoutStamp == layoutCanvas.layoutStamp && !isDestroyed;
 
     /// <summary>Width and height in reference pixels as of the last layout.</summary>
     public Vec2 referenceSize => new(

@@ -74,6 +74,12 @@ public sealed class LayoutTests
         Assert.Equal(1.5f, canvas.scaleFactor, 4);
         Assert.False(hidden.isLaidOut);
         Assert.False(hidden.ContainsScreenPoint(new Vec2(5f, 5f)));
+        full.gameObject.SetActive(true);
+        f.Frame();
+        Assert.True(hidden.ContainsScreenPoint(new Vec2(5f, 5f)));
+        // Hiding the whole canvas takes its boxes off the screen at once, without waiting for a layout.
+        canvas.gameObject.SetActive(false);
+        Assert.False(hidden.ContainsScreenPoint(new Vec2(5f, 5f)));
     }
 
     [Fact]
