@@ -39,8 +39,8 @@ public sealed class Instrument
     /// <summary>Level held while the note is down.</summary>
     public float sustain = 0.6f;
 
-    /// <summary>Seconds the level takes to fall (about two thirds of the way) to silence after the note ends.</summary>
-    public float release = 0.1f;
+    /// <summary>Seconds the level takes to fade out (by 60 dB) after the note ends.</summary>
+    public float release = 0.3f;
 
     /// <summary>Filter response.</summary>
     public FilterMode filter = FilterMode.Lowpass;

@@ -31,37 +31,49 @@ internal sealed class MixVoice
     /// Adds <paramref name="frames"/> frames into interleaved stereo <paramref name="output"/>, moving the gains
     /// linearly from where the last block left them to the new targets. Returns false when the clip ran out.
     /// </summary>
-    public bool Render(Span<float> output, int frames, float targetL, float targetR)
+    public unsafe bool Render(Span<float> output, int frames, float targetL, float targetR)
     {
         SoundClip c = clip!;
-        float[] data = c.data;
         int length = c.length;
         double pos = position;
         double r = rate;
         float gl = started ? gainL : targetL, gr = started ? gainR : targetR;
         float stepL = (targetL - gl) / frames, stepR = (targetR - gr) / frames;
         bool alive = true;
-        for (int i = 0; i < frames; i++)
+        if (output.Length < 2 * frames) throw new ArgumentException("output too short", nameof(output));
+        fixed (float* data = c.data)
+        fixed (float* outp = output)
         {
-            int idx = (int)pos;
-            if (idx >= length)
+            int i = 0;
+            while (i < frames)
             {
-                if (!loop)
+                if (pos >= length)
                 {
-                    alive = false;
-                    break;
+                    if (!loop)
+                    {
+                        alive = false;
+                        break;
+                    }
+                    pos -= length;
                 }
-                pos -= length;
-                idx = (int)pos;
+                // Frames until the clip ends: the inner loop then needs no end test.
+                int left = (int)Math.Ceiling((length - pos) / r);
+                int end = Math.Min(frames, i + Math.Max(1, left));
+                float* o = outp + 2 * i;
+                for (; i < end; i++)
+                {
+                    int idx = (int)pos;
+                    float frac = (float)(pos - idx);
+                    float a = data[idx];
+                    float s = a + (data[idx + 1] - a) * frac;
+                    gl += stepL;
+                    gr += stepR;
+                    o[0] += s * gl;
+                    o[1] += s * gr;
+                    o += 2;
+                    pos += r;
+                }
             }
-            float frac = (float)(pos - idx);
-            float a = data[idx];
-            float s = a + (data[idx + 1] - a) * frac;
-            gl += stepL;
-            gr += stepR;
-            output[2 * i] += s * gl;
-            output[2 * i + 1] += s * gr;
-            pos += r;
         }
         position = pos;
         gainL = targetL;

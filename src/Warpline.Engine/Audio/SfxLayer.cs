@@ -66,6 +66,12 @@ public sealed class SfxLayer
     /// <summary>Filter resonance (Q).</summary>
     public float resonance = 0.707f;
 
+    /// <summary>Tremolo rate in Hz (level wobble); 0 for none.</summary>
+    public float tremoloHz;
+
+    /// <summary>Tremolo depth, 0 to 1.</summary>
+    public float tremoloDepth;
+
     /// <summary>Saturation amount; 0 is clean.</summary>
     public float drive;
 

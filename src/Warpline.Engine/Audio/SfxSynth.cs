@@ -112,6 +112,7 @@ public static class SfxSynth
             if (i < attack) env = (float)i / attack;
             else if (i < attack + hold) env = 1f;
             else env = MathF.Pow(1f - (float)(i - attack - hold) / decay, l.decayCurve);
+            if (l.tremoloDepth > 0f) env *= 1f - l.tremoloDepth * (0.5f + 0.5f * MathF.Cos(2f * MathF.PI * l.tremoloHz * t));
             buffer[start + i] += s * env * l.volume;
         }
     }

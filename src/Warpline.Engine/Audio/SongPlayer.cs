@@ -114,12 +114,13 @@ internal sealed class SongPlayer
 
     private SynthVoice FreeVoice()
     {
-        SynthVoice? oldest = null;
+        SynthVoice? oldest = null, oldestReleasing = null;
         foreach (SynthVoice v in voices)
         {
             if (!v.active) return v;
             if (oldest == null || v.order < oldest.order) oldest = v;
+            if (v.releasing && (oldestReleasing == null || v.order < oldestReleasing.order)) oldestReleasing = v;
         }
-        return oldest!;
+        return oldestReleasing ?? oldest!;
     }
 }

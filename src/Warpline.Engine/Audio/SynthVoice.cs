@@ -5,11 +5,13 @@ internal sealed class SynthVoice
 {
     private enum Stage { Attack, Decay, Release }
 
+    private const int ControlRate = 32;
+
     private Instrument instrument = null!;
     private Stage stage;
     private float level, attackStep, decayCoef, releaseCoef, sustain;
     private float phase1, phase2, dt1, dt2, baseDt1, baseDt2, vibPhase, vibStep;
-    private float filterEnv, filterEnvCoef16;
+    private float filterEnv, filterEnvCoef;
     private float amp, gainL, gainR;
     private int gate;
     private StateVariableFilter filter;
@@ -19,6 +21,9 @@ internal sealed class SynthVoice
     private float sampleRate;
 
     public bool active { get; private set; }
+
+    /// <summary>True once the note was let go (a better voice to steal than a held one).</summary>
+    public bool releasing => stage == Stage.Release || gate <= 0;
 
     /// <summary>Start order, for stealing the oldest note.</summary>
     public long order { get; private set; }
@@ -53,10 +58,10 @@ internal sealed class SynthVoice
         level = 0f;
         attackStep = 1f / MathF.Max(1f, inst.attack * sr);
         decayCoef = MathF.Exp(-1f / MathF.Max(1f, inst.decay * sr));
-        releaseCoef = MathF.Exp(-1f / MathF.Max(1f, inst.release * sr));
+        releaseCoef = MathF.Exp(-6.9078f / MathF.Max(1f, inst.release * sr)); // -60 dB over the release
         sustain = inst.sustain;
         filterEnv = 1f;
-        filterEnvCoef16 = MathF.Exp(-16f / MathF.Max(1f, inst.filterDecay * sr));
+        filterEnvCoef = MathF.Exp(-ControlRate / MathF.Max(1f, inst.filterDecay * sr));
         filter.Reset();
         filter.Set(inst.cutoff + inst.filterEnvelope, inst.resonance, sr);
     }
@@ -84,64 +89,69 @@ internal sealed class SynthVoice
         Waveform w1 = inst.waveform, w2 = inst.waveform2;
         float lvl2 = inst.osc2Level, noiseLevel = inst.noiseLevel, duty = inst.duty;
         FilterMode mode = inst.filter;
+        bool sweepFilter = mode != FilterMode.None && inst.filterEnvelope != 0f;
         float l = level;
-        for (int i = 0; i < frames; i++)
+        float p1 = phase1, p2 = phase2;
+        float gl = gainL * amp, gr = gainR * amp;
+        for (int start = 0; start < frames; start += ControlRate)
         {
-            if ((i & 15) == 0)
+            // Filter sweeps and vibrato move at a control rate; the per-sample loop below stays tight.
+            if (sweepFilter)
             {
-                if (mode != FilterMode.None && inst.filterEnvelope != 0f)
-                {
-                    filterEnv *= filterEnvCoef16;
-                    filter.Set(inst.cutoff + inst.filterEnvelope * filterEnv, inst.resonance, sampleRate);
-                }
-                if (vibStep > 0f)
-                {
-                    vibPhase += vibStep * 16f;
-                    if (vibPhase >= 1f) vibPhase -= 1f;
-                    float m = Dsp.Semitones(inst.vibratoSemitones * MathF.Sin(vibPhase * 2f * MathF.PI));
-                    dt1 = baseDt1 * m;
-                    dt2 = baseDt2 * m;
-                }
+                filterEnv *= filterEnvCoef;
+                filter.Set(inst.cutoff + inst.filterEnvelope * filterEnv, inst.resonance, sampleRate);
             }
-            if (stage != Stage.Release && --gate <= 0) stage = Stage.Release;
-            switch (stage)
+            if (vibStep > 0f)
             {
-                case Stage.Attack:
+                vibPhase += vibStep * ControlRate;
+                if (vibPhase >= 1f) vibPhase -= 1f;
+                float m = Dsp.Semitones(inst.vibratoSemitones * MathF.Sin(vibPhase * 2f * MathF.PI));
+                dt1 = baseDt1 * m;
+                dt2 = baseDt2 * m;
+            }
+            float d1 = dt1, d2 = dt2;
+            int end = Math.Min(frames, start + ControlRate);
+            for (int i = start; i < end; i++)
+            {
+                if (stage != Stage.Release && --gate <= 0) stage = Stage.Release;
+                if (stage == Stage.Attack)
+                {
                     l += attackStep;
                     if (l >= 1f)
                     {
                         l = 1f;
                         stage = Stage.Decay;
                     }
-                    break;
-                case Stage.Decay:
-                    l = sustain + (l - sustain) * decayCoef;
-                    break;
-                default:
+                }
+                else if (stage == Stage.Decay) l = sustain + (l - sustain) * decayCoef;
+                else
+                {
                     l *= releaseCoef;
-                    if (l < 0.0002f)
+                    if (l < 0.001f)
                     {
                         active = false;
                         level = 0f;
                         return;
                     }
-                    break;
+                }
+                float s = Dsp.Oscillator(w1, p1, d1, duty);
+                p1 += d1;
+                if (p1 >= 1f) p1 -= 1f;
+                if (lvl2 > 0f)
+                {
+                    s += lvl2 * Dsp.Oscillator(w2, p2, d2, duty);
+                    p2 += d2;
+                    if (p2 >= 1f) p2 -= 1f;
+                }
+                if (noiseLevel > 0f) s += noiseLevel * noise.NextSigned();
+                if (mode != FilterMode.None) s = filter.Process(s, mode);
+                s *= l;
+                output[2 * i] += s * gl;
+                output[2 * i + 1] += s * gr;
             }
-            float s = Dsp.Oscillator(w1, phase1, dt1, duty);
-            phase1 += dt1;
-            if (phase1 >= 1f) phase1 -= 1f;
-            if (lvl2 > 0f)
-            {
-                s += lvl2 * Dsp.Oscillator(w2, phase2, dt2, duty);
-                phase2 += dt2;
-                if (phase2 >= 1f) phase2 -= 1f;
-            }
-            if (noiseLevel > 0f) s += noiseLevel * noise.NextSigned();
-            if (mode != FilterMode.None) s = filter.Process(s, mode);
-            s *= l * amp;
-            output[2 * i] += s * gainL;
-            output[2 * i + 1] += s * gainR;
         }
+        phase1 = p1;
+        phase2 = p2;
         level = l;
     }
 
