@@ -2,6 +2,9 @@ namespace Warpline.Engine.Audio;
 
 public sealed partial class AudioEngine
 {
+    /// <summary>Frames rendered by <see cref="Mix"/> since the engine was made.</summary>
+    public long mixedFrames { get; private set; }
+
     /// <summary>
     /// Renders <c>interleavedStereo.Length / 2</c> frames (left, right, left, ...) at <see cref="sampleRate"/>,
     /// advancing fades, snapshot transitions and songs by that much time. Output stays within [-0.95, 0.95].
@@ -9,6 +12,7 @@ public sealed partial class AudioEngine
     public void Mix(Span<float> interleavedStereo)
     {
         int frames = interleavedStereo.Length / 2;
+        mixedFrames += frames;
         int done = 0;
         while (done < frames)
         {
