@@ -26,7 +26,11 @@ public sealed partial class AudioEngine
     {
         float dt = (float)n / sampleRate;
         AdvanceSnapshot(dt);
-        if (fadeSeconds > 0f && fadeElapsed < fadeSeconds) fadeElapsed = MathF.Min(fadeSeconds, fadeElapsed + dt);
+        if (fadeSeconds > 0f && fadeElapsed < fadeSeconds)
+        {
+            fadeElapsed += dt;
+            if (fadeElapsed > fadeSeconds * 0.99999f) fadeElapsed = fadeSeconds;
+        }
         foreach (MixChannel c in channels)
         {
             c.buffer.AsSpan(0, 2 * n).Clear();
@@ -144,12 +148,21 @@ public sealed partial class AudioEngine
     private void AdvanceSnapshot(float dt)
     {
         if (snapT >= 1f && dt > 0f) return;
-        snapT = snapSeconds <= 0f ? 1f : MathF.Min(1f, snapT + dt / snapSeconds);
+        snapT = snapSeconds <= 0f ? 1f : snapT + dt / snapSeconds;
+        if (snapT > 0.99999f) snapT = 1f; // float sums of block times must not leave the last step hanging
         foreach (MixChannel c in channels)
         {
-            c.snapVolume = c.from.volume + (c.to.volume - c.from.volume) * snapT;
             float f0 = MathF.Min(BusLevel.Open, c.from.lowpassHz), f1 = MathF.Min(BusLevel.Open, c.to.lowpassHz);
-            c.cutoffHz = f0 * MathF.Pow(f1 / f0, snapT);
+            if (snapT >= 1f)
+            {
+                c.snapVolume = c.to.volume;
+                c.cutoffHz = f1;
+            }
+            else
+            {
+                c.snapVolume = c.from.volume + (c.to.volume - c.from.volume) * snapT;
+                c.cutoffHz = f0 * MathF.Pow(f1 / f0, snapT);
+            }
             c.lowpassCoef = c.cutoffHz >= BusLevel.Open * 0.999f ? 1f : Dsp.OnePoleCoefficient(c.cutoffHz, sampleRate);
         }
     }
