@@ -326,7 +326,17 @@ public sealed partial class AudioEngine : IAudio
 
     private SoundHandle StartGroupSong(SoundGroup g, float volume, bool loop, Transform? owner)
     {
-        MusicDeck deck = FreeDeck(groupDecks);
+        // Like effects, a music group at its voice limit takes over its own oldest deck (the menu music started
+        // twice restarts instead of playing over itself).
+        MusicDeck? own = null;
+        int count = 0;
+        foreach (MusicDeck d in groupDecks)
+        {
+            if (!d.active || d.group != g) continue;
+            count++;
+            if (own == null || d.order < own.order) own = d;
+        }
+        MusicDeck deck = count >= g.maxVoices && own != null ? own : FreeDeck(groupDecks);
         if (deck.active) StealDeck(deck);
         deck.Reset();
         deck.active = true;

@@ -80,7 +80,7 @@ internal static class AudioTestKit
         lib.Add(new SoundGroup("capped", "fx", [Tone(500f, 2f)]) { maxVoices = 2 });
         lib.Add(new SoundGroup("bright", "fx", [Tone(200f, 2f, Waveform.Saw)]) { maxVoices = 4 });
         lib.Add(new SoundGroup("centre", "flat", [Tone(440f, 2f)]) { positional = false });
-        lib.Add(new SoundGroup("song", "flat", Song("song", 1)) { loop = true });
+        lib.Add(new SoundGroup("song", "flat", Song("song", 1)) { loop = true, maxVoices = 1 });
         lib.Add(new Playlist("one", Song("one", 1)));
         lib.Add(new Playlist("long", Song("long", 8)));
         lib.Add(new MixerSnapshot("normal"));

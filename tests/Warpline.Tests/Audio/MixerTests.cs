@@ -404,6 +404,22 @@ public sealed class MixerTests
         Assert.Equal(0f, Peak(Render(e, 0.2f)));
     }
 
+    [Fact]
+    public void A_music_group_played_again_restarts_instead_of_doubling()
+    {
+        AudioEngine twice = Engine(), once = Engine();
+        SoundHandle first = twice.PlayUnpositioned("song");
+        Render(twice, 0.7f);
+        SoundHandle second = twice.PlayUnpositioned("song");
+        once.PlayUnpositioned("song");
+        Assert.False(twice.IsPlaying(first));
+        Assert.True(twice.IsPlaying(second));
+        // After the cut, one copy of the song from its start: the same as a single fresh play.
+        Render(twice, 0.01f);
+        Render(once, 0.01f);
+        Assert.Equal(Render(once, 0.5f), Render(twice, 0.5f));
+    }
+
     // ---- names ----
 
     [Fact]
