@@ -33,7 +33,9 @@ internal static class Dsp
                 float p2 = phase - duty;
                 if (p2 < 0f) p2 += 1f;
                 v -= PolyBlep(p2, dt);
-                return v;
+                // A pulse that is not half high, half low carries an offset; taking it out keeps headroom and
+                // stops clicks where the sound starts and stops.
+                return v - (2f * duty - 1f);
             }
             default:
                 return 0f;

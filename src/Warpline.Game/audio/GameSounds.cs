@@ -153,7 +153,7 @@ public static class GameSounds
         layers =
         [
             new SfxLayer { waveform = Waveform.Square, frequency = 320f + 30f * v, endFrequency = 55f, duration = 0.55f, decayCurve = 1.6f, vibratoHz = 28f, vibratoSemitones = 2.5f, filter = FilterMode.Lowpass, cutoff = 3000f, endCutoff = 300f },
-            new SfxLayer { waveform = Waveform.Sine, frequency = 140f, endFrequency = 40f, duration = 0.3f, drive = 1.2f, volume = 0.8f },
+            new SfxLayer { waveform = Waveform.Sine, frequency = 140f, endFrequency = 40f, duration = 0.35f, drive = 1.2f, volume = 1.3f },
             new SfxLayer { waveform = Waveform.Noise, frequency = 3000f, duration = 0.45f, decayCurve = 2.5f, filter = FilterMode.Lowpass, cutoff = 4000f, endCutoff = 300f, volume = 0.5f },
         ],
     };

@@ -46,6 +46,47 @@ public sealed class SoundRenderTests
         Assert.True(AudioTestKit.Peak(output) <= 1f);
     }
 
+    // Explosions should have weight: a large share of their energy in a low thump, with noise on top; the small
+    // effects that play all the time should have next to none down there.
+    [Theory]
+    [InlineData("phaseexplode", true)]
+    [InlineData("asteroidexplosion", true)]
+    [InlineData("bombscareboom", true)]
+    [InlineData("snakesplode", true)]
+    [InlineData("paddle_shoot", false)]
+    [InlineData("appleeat", false)]
+    [InlineData("boop", false)]
+    [InlineData("swip", false)]
+    public void Explosions_carry_a_low_thump_under_noise_and_small_effects_do_not(string name, bool heavy)
+    {
+        SoundGroup g = Lib.Group(name)!;
+        for (int v = 0; v < g.variationCount; v++)
+        {
+            ReadOnlySpan<float> s = g.Clip(v, AudioTestKit.Rate).samples;
+            float a = 1f - MathF.Exp(-2f * MathF.PI * 150f / AudioTestKit.Rate);
+            float b = 1f - MathF.Exp(-2f * MathF.PI * 1000f / AudioTestKit.Rate);
+            float low1 = 0f, low2 = 0f, mid = 0f;
+            double total = 0, lowEnergy = 0, highEnergy = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                low1 += a * (s[i] - low1);
+                low2 += a * (low1 - low2); // two poles: below about 150 Hz
+                mid += b * (s[i] - mid);
+                float high = s[i] - mid; // above about 1 kHz
+                total += s[i] * s[i];
+                lowEnergy += low2 * low2;
+                highEnergy += high * high;
+            }
+            double lowShare = lowEnergy / total, highShare = highEnergy / total;
+            if (heavy)
+            {
+                Assert.True(lowShare > 0.18, $"{name}/{v}: only {lowShare:P0} of the energy is below 150 Hz");
+                Assert.True(highShare > 0.005, $"{name}/{v}: no noise on top ({highShare:P2} above 1 kHz)");
+            }
+            else Assert.True(lowShare < 0.05, $"{name}/{v}: {lowShare:P0} of the energy is below 150 Hz");
+        }
+    }
+
     [Fact]
     public void A_pile_of_explosions_over_music_is_limited_below_full_scale()
     {
