@@ -3,22 +3,22 @@ using Warpline.Engine.Audio;
 namespace Warpline.Game.Audio;
 
 /// <summary>
-/// Bombscare: tense D-Phrygian at 140 BPM, a ticking clock of hats over a broken kick and a half-time snare;
-/// the flat second (E-flat) keeps it uneasy. 48 bars (82 s) before it repeats.
+/// Bombscare: tense D Phrygian at 140 BPM (D minor, E-flat major, C minor), a ticking clock of hats over a broken
+/// kick and a half-time snare; the flat second (E-flat) keeps it uneasy. 48 bars (82 s) before it repeats.
 /// </summary>
 internal static class BombscareSong
 {
-    private static readonly Chord[] Prog = [new(2, true), new(3, false), new(2, true), new(0, false)];
+    private static readonly Chord[] Prog = [new(2, true), new(3, false), new(2, true), new(0, true)];
 
     private static readonly string[] Melody =
     [
         "D5 - - - - - Eb5 - - - D5 - - - - -",
         "G5 - - - - - - - F5 - Eb5 - - - - -",
-        "D5 - - - A4 - - - D5 - F5 - - - E5 -",
+        "D5 - - - A4 - - - D5 - F5 - - - Eb5 -",
         "Eb5 - - - - - - - - - - - . . . .",
         "A5 - - - G5 - - - F5 - - - Eb5 - - -",
         "Bb5 - - - - - A5 - G5 - - - - - - -",
-        "F5 - E5 - D5 - - - A4 - - - D5 - - -",
+        "F5 - Eb5 - D5 - - - A4 - - - D5 - - -",
         "C5 - - - - - - - Eb5 - - - D5 - - -",
     ];
 
@@ -27,7 +27,7 @@ internal static class BombscareSong
     private const string Tick = "x o o x o o x o x o o x o o x o";
     private const string Pulse = "C2 . C2 C2 . C2 C2 . C2 . C2 C2 . C2 C3 .";
     private const string Drone = "C2 - - - - - - - - - - - - - - -";
-    private const string ArpMinor = "C4 G4 C5 Eb5 C4 G4 C5 Eb5 C4 G4 C5 Eb5 C4 G4 D5 Eb5";
+    private const string ArpMinor = "C4 G4 C5 Eb5 C4 G4 C5 Eb5 C4 G4 C5 Eb5 C4 G4 C5 G5";
     private const string ArpMajor = "C4 G4 C5 E5 C4 G4 C5 E5 C4 G4 C5 E5 C4 G4 D5 E5";
 
     public static Song Build()

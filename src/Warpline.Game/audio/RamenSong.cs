@@ -94,8 +94,8 @@ internal static class RamenSong
         Composer.Phrase(b, lead, 68, MelodyA, bb);
         Composer.Phrase(b, lead, 72, MelodyB, bb);
         Composer.Phrase(b, lead, 76, MelodyB, bb);
-        Composer.Phrase(b, lead, 80, MelodyA, bb + 12, 0.8f);
-        Composer.Phrase(b, lead, 84, MelodyA, bb + 12, 0.8f);
+        Composer.Phrase(b, lead, 80, MelodyA, bb);
+        Composer.Phrase(b, lead, 84, MelodyB, bb);
         // 88-94: the final countdown, kicks on every eighth.
         Composer.Bar(b, crash, 88, "x . . . . . . . . . . . . . . .", 0, 0.9f);
         Composer.Repeat(b, kick, 88, 7, Eights);
@@ -105,14 +105,14 @@ internal static class RamenSong
         Composer.Follow(b, bass, 88, 7, Prog, 1, BassLine, null, 1f, bb);
         Composer.Pads(b, pad, 88, 7, Prog, 1, 60, 0.8f, bb);
         Composer.Follow(b, arp, 88, 7, Prog, 1, ArpMajor, ArpMinor, 0.8f, bb);
-        Composer.Phrase(b, lead, 88, MelodyB, bb + 12, 0.8f);
-        Composer.Phrase(b, lead, 92, ["F5 . . F5 . . A5 . . G5 . F5 . . C5 .", "E5 . . E5 . . G5 . . F5 . E5 . . C5 .", "F5 - - - - - - - G5 - - - A5 - - -"], bb + 12, 0.8f);
+        Composer.Phrase(b, lead, 88, MelodyB, bb);
+        Composer.Phrase(b, lead, 92, ["F5 . . F5 . . A5 . . G5 . F5 . . C5 .", "E5 . . E5 . . G5 . . F5 . E5 . . C5 .", "F5 - - - - - - - G5 - - - A5 - - -"], bb);
         // 95: one last hit on the tonic, then the clock is out.
         Composer.Bar(b, kick, 95, One);
         Composer.Bar(b, crash, 95, One);
         Composer.Bar(b, bass, 95, "F2 - - - - - - - . . . . . . . .", bb);
         b.Chord(pad, 95 * b.stepsPerBar, [65 + bb, 69 + bb, 72 + bb, 77 + bb], 12f, 1.2f);
-        b.Note(lead, 95 * b.stepsPerBar, 77 + bb + 12, 10f, 0.8f);
+        b.Note(lead, 95 * b.stepsPerBar, 77 + bb, 10f, 0.8f);
         return b.Build(96);
     }
 
