@@ -72,7 +72,13 @@ public sealed partial class AudioEngine
     {
         if (d.stopping) d.stopElapsed += dt;
         float target = d.volume * d.stopGain * levelScale * (d.paused ? 0f : 1f);
-        if (d.paused && d.gain == 0f) return; // frozen in place until resumed
+        if (d.gain == 0f && (d.paused || (d.stopping && target == 0f)))
+        {
+            // Silent: a stopped deck is freed, a paused one stays frozen in place until resumed. (A deck merely
+            // at volume 0 keeps playing, so it keeps time.)
+            if (d.stopping && d.stopGain == 0f) ReleaseDeck(d);
+            return;
+        }
         Span<float> scratch = d.scratch.AsSpan(0, 2 * n);
         scratch.Clear();
         d.player.Render(scratch, n);
@@ -87,8 +93,7 @@ public sealed partial class AudioEngine
         d.gain = target;
         if (d.stopping && target == 0f)
         {
-            if (d == playlistDeck) playlistDeck = null;
-            d.Reset();
+            ReleaseDeck(d);
             return;
         }
         if (!d.player.ended) return;
@@ -106,6 +111,12 @@ public sealed partial class AudioEngine
         // The last song is over: let its notes ring out, then free the deck.
         if (d == playlistDeck) playlistDeck = null;
         if (d.player.activeVoices == 0) d.Reset();
+    }
+
+    private void ReleaseDeck(MusicDeck d)
+    {
+        if (d == playlistDeck) playlistDeck = null;
+        d.Reset();
     }
 
     private static void MixChannelInto(MixChannel c, Span<float> output, int n)

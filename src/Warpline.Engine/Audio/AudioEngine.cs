@@ -204,7 +204,8 @@ public sealed partial class AudioEngine : IAudio
             Warn("playlist", name);
             return;
         }
-        if (playlistDeck is { active: true }) StopDeck(playlistDeck, 0.03f);
+        // The old playlist is cut with a one-block ramp; both playing at once would only blur the change.
+        if (playlistDeck is { active: true }) StopDeck(playlistDeck, 0f);
         MusicDeck deck = FreeDeck(playlistDecks);
         deck.Reset();
         deck.active = true;

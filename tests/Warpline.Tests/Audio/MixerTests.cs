@@ -140,6 +140,37 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void Stopping_a_paused_playlist_frees_it_and_a_new_one_plays()
+    {
+        AudioEngine e = Engine();
+        e.StartPlaylist("long", true);
+        Render(e, 0.2f);
+        e.PausePlaylists();
+        Render(e, 0.1f);
+        e.StopPlaylist();
+        Render(e, 0.1f);
+        Assert.Null(e.currentPlaylist);
+        e.StartPlaylist("one", true);
+        Assert.True(Rms(Render(e, 0.5f)) > 0.01f);
+        Assert.Equal("one", e.currentPlaylist);
+    }
+
+    [Fact]
+    public void A_playlist_faded_to_nothing_keeps_time()
+    {
+        AudioEngine faded = Engine(), reference = Engine();
+        faded.StartPlaylist("long", true);
+        reference.StartPlaylist("long", true);
+        faded.FadePlaylist(0f, 0f);
+        Render(faded, 1f);
+        Render(reference, 1f);
+        faded.FadePlaylist(1f, 0f);
+        Render(faded, 0.01f);
+        Render(reference, 0.01f);
+        Assert.Equal(Render(reference, 0.3f), Render(faded, 0.3f));
+    }
+
+    [Fact]
     public void A_playlist_that_does_not_loop_ends_by_itself_and_a_looping_one_goes_on()
     {
         AudioEngine once = Engine(), looping = Engine();
