@@ -64,7 +64,7 @@ public sealed class Song
             {
                 if (i.drum != null) i.drumClip = SfxSynth.Render(i.drum, sampleRate);
             }
-            preparedRate = sampleRate;
+            Volatile.Write(ref preparedRate, sampleRate);
         }
     }
 
