@@ -2,8 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace Warpline.Bench;
 
-/// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/Warpline.Bench -- --filter '*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Warpline.Bench -- --filter '*'</c>. The first
+/// argument <c>window</c> runs the real-window line checks and frame times instead (under a display or xvfb-run).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window") return WindowLines.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

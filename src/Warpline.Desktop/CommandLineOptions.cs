@@ -1,5 +1,6 @@
 using System.Globalization;
 using Warpline.Game.Game;
+using Warpline.Game.Render;
 
 namespace Warpline.Desktop;
 
@@ -33,6 +34,9 @@ public sealed class CommandLineOptions
     /// <summary>Scene to build: "game" or "linetest".</summary>
     public string scene = "game";
 
+    /// <summary>Line drawing path asked for, or null for the default.</summary>
+    public LinePath? renderer;
+
     /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
     public string? dataDir;
 
@@ -42,7 +46,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
-        "[--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
+        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -92,6 +96,17 @@ public sealed class CommandLineOptions
                     string? s = Next();
                     if (s is not ("game" or "linetest")) { error = $"unknown scene '{s}' (game or linetest)"; return null; }
                     o.scene = s;
+                    break;
+                case "--renderer":
+                    string? r = Next();
+                    o.renderer = r?.ToLowerInvariant() switch
+                    {
+                        "immediate" => LinePath.Immediate,
+                        "hybrid" => LinePath.Hybrid,
+                        "gpu" => LinePath.Gpu,
+                        _ => null,
+                    };
+                    if (o.renderer == null) { error = $"unknown renderer '{r}' (immediate, hybrid or gpu)"; return null; }
                     break;
                 case "--screenshot":
                     string? p = Next();

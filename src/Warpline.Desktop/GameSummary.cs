@@ -1,4 +1,5 @@
 using Warpline.Game.Game;
+using Warpline.Game.Render;
 
 namespace Warpline.Desktop;
 
@@ -7,8 +8,23 @@ internal static class GameSummary
 {
     public static void Fill(Scene scene, Dictionary<string, object?> summary)
     {
-        summary["mode"] = null;
-        summary["state"] = "menu";
-        _ = scene;
+        scene.MakeCurrent();
+        GameManager? gm = GameManager.instance;
+        LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
+        summary["state"] = gm?.stateName;
+        summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
+        summary["wave"] = 0;
+        summary["score"] = gm?.score ?? 0;
+        summary["lives"] = null;
+        summary["globalScale"] = Math.Round(lines?.globalScale ?? 0f, 4);
+        summary["renderer"] = lines?.activePath.ToString().ToLowerInvariant();
+        if (gm != null)
+        {
+            RectF b = gm.playBounds;
+            summary["playBounds"] = new[] { Round(b.x), Round(b.y), Round(b.width), Round(b.height) };
+        }
+        summary["lines"] = lines?.numLines ?? 0;
     }
+
+    private static double Round(float f) => Math.Round(f, 3);
 }

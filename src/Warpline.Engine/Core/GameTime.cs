@@ -15,7 +15,7 @@ public sealed class GameTime
     /// <summary>Seconds of the current frame.</summary>
     public float deltaTime { get; internal set; }
 
-    /// <summary>Seconds since the scene started, at the start of this frame.</summary>
+    /// <summary>Seconds since the scene started, this frame included.</summary>
     public float time { get; internal set; }
 
     /// <summary>Length of one fixed step in seconds.</summary>

@@ -250,7 +250,12 @@ public sealed class Scene : IDisposable
         if (!(deltaTime >= 0f)) deltaTime = 0f;
         deltaTime = Math.Min(deltaTime, GameTime.MaxDeltaTime);
         time.deltaTime = deltaTime;
+        // Like a wall clock read at the start of the frame: this frame's time already counts.
+        time.frameCount++;
+        time.timeAsDouble += deltaTime;
+        time.time = (float)time.timeAsDouble;
 
+        Scheduler.SetNow(time.timeAsDouble);
         RunSetUps();
         time.fixedAccumulator += deltaTime;
         float fixedDt = time.fixedDeltaTime;
@@ -270,11 +275,6 @@ public sealed class Scene : IDisposable
         Tweens.Advance(deltaTime, log);
         RunSetUps();
         RunHook(lateTickers, static b => b.OnLateTick(), "OnLateTick");
-
-        time.frameCount++;
-        time.timeAsDouble += deltaTime;
-        time.time = (float)time.timeAsDouble;
-        Scheduler.SetNow(time.timeAsDouble);
     }
 
     /// <summary>Renders every active camera in depth order, then the screen-space overlay, through the platform's graphics.</summary>

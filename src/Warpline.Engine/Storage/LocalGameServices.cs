@@ -98,7 +98,9 @@ public sealed class LocalGameServices : IGameServices
         list.Add(score);
         list.Sort(static (a, b) => b.CompareTo(a));
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-        done?.Invoke(Persist());
+        // Evaluated first: a null-conditional call would skip its argument, and the save with it.
+        bool saved = Persist();
+        done?.Invoke(saved);
     }
 
     private bool Persist()

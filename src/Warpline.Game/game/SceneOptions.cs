@@ -1,3 +1,5 @@
+using Warpline.Game.Render;
+
 namespace Warpline.Game.Game;
 
 /// <summary>What the scene builder needs to know beyond the platform.</summary>
@@ -11,4 +13,7 @@ public sealed class SceneOptions
 
     /// <summary>Which scene to build: "game" (default) or a test scene such as "linetest".</summary>
     public string sceneName = "game";
+
+    /// <summary>The line renderer's drawing path; null keeps the scene's default.</summary>
+    public LinePath? linePath;
 }

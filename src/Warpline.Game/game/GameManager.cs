@@ -1,0 +1,591 @@
+using Warpline.Game.Render;
+namespace Warpline.Game.Game;
+
+/// <summary>
+/// The root of the game's flow: play mode and the running / paused / over flags, the reaction to the game
+/// events, the screen layout (play area, spawn corners, cameras) and the small services many objects call.
+/// </summary>
+/// <remarks>
+/// Calls into kinds that are not in the game yet are kept as one line each, marked <c>UNWIRED:</c>, at the
+/// place where they belong; until those kinds exist there is nothing for them to reach.
+/// </remarks>
+public sealed class GameManager : Behaviour
+{
+    [ThreadStatic] private static GameManager? cached;
+
+    // ---- flow and layout ----
+
+    /// <summary>Play mode of the current or next game; set before <c>GameStart</c> is raised.</summary>
+    public GameMode mode;
+
+    /// <summary>The main camera; renders the game into its target texture.</summary>
+    public Camera? gameCam;
+
+    /// <summary>The camera that shows the final picture.</summary>
+    public Camera? finalCam;
+
+    /// <summary>The full-screen image under the final camera.</summary>
+    public FinalImage? finalImage;
+
+    // UNWIRED: bg, the background quad, arrives with the backdrop.
+
+    /// <summary>A game is in progress (also while paused).</summary>
+    public bool running;
+
+    /// <summary>Play is paused; every moving object skips its tick while it is set.</summary>
+    public bool paused;
+
+    /// <summary>The last game has ended and the game-over screen is up.</summary>
+    public bool isGameOver;
+
+    /// <summary>While greater than 0, <c>GameStart</c> resets score and multiplier but starts no game.</summary>
+    public int waitForTap;
+
+    /// <summary>Screen height seen at the last resolution check; −1 before the first.</summary>
+    public float oldHeight = -1f;
+
+    /// <summary>Ship template.</summary>
+    public Template? pfPlayer;
+
+    /// <summary>Apple template.</summary>
+    public Template? pfApple;
+
+    /// <summary>The current ship's object, or null.</summary>
+    public GameObject? player;
+
+    /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
+    public RectF playBounds;
+
+    // UNWIRED: shake, the camera's shake component, arrives with camera shake.
+
+    /// <summary>Spawn point: the play area's top-left corner moved 64 × gs inwards.</summary>
+    public Vec3 topLeftCorner;
+
+    /// <summary>Spawn point: the play area's top-right corner moved 64 × gs inwards.</summary>
+    public Vec3 topRightCorner;
+
+    /// <summary>Spawn point: the play area's bottom-right corner moved 64 × gs inwards.</summary>
+    public Vec3 bottomRightCorner;
+
+    /// <summary>Spawn point: the play area's bottom-left corner moved 64 × gs inwards.</summary>
+    public Vec3 bottomLeftCorner;
+
+    /// <summary>Mixer state of normal play.</summary>
+    public string normalSnapshot = "normal";
+
+    /// <summary>Mixer state after a life is lost.</summary>
+    public string lostlifeSnapshot = "lostlife";
+
+    /// <summary>The screen's long side is more than 1.9 times its short side.</summary>
+    public bool tallScreen;
+
+    // ---- score, multiplier and clock ----
+
+    /// <summary>Current score.</summary>
+    public long score;
+
+    /// <summary>Current multiplier.</summary>
+    public int scoreMultiplier = 1;
+
+    /// <summary>Seconds left in a <see cref="GameMode.Ramen"/> game.</summary>
+    public float ramenTime;
+
+    /// <summary>Minutes last shown on the clock; −1 forces the next update to draw.</summary>
+    public int cachedMinutes = -1;
+
+    /// <summary>Seconds last shown on the clock; −1 forces the next update to draw.</summary>
+    public int cachedSeconds = -1;
+
+    // ---- options and records ----
+
+    /// <summary>Camera shake allowed.</summary>
+    public bool optVectorShake = true;
+
+    /// <summary>Firework density; 0 or less turns explosion requests off.</summary>
+    public int optParticleDensity = 3;
+
+    /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
+    public long hiScoreClassic;
+
+    /// <summary>Local high score of <see cref="GameMode.Ramen"/>.</summary>
+    public long hiScoreRamen;
+
+    /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
+    public long hiScoreBombscare;
+
+    /// <summary>Leaderboard id of <see cref="GameMode.Classic"/>.</summary>
+    public string leaderboardIdClassic = "";
+
+    /// <summary>Leaderboard id of <see cref="GameMode.Ramen"/>.</summary>
+    public string leaderboardIdRamen = "";
+
+    /// <summary>Leaderboard id of <see cref="GameMode.Bombscare"/>.</summary>
+    public string leaderboardIdBombscare = "";
+
+    // ---- controls ----
+
+    /// <summary>Dual-stick scheme; follows the screen orientation at every layout.</summary>
+    public bool dualStickMode;
+
+    /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
+    public GameObject? SingleStickControls;
+
+    /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
+    public GameObject? DualStickControls;
+
+    /// <summary>Seconds without mouse movement before the cursor hides.</summary>
+    public float visibleCursorTimer = 2f;
+
+    /// <summary>True until the mouse value at hiding time has been captured.</summary>
+    public bool catchCursor = true;
+
+    /// <summary>Seconds left before the cursor hides.</summary>
+    public float cursorTimeLeft;
+
+    /// <summary>The mouse is in use.</summary>
+    public bool useMouseControl = true;
+
+    // ---- start-up ----
+
+    /// <summary>When set, the first frame starts a game in this mode (command line, tests).</summary>
+    public GameMode? autoStartMode;
+
+    private IRenderTexture? gameTexture;
+    private bool layoutPending;
+
+    /// <summary>The live controller of the running scene, or null when it has none.</summary>
+    public static GameManager? instance
+    {
+        get
+        {
+            Scene? s = Scene.CurrentOrNull;
+            if (cached == null || cached.isDestroyed || cached.scene != s)
+            {
+                cached = s?.FindFirst<GameManager>(includeInactive: true);
+            }
+            return cached;
+        }
+    }
+
+    /// <summary>Where the flow stands, from <see cref="running"/>, <see cref="paused"/> and <see cref="isGameOver"/>.</summary>
+    public GameState state => running ? (paused ? GameState.Paused : GameState.Playing)
+        : isGameOver ? GameState.GameOver : GameState.Menu;
+
+    /// <summary><see cref="state"/> as a lower-case word: menu, playing, paused or gameover.</summary>
+    public string stateName => state switch
+    {
+        GameState.Playing => "playing",
+        GameState.Paused => "paused",
+        GameState.GameOver => "gameover",
+        _ => "menu",
+    };
+
+    private IDevice device => scene.platform.device;
+    private IAudio audio => scene.platform.audio;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreate()
+    {
+        device.targetFrameRate = 60;
+        device.cursorVisible = false;
+        cursorTimeLeft = 0f;
+        oldHeight = -1f;
+        paused = false;
+        ResolutionChanged();
+    }
+
+    protected override void OnSetUp()
+    {
+        gameCam = scene.mainCamera;
+        LoadPrefs();
+        if (device.deviceType == DeviceType.Handheld)
+        {
+            useMouseControl = false;
+            // UNWIRED: hide imgCursor, the on-screen cursor image.
+        }
+
+        GameEventManager.MainMenu += MainMenu;
+        GameEventManager.GameStart += GameStart;
+        GameEventManager.GameOver += GameOver;
+        GameEventManager.ResolutionChanged += ResolutionChanged;
+        GameEventManager.Paused += OnPause;
+        GameEventManager.Unpaused += OnUnpause;
+
+        running = false;
+        isGameOver = false;
+        // UNWIRED: WaveManager.instance.wave = 0;
+        score = 0;
+        scoreMultiplier = 1;
+        // UNWIRED: shake = the ScreenShake component of gameCam.
+        GameEventManager.TriggerMainMenu();
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameEventManager.MainMenu -= MainMenu;
+        GameEventManager.GameStart -= GameStart;
+        GameEventManager.GameOver -= GameOver;
+        GameEventManager.ResolutionChanged -= ResolutionChanged;
+        GameEventManager.Paused -= OnPause;
+        GameEventManager.Unpaused -= OnUnpause;
+        if (gameCam != null && gameCam.targetTexture == gameTexture) gameCam.targetTexture = null;
+        gameTexture?.Dispose();
+        gameTexture = null;
+        if (cached == this) cached = null;
+    }
+
+    // UNWIRED: on activation create and attach the keyboard-and-mouse device, detach it on deactivation.
+    // UNWIRED: late tick, the screenshot button (TakeScreenshot).
+
+    protected override void OnTick()
+    {
+        // UNWIRED: on a desktop device, the mouse-cursor step of the controls.
+
+        int w = device.screenWidth, h = device.screenHeight;
+        // A layout skipped for an unusable size is retried as soon as the size is usable, even when only the
+        // width came back (a height check alone would never notice).
+        if (h != oldHeight || (layoutPending && w > 0 && h > 0))
+        {
+            oldHeight = h;
+            GameEventManager.TriggerResolutionChanged();
+        }
+
+        if (!paused && running && mode == GameMode.Ramen)
+        {
+            ramenTime -= scene.time.deltaTime;
+            UpdateTime();
+        }
+
+        if (autoStartMode is GameMode start)
+        {
+            autoStartMode = null;
+            mode = start;
+            GameEventManager.TriggerGameStart();
+        }
+    }
+
+    protected override void OnApplicationPause(bool pausedApp)
+    {
+        if (!pausedApp || !running) return;
+        SavePrefs();
+        GameEventManager.TriggerPause();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        // Regaining focus does nothing: the game stays paused until the player continues.
+        if (focused || !running) return;
+        GameEventManager.TriggerPause();
+        SavePrefs();
+    }
+
+    protected override void OnApplicationQuit() => SavePrefs();
+
+    // ---- event handlers ----
+
+    /// <summary>Lays the game out for the current screen: play area, corners, cameras and their textures.</summary>
+    public void ResolutionChanged()
+    {
+        gameCam = scene.mainCamera;
+
+        int w = device.screenWidth, h = device.screenHeight;
+        if (w <= 0 || h <= 0)
+        {
+            // Minimised or a zero-sized window: keep the last layout until the size is usable again.
+            layoutPending = true;
+            return;
+        }
+        layoutPending = false;
+
+        LineManager? lines = ScreenMetrics.Lines(scene);
+        lines?.Reset();
+        float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
+        bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
+        float ratio = landscape ? (float)w / h : (float)h / w;
+        tallScreen = ratio > 1.9f;
+        dualStickMode = landscape;
+
+        float longSide = tallScreen ? 1560f : 1280f;
+        playBounds = landscape
+            ? new RectF(0f, 0f, longSide * gs, 720f * gs)
+            : new RectF(0f, 0f, 720f * gs, longSide * gs);
+        var c = new Vec3(playBounds.width / 2f, playBounds.height / 2f, -10f);
+        float halfHeight = h / 2f;
+
+        if (gameCam != null)
+        {
+            gameCam.transform.position = c;
+            gameCam.orthographicSize = halfHeight;
+            gameCam.ResetAspect();
+            // Same size: the texture is redrawn every frame anyway, so there is nothing to gain from a new one.
+            if (gameTexture == null || gameTexture.width != w || gameTexture.height != h || !gameTexture.isCreated)
+            {
+                gameTexture?.Dispose();
+                gameTexture = scene.platform.graphics.CreateRenderTexture(w, h);
+            }
+            gameCam.targetTexture = gameTexture;
+            gameCam.orthographicSize = halfHeight;
+            gameCam.ResetAspect();
+        }
+
+        if (finalCam != null)
+        {
+            finalCam.transform.position = c;
+            finalCam.orthographicSize = halfHeight;
+            finalCam.ResetAspect();
+        }
+        if (finalImage != null) finalImage.size = new Vec2(w, h);
+
+        // UNWIRED: BlurTex.RecreateRT() when a blur pass exists.
+        // UNWIRED: shake's rest position = c, when a shake component exists.
+        // UNWIRED: move the audio listener to c, when there is one.
+        // UNWIRED: bg scaled to (w, h, 1).
+
+        float inset = 64f * gs;
+        topLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMax - inset, 0f);
+        topRightCorner = new Vec3(playBounds.xMax - inset, playBounds.yMax - inset, 0f);
+        bottomRightCorner = new Vec3(playBounds.xMax - inset, playBounds.yMin + inset, 0f);
+        bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
+
+        lines?.SetClipBounds(playBounds);
+        // UNWIRED: WarpGrid.ResetGrid(playBounds);
+        // UNWIRED: Starfield.ResetStars();
+    }
+
+    /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
+    public void GameStart()
+    {
+        if (DualStickControls != null) DualStickControls.SetActive(dualStickMode);
+        if (SingleStickControls != null) SingleStickControls.SetActive(!dualStickMode);
+
+        audio.TransitionToSnapshot(normalSnapshot, 0f);
+        score = 0;
+        // UNWIRED: WaveManager.instance.wave = 0;
+        scoreMultiplier = 1;
+        // UNWIRED: UpdateScore(); UpdateScoreMultiplier(); (the heads-up labels)
+
+        if (waitForTap > 0) return;
+
+        running = true;
+        ClearField(false, true);
+        DestroyShip();
+
+        if (pfPlayer != null)
+        {
+            int w = device.screenWidth, h = device.screenHeight;
+            player = scene.Instantiate(pfPlayer, new Vec3(w / 2, h / 2, 0f));
+            // UNWIRED: player's GameStart(), once the ship exists.
+        }
+
+        switch (mode)
+        {
+            case GameMode.Classic:
+                audio.StartPlaylist("Ingame", true);
+                // UNWIRED: show txtLives, hide txtTime.
+                break;
+            case GameMode.Bombscare:
+                audio.StartPlaylist("Bombscare", true);
+                // UNWIRED: show txtLives, hide txtTime.
+                break;
+            case GameMode.Ramen:
+                audio.StartPlaylist("Ramen", false);
+                ramenTime = 180f;
+                cachedMinutes = -1;
+                cachedSeconds = -1;
+                // UNWIRED: hide txtLives, show txtTime.
+                break;
+        }
+
+        GameEventManager.TriggerWaveStart();
+        // UNWIRED: WaveManager.Restart();
+    }
+
+    /// <summary>Ends the game: sound, leaderboard, local record, save.</summary>
+    public void GameOver()
+    {
+        if (mode != GameMode.Ramen)
+        {
+            audio.PlaySound("gameover", new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
+            audio.StopPlaylist();
+        }
+
+        switch (mode)
+        {
+            case GameMode.Classic:
+                Submit(leaderboardIdClassic);
+                if (score > hiScoreClassic) hiScoreClassic = score;
+                break;
+            case GameMode.Ramen:
+                Submit(leaderboardIdRamen);
+                if (score > hiScoreRamen) hiScoreRamen = score;
+                break;
+            case GameMode.Bombscare:
+                Submit(leaderboardIdBombscare);
+                if (score > hiScoreBombscare) hiScoreBombscare = score;
+                break;
+        }
+
+        SavePrefs();
+        // UNWIRED: WaveManager.instance.wave = 0;
+        isGameOver = true;
+        running = false;
+    }
+
+    /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>
+    public void MainMenu()
+    {
+        ResolutionChanged();
+        isGameOver = false;
+        running = false;
+        ClearField(false, true);
+        DestroyShip();
+    }
+
+    /// <summary>Pauses a running game.</summary>
+    public void OnPause()
+    {
+        if (!running) return;
+        // UNWIRED: the warp grid's isPaused = true;
+        paused = true;
+        audio.PausePlaylists();
+    }
+
+    /// <summary>Resumes a running game.</summary>
+    public void OnUnpause()
+    {
+        if (!running) return;
+        // UNWIRED: the warp grid's isPaused = false;
+        paused = false;
+        audio.ResumePlaylists();
+    }
+
+    // ---- services ----
+
+    /// <summary>
+    /// Empties the play area of the objects active at the call: enemies (killed when <paramref name="useKill"/>,
+    /// else pooled), bullets, bombs, Bitz when <paramref name="clearBitz"/>, and spawners. Snakes and apples stay.
+    /// </summary>
+    public static void ClearField(bool useKill, bool clearBitz)
+    {
+        // UNWIRED: every Enemy: useKill ? DoDeath(true) : back to ObjectPool.
+        // UNWIRED: every PlayerBullet back to PlayerBulletPool.
+        // UNWIRED: every EnemyBullet back to EnemyBulletPool.
+        // UNWIRED: every Bomb: Pool().
+        // UNWIRED: if clearBitz, every Bitz back to BitzPool.
+        // UNWIRED: every Spawner destroyed at the end of the frame.
+    }
+
+    /// <summary>An explosion request; speeds in base units per second.</summary>
+    public void Splode(Vec3 pos, float startRadius, float life, ColorRGBA col, float minSpeed, float maxSpeed, int num, float length)
+    {
+        if (optParticleDensity <= 0) return;
+        // The start radius and life arguments are accepted and not used: bursts always start at 0 and live 1 s.
+        // UNWIRED: take a Fireworks from FireworkPool (none: return), then Init(pos, 0, 1, col,
+        // minSpeed * ScreenMetrics.globalScale, maxSpeed * ScreenMetrics.globalScale, num, playBounds, optParticleDensity, length).
+    }
+
+    /// <summary>A camera shake request, honoured when the shake option is on.</summary>
+    public void Shake(float amt, float dur)
+    {
+        if (!optVectorShake) return;
+        // UNWIRED: shake?.Trigger(amt, dur);
+    }
+
+    /// <summary>Nudges the game camera by a fraction of the ship's movement of the frame.</summary>
+    public void MoveCam(Vec3 move)
+    {
+        if (gameCam == null) return;
+        float w = playBounds.width, h = playBounds.height;
+        if (w <= 0f || h <= 0f) return;
+        float factor = 0.5f * (ScreenMetrics.isLandscape ? h / w : w / h);
+        gameCam.transform.position += new Vec3(move.X * factor, move.Y * factor, 0f);
+    }
+
+    /// <summary>Creates an apple somewhere on the screen.</summary>
+    public void SpawnApple()
+    {
+        if (pfApple == null) return;
+        GameObject apple = scene.Instantiate(pfApple, Vec3.Zero);
+        if (apple.isDestroyed) return;
+        float w = device.screenWidth, h = device.screenHeight;
+        float x = scene.random.Range(0.1f * w, 0.9f * w);
+        float y = scene.random.Range(0.1f * h, 0.9f * h);
+        apple.transform.position = new Vec3(x, y, 0f);
+    }
+
+    /// <summary>Does nothing; a dying demonstration snake calls it.</summary>
+    public void SpawnRandomAI(bool demo) { }
+
+    /// <summary>Starts the next wave 2 s from now.</summary>
+    public void WaveOver() => Invoke(WaveStart, 2f);
+
+    /// <summary>Raises <c>WaveStart</c>.</summary>
+    public void WaveStart() => GameEventManager.TriggerWaveStart();
+
+    // ---- score and clock ----
+
+    /// <summary>The countdown of a <see cref="GameMode.Ramen"/> game; ends it when the clock first shows 0:00.</summary>
+    public void UpdateTime()
+    {
+        int m = (int)MathF.Floor(ramenTime / 60f);
+        int s = (int)MathF.Floor(ramenTime - 60f * m);
+        if (m == cachedMinutes && s == cachedSeconds) return;
+        cachedMinutes = m;
+        cachedSeconds = s;
+        // UNWIRED: txtTime shows "{0:0}:{1:00}" of m, s.
+        if (m == 0 && s == 0)
+        {
+            // UNWIRED: the ship's Die();
+            GameEventManager.TriggerGameOver();
+            return;
+        }
+        // UNWIRED: txtTime colour white, yellow below 31 s, red below 11 s.
+    }
+
+    // ---- settings ----
+
+    /// <summary>Reads the options and high scores this controller uses.</summary>
+    public void LoadPrefs()
+    {
+        ISettingsStore st = scene.platform.settings;
+        device.targetFrameRate = 60;
+        optVectorShake = st.GetInt("VectorShake", 1) != 0;
+        optParticleDensity = st.GetInt("ParticleDensity", 3);
+        hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
+        hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
+        hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
+    }
+
+    /// <summary>Writes the options and high scores this controller uses, then flushes the store.</summary>
+    public void SavePrefs()
+    {
+        ISettingsStore st = scene.platform.settings;
+        st.SetInt("VectorShake", optVectorShake ? 1 : 0);
+        st.SetInt("ParticleDensity", optParticleDensity);
+        st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
+        st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
+        st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
+        st.Save();
+    }
+
+    private long LoadHighScore(ISettingsStore st, string key, string modeWord)
+    {
+        if (!st.HasKey(key)) return 0;
+        if (HighScoreRecord.TryDecode(st.GetString(key), out long value)) return value;
+        scene.log.Write($"Bad format in {modeWord} hiscores");
+        return 0;
+    }
+
+    private void Submit(string leaderboardId)
+    {
+        IGameServices services = scene.platform.gameServices;
+        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
+    }
+
+    private void DestroyShip()
+    {
+        if (player != null) scene.DestroyImmediate(player);
+        player = null;
+    }
+}

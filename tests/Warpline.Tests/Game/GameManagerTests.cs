@@ -1,0 +1,551 @@
+using Warpline.Game.Game;
+
+namespace Warpline.Tests.Game;
+
+public sealed class GameManagerTests
+{
+    private static void AssertNear(double expected, double actual) => Assert.Equal(expected, actual, 0.01);
+
+    private static void AssertFinite(RectF r)
+    {
+        Assert.True(float.IsFinite(r.x) && float.IsFinite(r.y) && float.IsFinite(r.width) && float.IsFinite(r.height), $"playBounds {r}");
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1.44, 1036.8, 1843.2, false, false)]
+    [InlineData(1080, 2340, 1.44, 1036.8, 2246.4, true, false)]
+    [InlineData(1000, 1900, 1.333333, 960.0, 1706.6667, false, false)] // exactly 1.9: not tall
+    [InlineData(1920, 1080, 1.44, 1843.2, 1036.8, false, true)]
+    [InlineData(2340, 1080, 1.44, 2246.4, 1036.8, true, true)]
+    [InlineData(1, 1, 0.0013333, 0.96, 1.70667, false, false)] // a window made 1 x 1
+    public void Layout_follows_the_screen(int w, int h, double gs, double pbW, double pbH, bool tall, bool dual)
+    {
+        using var t = new ControllerHarness(w, h);
+        t.Frames(1);
+        GameManager gm = t.gm;
+
+        Assert.Equal(new RectF(0f, 0f, gm.playBounds.width, gm.playBounds.height), gm.playBounds);
+        AssertNear(pbW, gm.playBounds.width);
+        AssertNear(pbH, gm.playBounds.height);
+        Assert.Equal(tall, gm.tallScreen);
+        Assert.Equal(dual, gm.dualStickMode);
+
+        double cx = pbW / 2, cy = pbH / 2, inset = 64 * gs;
+        foreach (Camera? cam in new[] { gm.gameCam, gm.finalCam })
+        {
+            Assert.NotNull(cam);
+            AssertNear(cx, cam.transform.position.X);
+            AssertNear(cy, cam.transform.position.Y);
+            Assert.Equal(-10f, cam.transform.position.Z);
+            Assert.Equal(h / 2f, cam.orthographicSize);
+            Assert.Equal((float)w / h, cam.aspect, 4);
+        }
+        IRenderTexture? tex = gm.gameCam!.targetTexture;
+        Assert.NotNull(tex);
+        Assert.Equal((w, h), (tex.width, tex.height));
+        Assert.Equal(new Vec2(w, h), gm.finalImage!.size);
+
+        AssertNear(inset, gm.bottomLeftCorner.X);
+        AssertNear(inset, gm.bottomLeftCorner.Y);
+        AssertNear(pbW - inset, gm.topRightCorner.X);
+        AssertNear(pbH - inset, gm.topRightCorner.Y);
+        AssertNear(inset, gm.topLeftCorner.X);
+        AssertNear(pbH - inset, gm.topLeftCorner.Y);
+        AssertNear(pbW - inset, gm.bottomRightCorner.X);
+        AssertNear(inset, gm.bottomRightCorner.Y);
+        Assert.Equal(0f, gm.topLeftCorner.Z);
+    }
+
+    [Fact]
+    public void Portrait_1080_by_1920_has_the_documented_centre_and_inset()
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        t.Frames(1);
+        AssertNear(518.4, t.gm.gameCam!.transform.position.X);
+        AssertNear(921.6, t.gm.gameCam.transform.position.Y);
+        AssertNear(92.16, t.gm.bottomLeftCorner.X);
+    }
+
+    [Fact]
+    public void Resolution_check_raises_on_the_first_frame_and_then_only_when_the_height_changes()
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        int raised = 0;
+        GameEventManager.ResolutionChanged += () => raised++;
+
+        t.Frames(1);
+        Assert.Equal(1, raised);
+        t.Frames(5);
+        Assert.Equal(1, raised);
+
+        IRenderTexture first = t.gm.gameCam!.targetTexture!;
+        RectF before = t.gm.playBounds;
+        t.Resize(1200, 1920);
+        t.Frames(2);
+        Assert.Equal(1, raised);
+        Assert.Equal(before, t.gm.playBounds);
+        Assert.Same(first, t.gm.gameCam.targetTexture);
+
+        t.Resize(1080, 2340);
+        t.Frames(1);
+        Assert.Equal(2, raised);
+        AssertNear(2246.4, t.gm.playBounds.height);
+        Assert.False(first.isCreated);
+        Assert.Equal((1080, 2340), (t.gm.gameCam.targetTexture!.width, t.gm.gameCam.targetTexture.height));
+    }
+
+    public static TheoryData<int[][], double, double> ZeroSizeCases => new()
+    {
+        // sizes the window goes through (two frames each), then the play area the layout must end on
+        { [[0, 0], [1080, 1920]], 1036.8, 1843.2 },
+        { [[0, 1920], [1080, 1920]], 1036.8, 1843.2 }, // only the width comes back
+        { [[1080, 1920], [1080, 0], [0, 0], [720, 1280]], 691.2, 1228.8 },
+        { [[1920, 1080], [1920, 0], [1920, 1080]], 1843.2, 1036.8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZeroSizeCases))]
+    public void A_zero_sized_screen_skips_the_layout_until_the_size_is_usable(int[][] sizes, double pbW, double pbH)
+    {
+        using var t = new ControllerHarness(sizes[0][0], sizes[0][1]);
+        RectF lastGood = default;
+        foreach (int[] s in sizes)
+        {
+            t.Resize(s[0], s[1]);
+            t.Frames(2);
+            AssertFinite(t.gm.playBounds);
+            if (s[0] > 0 && s[1] > 0) lastGood = t.gm.playBounds;
+            else Assert.Equal(lastGood, t.gm.playBounds);
+            Assert.False(float.IsNaN(t.gm.gameCam!.aspect));
+        }
+
+        AssertNear(pbW, t.gm.playBounds.width);
+        AssertNear(pbH, t.gm.playBounds.height);
+        AssertNear(pbW / 2, t.gm.gameCam!.transform.position.X);
+        Assert.Equal(0, t.platform.log.ExceptionCount);
+    }
+
+    // Steps: start, retry (clears isGameOver, then GameStart), pause, unpause, over, menu,
+    // bgPause / bgResume (application sent to the background and back), blur / focus, quit.
+    [Theory]
+    [InlineData("pause", "menu", 0)]
+    [InlineData("unpause", "menu", 0)]
+    [InlineData("start pause unpause", "playing paused playing", 0)]
+    [InlineData("start pause unpause menu", "playing paused playing menu", 0)]
+    [InlineData("start over pause unpause", "playing gameover gameover gameover", 1)]
+    [InlineData("start over menu", "playing gameover menu", 1)]
+    [InlineData("start over retry", "playing gameover playing", 1)]
+    [InlineData("start pause over", "playing paused gameover", 1)] // game over does not clear paused
+    [InlineData("start bgPause bgResume", "playing paused paused", 1)]
+    [InlineData("start blur focus", "playing paused paused", 1)]
+    [InlineData("blur bgPause", "menu menu", 0)]
+    [InlineData("start quit", "playing playing", 1)]
+    [InlineData("quit", "menu", 1)]
+    public void State_moves_by_the_transition_table(string steps, string expectedStates, int expectedSaves)
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        t.Frames(1);
+        Assert.Equal(GameState.Menu, t.gm.state);
+        int savesBefore = t.platform.Settings.SaveCount;
+
+        var states = new List<string>();
+        foreach (string step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "start": GameEventManager.TriggerGameStart(); break;
+                case "retry":
+                    t.gm.isGameOver = false;
+                    GameEventManager.TriggerGameStart();
+                    break;
+                case "pause": GameEventManager.TriggerPause(); break;
+                case "unpause": GameEventManager.TriggerUnpause(); break;
+                case "over": GameEventManager.TriggerGameOver(); break;
+                case "menu": GameEventManager.TriggerMainMenu(); break;
+                case "bgPause": t.scene.NotifyApplicationPause(true); break;
+                case "bgResume": t.scene.NotifyApplicationPause(false); break;
+                case "blur": t.scene.NotifyApplicationFocus(false); break;
+                case "focus": t.scene.NotifyApplicationFocus(true); break;
+                case "quit": t.scene.NotifyApplicationQuit(); break;
+                default: throw new ArgumentException(step);
+            }
+            t.Frames(1);
+            states.Add(t.gm.stateName);
+            if (t.gm.state == GameState.Paused) Assert.True(t.audio.playlistsPaused);
+            if (t.gm.state == GameState.Playing) Assert.False(t.audio.playlistsPaused);
+        }
+
+        Assert.Equal(expectedStates, string.Join(" ", states));
+        Assert.Equal(expectedSaves, t.platform.Settings.SaveCount - savesBefore);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, "Ingame", true)]
+    [InlineData(GameMode.Bombscare, "Bombscare", true)]
+    [InlineData(GameMode.Ramen, "Ramen", false)]
+    public void Game_start_resets_the_numbers_and_starts_the_mode_music(GameMode mode, string playlist, bool loops)
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        int waves = 0;
+        GameEventManager.WaveStart += () => waves++;
+        t.Frames(1);
+        t.gm.score = 999;
+        t.gm.scoreMultiplier = 42;
+        t.gm.mode = mode;
+
+        GameEventManager.TriggerGameStart();
+
+        Assert.Equal(GameState.Playing, t.gm.state);
+        Assert.Equal(0, t.gm.score);
+        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.Equal(playlist, t.audio.currentPlaylist);
+        Assert.Equal(loops, t.audio.playlistLoops);
+        Assert.Equal("normal", t.audio.currentSnapshot);
+        Assert.Equal(1, waves);
+        if (mode == GameMode.Ramen) Assert.Equal(180f, t.gm.ramenTime);
+    }
+
+    [Fact]
+    public void Wait_for_tap_resets_score_and_multiplier_but_starts_nothing()
+    {
+        var ships = new List<ShipProbe>();
+        using var t = new ControllerHarness(1080, 1920);
+        t.gm.waitForTap = 1;
+        t.gm.pfPlayer = ShipProbe.Template(ships);
+        int waves = 0;
+        GameEventManager.WaveStart += () => waves++;
+        t.Frames(1);
+        t.gm.score = 123;
+        t.gm.scoreMultiplier = 7;
+
+        GameEventManager.TriggerGameStart();
+        t.Frames(1);
+
+        Assert.Equal(0, t.gm.score);
+        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.False(t.gm.running);
+        Assert.Equal(GameState.Menu, t.gm.state);
+        Assert.Null(t.gm.player);
+        Assert.Empty(ships);
+        Assert.Null(t.audio.currentPlaylist);
+        Assert.Equal(0, waves);
+    }
+
+    [Fact]
+    public void Game_start_makes_a_ship_at_the_screen_centre_and_retry_replaces_it_without_calling_the_old_one()
+    {
+        var ships = new List<ShipProbe>();
+        using var t = new ControllerHarness(1081, 1921);
+        t.gm.pfPlayer = ShipProbe.Template(ships);
+        t.Frames(1);
+
+        GameEventManager.TriggerGameStart();
+        t.Frames(1); // the ship's set-up subscribes it, after the controller
+        ShipProbe first = Assert.Single(ships);
+        Assert.Same(first.gameObject, t.gm.player);
+        Assert.Equal(new Vec3(540, 960, 0), first.transform.position);
+
+        GameEventManager.TriggerGameOver();
+        t.gm.isGameOver = false;
+        GameEventManager.TriggerGameStart();
+
+        Assert.True(first.isDestroyed);
+        Assert.Equal(0, first.gameStartCalls);
+        Assert.Equal(2, ships.Count);
+        Assert.Same(ships[1].gameObject, t.gm.player);
+
+        GameEventManager.TriggerMainMenu();
+        Assert.True(ships[1].isDestroyed);
+        Assert.Null(t.gm.player);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 100L, 50L, 100L)]
+    [InlineData(GameMode.Classic, 50L, 50L, 50L)] // equal leaves the record
+    [InlineData(GameMode.Classic, 10L, 50L, 50L)]
+    [InlineData(GameMode.Ramen, 100L, 0L, 100L)]
+    [InlineData(GameMode.Bombscare, 5_000_000_001L, 5_000_000_000L, 5_000_000_001L)] // beyond 32 bits
+    [InlineData(GameMode.Bombscare, 4_294_967_296L, 4_294_967_297L, 4_294_967_297L)]
+    public void Game_over_keeps_the_higher_score_and_saves(GameMode mode, long score, long stored, long expected)
+    {
+        string key = mode switch
+        {
+            GameMode.Classic => "localHiClassic",
+            GameMode.Ramen => "localHiRamen",
+            _ => "localHiBombscare",
+        };
+        using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetString(key, HighScoreRecord.Encode(stored)));
+        t.Frames(1);
+        t.gm.mode = mode;
+        GameEventManager.TriggerGameStart();
+        t.gm.score = score;
+        int saves = t.platform.Settings.SaveCount;
+
+        GameEventManager.TriggerGameOver();
+
+        long high = mode switch
+        {
+            GameMode.Classic => t.gm.hiScoreClassic,
+            GameMode.Ramen => t.gm.hiScoreRamen,
+            _ => t.gm.hiScoreBombscare,
+        };
+        Assert.Equal(expected, high);
+        Assert.True(HighScoreRecord.TryDecode(t.platform.Settings.GetString(key), out long saved));
+        Assert.Equal(expected, saved);
+        Assert.Equal(saves + 1, t.platform.Settings.SaveCount);
+        Assert.Equal(GameState.GameOver, t.gm.state);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, true, "Ingame")]
+    [InlineData(GameMode.Bombscare, true, "Bombscare")]
+    [InlineData(GameMode.Ramen, false, "Ramen")] // no sound, and the playlist plays on
+    public void Game_over_sound_and_music_by_mode(GameMode mode, bool soundAndStop, string playlistBefore)
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        t.Frames(1);
+        t.gm.mode = mode;
+        GameEventManager.TriggerGameStart();
+        Assert.Equal(playlistBefore, t.audio.currentPlaylist);
+
+        GameEventManager.TriggerGameOver();
+
+        Assert.Equal(soundAndStop, t.audio.Played.Contains("gameover"));
+        Assert.Equal(soundAndStop ? null : playlistBefore, t.audio.currentPlaylist);
+    }
+
+    [Theory]
+    [InlineData(true, GameMode.Classic, "warpline.classic")]
+    [InlineData(true, GameMode.Ramen, "warpline.ramen")]
+    [InlineData(true, GameMode.Bombscare, "warpline.bombscare")]
+    [InlineData(false, GameMode.Classic, "warpline.classic")]
+    public void Game_over_submits_to_the_mode_board_only_when_signed_in(bool signedIn, GameMode mode, string board)
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        t.platform.gameServices.Initialize();
+        if (signedIn) t.platform.gameServices.SignIn();
+        t.Frames(1);
+        t.gm.mode = mode;
+        GameEventManager.TriggerGameStart();
+        t.gm.score = 4321;
+
+        GameEventManager.TriggerGameOver();
+
+        Assert.Equal(signedIn ? [4321L] : [], t.platform.gameServices.GetScores(board));
+        Assert.Equal(4321L, mode switch
+        {
+            GameMode.Classic => t.gm.hiScoreClassic,
+            GameMode.Ramen => t.gm.hiScoreRamen,
+            _ => t.gm.hiScoreBombscare,
+        });
+    }
+
+    [Fact]
+    public void Ramen_clock_runs_only_while_playing_and_ends_the_game_at_zero()
+    {
+        using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
+        int overs = 0;
+        GameEventManager.GameOver += () => overs++;
+        t.Frames(1);
+        Assert.Equal(GameState.Playing, t.gm.state);
+        Assert.Equal(GameMode.Ramen, t.gm.mode);
+
+        t.Frames(60);
+        Assert.Equal(179f, t.gm.ramenTime, 3);
+        Assert.Equal((2, 59), (t.gm.cachedMinutes, t.gm.cachedSeconds));
+
+        GameEventManager.TriggerPause();
+        t.Frames(60);
+        Assert.Equal(179f, t.gm.ramenTime, 3);
+        GameEventManager.TriggerUnpause();
+
+        t.gm.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
+        t.Frames(2);
+        Assert.Equal(0, overs);
+        t.Frames(1);
+        Assert.Equal(1, overs);
+        Assert.Equal(GameState.GameOver, t.gm.state);
+        Assert.Equal("Ramen", t.audio.currentPlaylist);
+        Assert.DoesNotContain("gameover", t.audio.Played);
+
+        float frozen = t.gm.ramenTime;
+        t.Frames(10);
+        Assert.Equal(frozen, t.gm.ramenTime);
+        Assert.Equal(1, overs);
+    }
+
+    [Fact]
+    public void Without_a_start_mode_the_scene_stays_on_the_menu()
+    {
+        using var t = new ControllerHarness(1280, 720);
+        t.Frames(30);
+        Assert.Equal("menu", t.gm.stateName);
+        Assert.Equal(60, t.platform.Device.targetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void MoveCam_nudges_by_short_over_long_side_and_a_layout_recentres(int w, int h)
+    {
+        using var t = new ControllerHarness(w, h);
+        t.Frames(1);
+        Vec3 centre = t.gm.gameCam!.transform.position;
+
+        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
+        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
+
+        Vec3 moved = t.gm.gameCam.transform.position - centre;
+        Assert.Equal(2 * 10 * 0.5 * 0.5625, moved.X, 3);
+        Assert.Equal(2 * -20 * 0.5 * 0.5625, moved.Y, 3);
+        Assert.Equal(0f, moved.Z);
+
+        GameEventManager.TriggerMainMenu();
+        Assert.Equal(centre, t.gm.gameCam.transform.position);
+    }
+
+    [Fact]
+    public void WaveOver_raises_wave_start_two_seconds_later()
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        int waves = 0;
+        GameEventManager.WaveStart += () => waves++;
+        t.Frames(1);
+
+        t.gm.WaveOver();
+        t.runner.Seconds(1.9f);
+        Assert.Equal(0, waves);
+        t.runner.Seconds(0.2f);
+        Assert.Equal(1, waves);
+    }
+
+    [Fact]
+    public void SpawnApple_places_an_apple_inside_the_middle_of_the_screen_and_does_nothing_without_a_template()
+    {
+        using var t = new ControllerHarness(1000, 2000);
+        t.Frames(1);
+        int before = t.scene.ObjectCount;
+        t.gm.SpawnApple();
+        Assert.Equal(before, t.scene.ObjectCount);
+
+        var made = new List<GameObject>();
+        t.gm.pfApple = new Template("pfApple", s =>
+        {
+            GameObject go = s.CreateObject("Apple");
+            made.Add(go);
+            return go;
+        });
+        for (int i = 0; i < 20; i++) t.gm.SpawnApple();
+
+        Assert.Equal(20, made.Count);
+        foreach (GameObject apple in made)
+        {
+            Vec3 p = apple.transform.position;
+            Assert.InRange(p.X, 100f, 900f);
+            Assert.InRange(p.Y, 200f, 1800f);
+            Assert.Equal(0f, p.Z);
+        }
+        Assert.True(made.Select(a => a.transform.position.X).Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void Instance_is_the_controller_of_the_running_scene()
+    {
+        using var a = new ControllerHarness(1080, 1920);
+        Assert.Same(a.gm, GameManager.instance);
+        using var b = new ControllerHarness(1920, 1080);
+        Assert.Same(b.gm, GameManager.instance);
+        a.scene.MakeCurrent();
+        Assert.Same(a.gm, GameManager.instance);
+    }
+
+    [Fact]
+    public void Destroying_the_controller_unsubscribes_it_and_releases_its_texture()
+    {
+        using var t = new ControllerHarness(1080, 1920);
+        t.Frames(1);
+        Assert.Equal(1, GameEventManager.SubscriptionCount("GameStart"));
+        IRenderTexture tex = t.gm.gameCam!.targetTexture!;
+
+        t.scene.DestroyImmediate(t.gm.gameObject);
+
+        foreach (string e in new[] { "GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused" })
+        {
+            Assert.Equal(0, GameEventManager.SubscriptionCount(e));
+        }
+        Assert.False(tex.isCreated);
+        Assert.Null(GameManager.instance);
+    }
+
+    [Theory]
+    [InlineData("AAAAAAAAAAA=", 0L, true)]
+    [InlineData("6AMAAAAAAAA=", 1000L, true)]
+    [InlineData("6AMAAAAAAAAAAAAA", 1000L, true)] // 12 bytes: the first 8 count
+    [InlineData("6AMAAA==", 0L, false)] // 4 bytes
+    [InlineData("hello", 0L, false)]
+    public void High_score_records_decode_their_first_eight_bytes(string text, long value, bool ok)
+    {
+        Assert.Equal(ok, HighScoreRecord.TryDecode(text, out long decoded));
+        Assert.Equal(value, decoded);
+        if (ok && text.Length == 12) Assert.Equal(text, HighScoreRecord.Encode(value));
+    }
+
+    [Fact]
+    public void A_bad_high_score_record_is_logged_and_counts_as_zero_while_the_others_load()
+    {
+        using var t = new ControllerHarness(1080, 1920, prepare: p =>
+        {
+            p.Settings.SetString("localHiClassic", HighScoreRecord.Encode(77));
+            p.Settings.SetString("localHiRamen", "hello");
+            p.Settings.SetString("localHiBombscare", HighScoreRecord.Encode(-5));
+        });
+        t.Frames(1);
+
+        Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
+        Assert.Equal((77L, 0L, -5L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
+    }
+
+    [Fact]
+    public void The_final_camera_shows_the_game_picture_every_frame()
+    {
+        using var t = new ControllerHarness(1280, 720);
+        t.Frames(3);
+        Assert.Equal(6, t.platform.Graphics.CameraPasses);
+        Assert.Equal(3, t.platform.Graphics.Blits);
+    }
+
+    [Fact]
+    public void A_controller_without_cameras_still_lays_out_and_plays()
+    {
+        GameEventManager.ResetAll();
+        var platform = new HeadlessPlatform(1080, 1920);
+        using var scene = new Scene(platform, 1);
+        GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        scene.Load();
+        var runner = new HeadlessRunner(scene, platform);
+        runner.Frames(2);
+        GameEventManager.TriggerGameStart();
+        gm.MoveCam(Vec3.One);
+        runner.Frames(2);
+        GameEventManager.TriggerGameOver();
+        GameEventManager.TriggerMainMenu();
+        runner.Frames(1);
+
+        Assert.Null(gm.gameCam);
+        AssertNear(1036.8, gm.playBounds.width);
+        Assert.Equal(GameState.Menu, gm.state);
+        Assert.Equal(0, platform.log.ExceptionCount);
+        GameEventManager.ResetAll();
+    }
+
+    [Fact]
+    public void A_frame_of_play_allocates_nothing()
+    {
+        using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
+        t.Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(600);
+        long during = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, during);
+    }
+}

@@ -1,0 +1,51 @@
+using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Storage;
+using Warpline.Tests.Support;
+
+namespace Warpline.Tests.Storage;
+
+public sealed class LocalGameServicesTests
+{
+    [Fact]
+    public void Scores_are_taken_only_when_signed_in_kept_best_first_and_survive_a_restart()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var gs = new LocalGameServices(dir.File("leaderboards.json"), log);
+        gs.Initialize();
+        bool? taken = null;
+        gs.SubmitScore(10, "classic", ok => taken = ok);
+        Assert.False(taken);
+        gs.SignIn();
+        for (int i = 1; i <= LocalGameServices.MaxEntries + 3; i++) gs.SubmitScore(i * 100, "classic");
+        Assert.True(File.Exists(dir.File("leaderboards.json")));
+        var again = new LocalGameServices(dir.File("leaderboards.json"), log);
+        again.Initialize();
+        IReadOnlyList<long> best = again.GetScores("classic");
+        Assert.Equal(LocalGameServices.MaxEntries, best.Count);
+        Assert.Equal((LocalGameServices.MaxEntries + 3) * 100, best[0]);
+        Assert.True(best.Zip(best.Skip(1)).All(p => p.First >= p.Second));
+        Assert.Empty(again.GetScores("ramen"));
+    }
+
+    [Theory]
+    [InlineData("{\"classic\":[1,2")]
+    [InlineData("\u0001\u0002garbage")]
+    [InlineData("42")]
+    public void A_damaged_leaderboard_file_is_set_aside_and_play_goes_on(string contents)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("leaderboards.json"), contents);
+        var log = new Log();
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var gs = new LocalGameServices(dir.File("leaderboards.json"), log);
+        gs.Initialize();
+        Assert.Single(lines.Lines);
+        gs.SignIn();
+        gs.SubmitScore(5, "classic");
+        Assert.Equal([5L], gs.GetScores("classic"));
+    }
+}
