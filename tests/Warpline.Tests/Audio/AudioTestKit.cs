@@ -7,7 +7,7 @@ internal static class AudioTestKit
 {
     public const int Rate = 48000;
 
-    public static float[] Render(AudioEngine e, float seconds)
+    public static float[] RenderSeconds(AudioEngine e, float seconds)
     {
         var buf = new float[2 * (int)(seconds * e.sampleRate)];
         e.Mix(buf);

@@ -26,13 +26,13 @@ public sealed class MixerTests
     {
         AudioEngine e = Engine();
         e.PlayUnpositioned(group);
-        Assert.True(Rms(Render(e, 0.1f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.1f)) > 0.01f);
         e.SetBusMuted(bus, true);
-        Render(e, 0.01f); // the mute ramps over one block
-        Assert.Equal(0f, Peak(Render(e, 0.2f)));
+        RenderSeconds(e, 0.01f); // the mute ramps over one block
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.2f)));
         e.SetBusMuted(bus, false);
-        Render(e, 0.01f);
-        Assert.True(Rms(Render(e, 0.1f)) > 0.01f);
+        RenderSeconds(e, 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.1f)) > 0.01f);
     }
 
     [Fact]
@@ -42,8 +42,8 @@ public sealed class MixerTests
         e.PlayUnpositioned("centre");
         e.StartPlaylist("long", true);
         e.SetBusMuted("fx", true);
-        Render(e, 0.01f);
-        Assert.True(Rms(Render(e, 0.2f)) > 0.01f);
+        RenderSeconds(e, 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.2f)) > 0.01f);
     }
 
     [Fact]
@@ -53,10 +53,10 @@ public sealed class MixerTests
         e.StartPlaylist("long", true);
         e.SetPlaylistControllerMuted("Ctl", true);
         Assert.True(e.IsPlaylistControllerMuted("Ctl"));
-        Render(e, 0.01f);
-        Assert.Equal(0f, Peak(Render(e, 0.5f)));
+        RenderSeconds(e, 0.01f);
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.5f)));
         e.PlayUnpositioned("a");
-        Assert.True(Rms(Render(e, 0.1f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.1f)) > 0.01f);
         Assert.False(e.IsPlaylistControllerMuted("Other"));
     }
 
@@ -73,11 +73,11 @@ public sealed class MixerTests
         e.FadePlaylist(0.5f, 0f);
         Assert.Equal(0.5f, e.playlistVolume);
         e.FadePlaylist(target, seconds);
-        Render(e, seconds / 2f);
+        RenderSeconds(e, seconds / 2f);
         Assert.Equal(0.5f + (target - 0.5f) / 2f, e.playlistVolume, 2);
-        Render(e, seconds / 2f);
+        RenderSeconds(e, seconds / 2f);
         Assert.Equal(target, e.playlistVolume, 4);
-        Render(e, 0.5f);
+        RenderSeconds(e, 0.5f);
         Assert.Equal(target, e.playlistVolume, 4);
     }
 
@@ -88,9 +88,9 @@ public sealed class MixerTests
         full.StartPlaylist("long", true);
         quarter.StartPlaylist("long", true);
         quarter.FadePlaylist(0.25f, 0f);
-        Render(full, 0.05f);
-        Render(quarter, 0.05f); // past the first block's ramp
-        float[] a = Render(full, 1f), b = Render(quarter, 1f);
+        RenderSeconds(full, 0.05f);
+        RenderSeconds(quarter, 0.05f); // past the first block's ramp
+        float[] a = RenderSeconds(full, 1f), b = RenderSeconds(quarter, 1f);
         for (int i = 0; i < a.Length; i++) Assert.Equal(a[i] * 0.25f, b[i], 1e-6f);
     }
 
@@ -99,12 +99,12 @@ public sealed class MixerTests
     {
         AudioEngine e = Engine();
         e.StartPlaylist("long", true);
-        Render(e, 0.5f);
+        RenderSeconds(e, 0.5f);
         e.StopPlaylist(1f);
         Assert.Null(e.currentPlaylist);
-        Assert.True(Rms(Render(e, 0.5f)) > 0.005f);
-        Render(e, 0.51f);
-        Assert.Equal(0f, Peak(Render(e, 0.5f)));
+        Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.005f);
+        RenderSeconds(e, 0.51f);
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.5f)));
     }
 
     [Fact]
@@ -144,14 +144,14 @@ public sealed class MixerTests
     {
         AudioEngine e = Engine();
         e.StartPlaylist("long", true);
-        Render(e, 0.2f);
+        RenderSeconds(e, 0.2f);
         e.PausePlaylists();
-        Render(e, 0.1f);
+        RenderSeconds(e, 0.1f);
         e.StopPlaylist();
-        Render(e, 0.1f);
+        RenderSeconds(e, 0.1f);
         Assert.Null(e.currentPlaylist);
         e.StartPlaylist("one", true);
-        Assert.True(Rms(Render(e, 0.5f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.01f);
         Assert.Equal("one", e.currentPlaylist);
     }
 
@@ -162,12 +162,12 @@ public sealed class MixerTests
         faded.StartPlaylist("long", true);
         reference.StartPlaylist("long", true);
         faded.FadePlaylist(0f, 0f);
-        Render(faded, 1f);
-        Render(reference, 1f);
+        RenderSeconds(faded, 1f);
+        RenderSeconds(reference, 1f);
         faded.FadePlaylist(1f, 0f);
-        Render(faded, 0.01f);
-        Render(reference, 0.01f);
-        Assert.Equal(Render(reference, 0.3f), Render(faded, 0.3f));
+        RenderSeconds(faded, 0.01f);
+        RenderSeconds(reference, 0.01f);
+        Assert.Equal(RenderSeconds(reference, 0.3f), RenderSeconds(faded, 0.3f));
     }
 
     [Fact]
@@ -177,13 +177,13 @@ public sealed class MixerTests
         once.StartPlaylist("one", false);
         looping.StartPlaylist("one", true);
         Assert.Equal("one", once.currentPlaylist);
-        Render(once, 2.5f); // the song is one bar of 2 s
-        Render(looping, 2.5f);
+        RenderSeconds(once, 2.5f); // the song is one bar of 2 s
+        RenderSeconds(looping, 2.5f);
         Assert.Null(once.currentPlaylist);
         Assert.Equal("one", looping.currentPlaylist);
-        Render(once, 1f);
-        Assert.Equal(0f, Peak(Render(once, 0.5f)));
-        Assert.True(Rms(Render(looping, 0.5f)) > 0.01f);
+        RenderSeconds(once, 1f);
+        Assert.Equal(0f, Peak(RenderSeconds(once, 0.5f)));
+        Assert.True(Rms(RenderSeconds(looping, 0.5f)) > 0.01f);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class MixerTests
         Assert.Equal("one", e.currentPlaylist);
         Assert.Equal(1f, e.playlistVolume);
         Assert.False(e.arePlaylistsPaused);
-        Assert.True(Rms(Render(e, 0.5f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.01f);
     }
 
     // ---- snapshots ----
@@ -209,11 +209,11 @@ public sealed class MixerTests
         e.TransitionToSnapshot("dark", 2f);
         Assert.Equal("dark", e.currentSnapshot);
         Assert.Equal(BusLevel.Neutral, e.CurrentLevel("fx"));
-        Render(e, 1f);
+        RenderSeconds(e, 1f);
         BusLevel mid = e.CurrentLevel("Ctl");
         Assert.Equal(0.625f, mid.volume, 0.01f);
         Assert.Equal(MathF.Sqrt(BusLevel.Open * 300f), mid.lowpassHz, 30f);
-        Render(e, 1f);
+        RenderSeconds(e, 1f);
         Assert.Equal(new BusLevel(0.5f, 400f), e.CurrentLevel("fx"));
         Assert.Equal(new BusLevel(0.25f, 300f), e.CurrentLevel("Ctl"));
         Assert.Equal(BusLevel.Neutral, e.CurrentLevel("flat"));
@@ -228,7 +228,7 @@ public sealed class MixerTests
         dark.TransitionToSnapshot("dark", 0f);
         normal.PlayUnpositioned("bright");
         dark.PlayUnpositioned("bright");
-        float[] a = Render(normal, 0.5f), b = Render(dark, 0.5f);
+        float[] a = RenderSeconds(normal, 0.5f), b = RenderSeconds(dark, 0.5f);
         Assert.True(Rms(b) < Rms(a) * 0.5f);
         // Brightness relative to level: the low-pass takes away more of the top than of the whole.
         Assert.True(BrightnessRms(b) / Rms(b) < 0.5f * (BrightnessRms(a) / Rms(a)));
@@ -299,7 +299,7 @@ public sealed class MixerTests
         e.SetVolume(old, 0f);
         e.Stop(old);
         Assert.True(e.IsPlaying(now));
-        Assert.True(Rms(Render(e, 0.1f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.1f)) > 0.01f);
     }
 
     [Fact]
@@ -307,7 +307,7 @@ public sealed class MixerTests
     {
         AudioEngine e = Engine(voices: 1);
         e.PlayUnpositioned("centre");
-        float[] before = Render(e, 0.1f);
+        float[] before = RenderSeconds(e, 0.1f);
         e.PlayUnpositioned("centre");
         var first = new float[2 * 8];
         e.Mix(first);
@@ -324,7 +324,7 @@ public sealed class MixerTests
         e.Stop(a);
         Assert.False(e.IsPlaying(a));
         Assert.True(e.IsPlaying(b));
-        Render(e, 0.01f);
+        RenderSeconds(e, 0.01f);
         Assert.Equal(1, e.activeVoiceCount);
     }
 
@@ -335,7 +335,7 @@ public sealed class MixerTests
         full.PlayTracked("a", Vec3.Zero);
         SoundHandle h = third.PlayTracked("a", Vec3.Zero);
         third.SetVolume(h, 1f / 3f);
-        float[] a = Render(full, 0.2f), b = Render(third, 0.2f);
+        float[] a = RenderSeconds(full, 0.2f), b = RenderSeconds(third, 0.2f);
         for (int i = 0; i < a.Length; i++) Assert.Equal(a[i] / 3f, b[i], 1e-6f);
     }
 
@@ -345,10 +345,10 @@ public sealed class MixerTests
         AudioEngine e = Engine();
         SoundHandle shot = e.PlayTracked("a", Vec3.Zero);
         SoundHandle loop = e.PlayTracked("loop", Vec3.Zero, loop: true);
-        Render(e, 2.5f);
+        RenderSeconds(e, 2.5f);
         Assert.False(e.IsPlaying(shot));
         Assert.True(e.IsPlaying(loop));
-        Assert.True(Rms(Render(e, 0.5f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.01f);
     }
 
     // ---- position ----
@@ -361,7 +361,7 @@ public sealed class MixerTests
         AudioEngine e = Engine();
         e.screenWidth = 1280f;
         e.PlaySound("a", new Vec3(x, 300f, 0f));
-        float[] s = Render(e, 0.2f);
+        float[] s = RenderSeconds(e, 0.2f);
         float l = ChannelRms(s, 0), r = ChannelRms(s, 1);
         Assert.True(left ? l > 3f * r : r > 3f * l, $"left {l} right {r}");
     }
@@ -372,7 +372,7 @@ public sealed class MixerTests
         AudioEngine e = Engine(), g = Engine();
         e.PlayUnpositioned("a");
         g.PlaySound("centre", new Vec3(0f, 0f, 0f));
-        foreach (float[] s in new[] { Render(e, 0.2f), Render(g, 0.2f) })
+        foreach (float[] s in new[] { RenderSeconds(e, 0.2f), RenderSeconds(g, 0.2f) })
             Assert.Equal(ChannelRms(s, 0), ChannelRms(s, 1), 4);
     }
 
@@ -383,7 +383,7 @@ public sealed class MixerTests
         e.screenWidth = 1280f;
         e.MoveListener(new Vec3(2000f, 0f, -10f));
         e.PlaySound("a", new Vec3(1280f, 0f, 0f));
-        float[] s = Render(e, 0.2f);
+        float[] s = RenderSeconds(e, 0.2f);
         Assert.True(ChannelRms(s, 0) > ChannelRms(s, 1));
     }
 
@@ -394,11 +394,11 @@ public sealed class MixerTests
         e.screenWidth = 1280f;
         Transform t = NewTransform(new Vec3(0f, 100f, 0f));
         e.PlayTracked("loop", t, loop: true);
-        float[] s = Render(e, 0.2f);
+        float[] s = RenderSeconds(e, 0.2f);
         Assert.True(ChannelRms(s, 0) > 3f * ChannelRms(s, 1));
         t.position = new Vec3(1280f, 100f, 0f);
-        Render(e, 0.01f);
-        s = Render(e, 0.2f);
+        RenderSeconds(e, 0.01f);
+        s = RenderSeconds(e, 0.2f);
         Assert.True(ChannelRms(s, 1) > 3f * ChannelRms(s, 0));
     }
 
@@ -414,7 +414,7 @@ public sealed class MixerTests
         e.StopAllOf(mine);
         Assert.False(e.IsPlaying(followed));
         Assert.True(e.IsPlaying(theirs) && e.IsPlaying(free));
-        Render(e, 0.01f);
+        RenderSeconds(e, 0.01f);
         Assert.Equal(2, e.activeVoiceCount);
     }
 
@@ -426,13 +426,13 @@ public sealed class MixerTests
         AudioEngine e = Engine();
         SoundHandle h = e.PlayUnpositioned("song");
         Assert.True(e.IsPlaying(h));
-        Render(e, 2.5f); // past the end of its one bar: it loops
+        RenderSeconds(e, 2.5f); // past the end of its one bar: it loops
         Assert.True(e.IsPlaying(h));
-        Assert.True(Rms(Render(e, 0.5f)) > 0.01f);
+        Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.01f);
         e.Stop(h);
         Assert.False(e.IsPlaying(h));
-        Render(e, 0.5f); // the song's last notes release
-        Assert.Equal(0f, Peak(Render(e, 0.2f)));
+        RenderSeconds(e, 0.5f); // the song's last notes release
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.2f)));
     }
 
     [Fact]
@@ -440,15 +440,15 @@ public sealed class MixerTests
     {
         AudioEngine twice = Engine(), once = Engine();
         SoundHandle first = twice.PlayUnpositioned("song");
-        Render(twice, 0.7f);
+        RenderSeconds(twice, 0.7f);
         SoundHandle second = twice.PlayUnpositioned("song");
         once.PlayUnpositioned("song");
         Assert.False(twice.IsPlaying(first));
         Assert.True(twice.IsPlaying(second));
         // After the cut, one copy of the song from its start: the same as a single fresh play.
-        Render(twice, 0.01f);
-        Render(once, 0.01f);
-        Assert.Equal(Render(once, 0.5f), Render(twice, 0.5f));
+        RenderSeconds(twice, 0.01f);
+        RenderSeconds(once, 0.01f);
+        Assert.Equal(RenderSeconds(once, 0.5f), RenderSeconds(twice, 0.5f));
     }
 
     // ---- names ----
@@ -466,7 +466,7 @@ public sealed class MixerTests
         e.SetBusMuted("nobus", true);
         Assert.Null(e.currentPlaylist);
         Assert.False(e.IsBusMuted("nobus"));
-        Assert.Equal(0f, Peak(Render(e, 0.1f)));
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.1f)));
         Assert.Equal(1, sink.Count("Audio: unknown sound group \"nope\""));
         Assert.Equal(1, sink.Count("Audio: unknown playlist \"nolist\""));
         Assert.Equal(1, sink.Count("Audio: unknown bus \"nobus\""));

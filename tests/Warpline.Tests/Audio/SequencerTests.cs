@@ -48,7 +48,7 @@ public sealed class SequencerTests
         lib.Add(new Playlist("p", b.Build(1)));
         var e = new AudioEngine(lib, AudioTestKit.Rate);
         e.StartPlaylist("p", false);
-        float[] s = AudioTestKit.Render(e, 1f);
+        float[] s = AudioTestKit.RenderSeconds(e, 1f);
         int first = Array.FindIndex(s, v => v != 0f) / 2;
         Assert.InRange(first, 18000, 18002);
     }

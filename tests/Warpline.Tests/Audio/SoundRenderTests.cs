@@ -17,7 +17,7 @@ public sealed class SoundRenderTests
     {
         var e = new AudioEngine(Lib, AudioTestKit.Rate);
         e.PlayTracked(name, new Vec3(640, 360, 0));
-        float[] output = AudioTestKit.Render(e, 2f);
+        float[] output = AudioTestKit.RenderSeconds(e, 2f);
         Assert.True(AudioTestKit.Rms(output) > 0.003f, $"{name} is too quiet: rms {AudioTestKit.Rms(output)}");
         Assert.True(AudioTestKit.Peak(output) <= 1f);
     }
@@ -41,7 +41,7 @@ public sealed class SoundRenderTests
     {
         var e = new AudioEngine(Lib, AudioTestKit.Rate);
         e.StartPlaylist(name, true);
-        float[] output = AudioTestKit.Render(e, 6f);
+        float[] output = AudioTestKit.RenderSeconds(e, 6f);
         Assert.True(AudioTestKit.Rms(output) > 0.01f, $"{name} is too quiet: rms {AudioTestKit.Rms(output)}");
         Assert.True(AudioTestKit.Peak(output) <= 1f);
     }
@@ -93,7 +93,7 @@ public sealed class SoundRenderTests
         var e = new AudioEngine(Lib, AudioTestKit.Rate);
         e.StartPlaylist("Bombscare", true);
         for (int i = 0; i < 32; i++) e.PlayUnpositioned(i % 2 == 0 ? "bombscareboom" : "asteroidexplosion", 1f, 1f);
-        float[] output = AudioTestKit.Render(e, 1f);
+        float[] output = AudioTestKit.RenderSeconds(e, 1f);
         Assert.True(AudioTestKit.Peak(output) <= 0.95f + 1e-6f);
         Assert.True(AudioTestKit.Peak(output) > 0.5f, "the pile should be loud enough to need the limiter");
     }
