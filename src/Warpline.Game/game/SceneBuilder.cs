@@ -189,6 +189,8 @@ public static class SceneBuilder
 
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
+        // Only the immediate path draws points (the snakes' heads); a few hundred lines cost it nothing.
+        lines.RequestPath(options.linePath ?? LinePath.Immediate);
 
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         gm.gameCam = gameCam;
