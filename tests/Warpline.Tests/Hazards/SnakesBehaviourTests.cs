@@ -293,3 +293,35 @@ public sealed class SnakesBehaviourTests
             s.simplifiedLine);
     }
 }
+
+public sealed class SnakesAllocationTests
+{
+    [Fact]
+    public void Snakes_steering_moving_colliding_and_drawing_allocate_nothing()
+    {
+        using var f = new SnakeField();
+        f.gm.running = true;
+        SnakeHead player = f.Snake(false, new Vec3(300f, 100f, 0f), Direction.UP);
+        SnakeHead[] ai =
+        [
+            f.Snake(true, new Vec3(600f, 100f, 0f), Direction.UP),
+            f.Snake(true, new Vec3(900f, 600f, 0f), Direction.DOWN),
+            f.Snake(true, new Vec3(1100f, 300f, 0f), Direction.LEFT),
+        ];
+        f.platform.Audio.record = false;
+        f.Frames(30);
+        f.platform.Input.SetKey(Key.Z, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++)
+        {
+            // Turns every so often, and the AI decides ten times a second.
+            f.platform.Input.SetKey(i % 40 < 20 ? Key.Right : Key.Up, true);
+            f.platform.Input.SetKey(i % 40 < 20 ? Key.Up : Key.Right, false);
+            f.Frames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(player.markedForDeath);
+        Assert.All(ai, s => Assert.False(s.markedForDeath));
+        Assert.Equal(0, allocated);
+    }
+}
