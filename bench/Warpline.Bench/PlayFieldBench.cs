@@ -33,6 +33,7 @@ public class PlayFieldBench
     public void SetUp()
     {
         var platform = new HeadlessPlatform(1080, 1920);
+        platform.Audio.record = false; // the headless audio's list of played sounds is test bookkeeping, not the game's
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1, startMode = GameMode.Classic });
         FireworkPool.instance!.Count = Bursts;
         scene.RunFrame(1f / 60f);

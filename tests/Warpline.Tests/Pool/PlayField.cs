@@ -24,6 +24,7 @@ internal sealed class PlayField : IDisposable
     public readonly ObjectPool objectPool;
     public readonly PlayerBulletPool bullets;
     public readonly FireworkPool fireworks;
+    public readonly EnemyBulletPool enemyBullets;
 
     public PlayField(int bulletCount = 8, int fireworkCount = 4, params ObjectPoolEntry[] entries)
     {
@@ -45,6 +46,9 @@ internal sealed class PlayField : IDisposable
         fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
         fireworks.Template = SceneBuilder.FireworksTemplate;
         fireworks.Count = fireworkCount;
+        enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
+        enemyBullets.Template = SceneBuilder.EnemyBulletTemplate;
+        enemyBullets.Count = bulletCount;
         scene.Load();
         Frames(1);
         gm.running = true;
