@@ -1,3 +1,4 @@
+using Warpline.Engine.UI;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.Game;
@@ -75,7 +76,10 @@ public static class SceneBuilder
         cam.transform.position = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
         cam.orthographicSize = d.screenHeight / 2f;
         AddLineManager(scene, options);
-        scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        LineTest test = scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        UiCanvas canvas = Ui.Canvas(scene);
+        test.countLabel = Ui.Label(canvas.gameObject, "txtCount", "0 LINES", 36f, UiTextAlign.Left);
+        test.countLabel.rect.Place(new Vec2(0f, 1f), new Vec2(24f, -20f), new Vec2(600f, 48f), pivot: new Vec2(0f, 1f));
         scene.Load();
         return scene;
     }
