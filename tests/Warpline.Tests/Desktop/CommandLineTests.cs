@@ -6,7 +6,7 @@ using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Desktop;
 
-[Collection(WindowCollection.Name)]
+[Collection(RealWindowGroup.Name)]
 public sealed class CommandLineTests
 {
     [Theory]

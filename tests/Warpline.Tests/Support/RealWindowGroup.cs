@@ -5,7 +5,7 @@ namespace Warpline.Tests.Support;
 /// xvfb-run, and concurrent xvfb-run calls race for the same display number.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class RealWindowGroup
 {
     public const string Name = "Real window";
 }
