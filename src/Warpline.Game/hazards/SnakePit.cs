@@ -28,6 +28,7 @@ public sealed class SnakePit : Behaviour
     public int playerStarts;
 
     private bool subscribed;
+    private long recordAtStart = -1;
 
     protected override void OnSetUp()
     {
@@ -65,6 +66,7 @@ public sealed class SnakePit : Behaviour
         if (!playerSnake) return;
         GameManager? gm = GameManager.instance;
         if (gm?.pfSnake == null) return;
+        recordAtStart = gm.hiScoreClassic;
         if (player != null && !player.isDestroyed && !player.markedForDeath) return;
         IDevice d = scene.platform.device;
         var pos = new Vec3(MathF.Round(d.screenWidth / 2f), MathF.Round(d.screenHeight * 0.25f), 0f);
@@ -74,7 +76,16 @@ public sealed class SnakePit : Behaviour
 
     private void OnGameOver()
     {
-        if (playerSnake) Invoke(Restart, restartDelay);
+        if (!playerSnake) return;
+        // A snake game runs through the controller's game over, which would keep its apple points as the
+        // Classic record; this scene's games are not Classic games, so the record goes back to what it was.
+        GameManager? gm = GameManager.instance;
+        if (gm != null && recordAtStart >= 0 && gm.hiScoreClassic != recordAtStart)
+        {
+            gm.hiScoreClassic = recordAtStart;
+            gm.SavePrefs();
+        }
+        Invoke(Restart, restartDelay);
     }
 
     private void Restart()

@@ -79,6 +79,42 @@ public sealed class SnakesSceneTests
     }
 
     [Fact]
+    public void A_snake_game_over_restarts_the_player_snake_and_leaves_the_Classic_record_alone()
+    {
+        GameEventManager.ResetAll();
+        var platform = new HeadlessPlatform(1280, 720, 1f / 60f);
+        platform.Settings.SetString("localHiClassic", HighScoreRecord.Encode(40));
+        Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 2, sceneName = "snakes", playerSnake = true });
+        try
+        {
+            var runner = new HeadlessRunner(scene, platform);
+            runner.Frames(2);
+            GameManager gm = GameManager.instance!;
+            SnakePit pit = scene.FindFirst<SnakePit>()!;
+            Assert.True(gm.running);
+            SnakeHead first = pit.player!;
+            Assert.False(first.isAI);
+
+            gm.score = 75;
+            first.DoDeath();
+            Assert.True(gm.isGameOver);
+            Assert.Equal(40, gm.hiScoreClassic);
+            Assert.True(HighScoreRecord.TryDecode(platform.Settings.GetString("localHiClassic"), out long kept));
+            Assert.Equal(40, kept);
+
+            runner.Frames(130);
+            Assert.True(gm.running);
+            Assert.NotSame(first, pit.player);
+            Assert.Equal(2, pit.playerStarts);
+        }
+        finally
+        {
+            scene.Dispose();
+            GameEventManager.ResetAll();
+        }
+    }
+
+    [Fact]
     public void The_normal_game_starts_no_demonstration_snakes()
     {
         GameEventManager.ResetAll();
