@@ -414,7 +414,7 @@ public sealed class GameManager : Behaviour
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
         lines?.SetClipBounds(playBounds);
-        // UNWIRED: WarpGrid.ResetGrid(playBounds);
+        WarpGrid.instance?.ResetGrid(playBounds);
         // UNWIRED: Starfield.ResetStars();
     }
 
@@ -514,7 +514,7 @@ public sealed class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = true;
+        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
     }
@@ -523,7 +523,7 @@ public sealed class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = false;
+        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
     }

@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Engine.UI;
 using Warpline.Game.Input;
 using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
@@ -34,6 +35,14 @@ public static class SceneBuilder
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
         scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
+
+        // ---- Warp grid ----
+        // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
+        WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.45f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.20f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.10f);
+        // ---- end warp grid ----
 
         // The game controller and its designer values.
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
@@ -172,8 +181,12 @@ public static class SceneBuilder
         return lines;
     }
 
-    /// <summary>The drawing path used unless the command line asks for another.</summary>
-    public const LinePath DefaultLinePath = LinePath.Immediate;
+    /// <summary>
+    /// The drawing path used unless the command line asks for another. The dynamic mesh measured fastest for
+    /// game-like frames of short outlines (16.7 ms against 18.6 ms immediate and 33.7 ms through a storage buffer
+    /// for 16250 lines on software GL), and it needs nothing beyond GL 3.3.
+    /// </summary>
+    public const LinePath DefaultLinePath = LinePath.Hybrid;
 
     /// <summary>The stress scene: one camera straight to the screen, the renderer, and the line test.</summary>
     private static Scene BuildLineTest(Scene scene, SceneOptions options)
@@ -184,7 +197,10 @@ public static class SceneBuilder
         cam.transform.position = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
         cam.orthographicSize = d.screenHeight / 2f;
         AddLineManager(scene, options);
-        scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        LineTest test = scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        UiCanvas canvas = Ui.Canvas(scene);
+        test.countLabel = Ui.Label(canvas.gameObject, "txtCount", "0 LINES", 36f, UiTextAlign.Left);
+        test.countLabel.rect.Place(new Vec2(0f, 1f), new Vec2(24f, -20f), new Vec2(600f, 48f), pivot: new Vec2(0f, 1f));
         scene.Load();
         return scene;
     }

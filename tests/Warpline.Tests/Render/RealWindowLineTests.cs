@@ -14,7 +14,7 @@ public sealed class RealWindowLineTests
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
 
     [DisplayTheory]
-    [InlineData(LinePath.Immediate, Skip = "needs RaylibGraphics.TexCoord to carry the width as Normal3f(z, 1, 0): rlgl normalises batch normals, so (z, 0, 0) arrives as (1, 0, 0)")]
+    [InlineData(LinePath.Immediate)]
     [InlineData(LinePath.Hybrid)]
     [InlineData(LinePath.Gpu)]
     public void The_path_draws_glowing_bands_where_the_lines_are(LinePath path)
