@@ -34,14 +34,15 @@ public static class SceneBuilder
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
-        scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
 
         // ---- Warp grid ----
         // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
         WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
-        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.45f);
-        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.20f);
-        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.10f);
+        // A node at rest shows a tenth of these alphas, so the resting lattice is a faint blue weave that flares
+        // where something pushes it.
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 1.00f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.60f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.35f);
         // ---- end warp grid ----
 
         // The game controller and its designer values.

@@ -192,6 +192,20 @@ public sealed class WarpGridTests
         }
     }
 
+    [Theory]
+    [InlineData(1.7f, 0.96f)] // a 1 × 1 window: the fixed margin dwarfs the play area
+    [InlineData(0.2f, 5000f)]
+    public void A_tiny_play_area_keeps_the_grid_small(float w, float h)
+    {
+        var (f, grid) = SquareGrid();
+        using (f)
+        {
+            grid.ResetGrid(new RectF(0f, 0f, w, h));
+            Assert.InRange(grid.columnCount, 1, WarpGrid.MaxNodesPerSide + 1);
+            Assert.InRange(grid.rowCount, 1, WarpGrid.MaxNodesPerSide + 1);
+        }
+    }
+
     [Fact]
     public void A_resolution_change_during_a_ripple_leaves_a_flat_grid()
     {
