@@ -192,7 +192,7 @@ public sealed class Player : VectorDrawable
 
         for (int i = 0; i < tailObjects.Count; i++) tailObjects[i] = centre;
 
-        // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0f, 0f, -5000f), centre, 50f * gs);
+        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, -5000f), centre, 50f * LineManager.instance.globalScale);
         // UNWIRED: WaveManager.Restart();
     }
 
@@ -456,7 +456,7 @@ public sealed class Player : VectorDrawable
         life = 0.99f;
         Vec3 pos = transform.position;
         g?.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
-        // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * gs);
+        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * LineManager.instance.globalScale);
         g?.Shake(150f, 0.5f);
         scene.platform.audio.PlaySound("phaseexplode", pos, 1f);
         // UNWIRED: every live Bitz whose picked flag is set gets PickedUp().
