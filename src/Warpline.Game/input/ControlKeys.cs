@@ -3,25 +3,40 @@ using Warpline.Game.Game;
 namespace Warpline.Game.Input;
 
 /// <summary>
-/// What a desktop player expects of the keys: Escape, P or a gamepad's Start pauses a running game and, pressed
-/// again, resumes it; Escape on the menu quits; F11 toggles borderless fullscreen. A gamepad that goes away during
-/// play pauses the game, so the player is not left without control.
+/// What a desktop player expects of the keys: Escape, P or a gamepad's Start pauses a running game; Escape on the
+/// menu quits; F11 toggles borderless fullscreen. A gamepad that goes away during play pauses the game, so the
+/// player is not left without control. Resuming is the pause screen's continue, with its guard. A pause or resume
+/// that something else already made this frame (a pause screen reading the same keys) is left alone, so two
+/// readers of one key press never undo each other.
 /// </summary>
 public sealed class ControlKeys : Behaviour
 {
+    /// <summary>Escape on the menu quits; off when a menu of its own handles Escape (going back from sub-screens).</summary>
+    public bool escapeQuits = true;
+
+    /// <summary>Escape, P and Start pause a running game.</summary>
+    public bool pauseKeys = true;
+
     private InputManager? subscribed;
+    private long lastPauseChangeFrame = -1;
 
     protected override void OnSetUp()
     {
         subscribed = InputManager.instance;
         if (subscribed != null) subscribed.DeviceDetached += OnDeviceDetached;
+        GameEventManager.Paused += OnPauseChange;
+        GameEventManager.Unpaused += OnPauseChange;
     }
 
     protected override void OnDestroyed()
     {
         if (subscribed != null) subscribed.DeviceDetached -= OnDeviceDetached;
         subscribed = null;
+        GameEventManager.Paused -= OnPauseChange;
+        GameEventManager.Unpaused -= OnPauseChange;
     }
+
+    private void OnPauseChange() => lastPauseChangeFrame = scene.time.frameCount;
 
     protected override void OnTick()
     {
@@ -36,10 +51,9 @@ public sealed class ControlKeys : Behaviour
         if (!pauseKey) return;
         if (gm.running)
         {
-            if (gm.paused) GameEventManager.TriggerUnpause();
-            else GameEventManager.TriggerPause();
+            if (pauseKeys && !gm.paused && lastPauseChangeFrame != scene.time.frameCount) GameEventManager.TriggerPause();
         }
-        else if (escape && !gm.isGameOver)
+        else if (escape && escapeQuits && !gm.isGameOver)
         {
             device.Quit();
         }

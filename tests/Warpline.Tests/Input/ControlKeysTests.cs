@@ -26,7 +26,7 @@ public sealed class ControlKeysTests
     [InlineData(PauseInput.Escape)]
     [InlineData(PauseInput.P)]
     [InlineData(PauseInput.GamepadStart)]
-    public void A_pause_key_pauses_a_running_game_and_a_second_press_resumes_it(PauseInput how)
+    public void A_pause_key_pauses_a_running_game_once(PauseInput how)
     {
         using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
         int paused = 0, unpaused = 0;
@@ -38,12 +38,38 @@ public sealed class ControlKeysTests
         Press(t, how);
         Assert.Equal(GameState.Paused, t.gm.state);
         Assert.Equal((1, 0), (paused, unpaused));
-        t.Frames(10); // held state does not repeat
-        Assert.Equal(1, paused);
+        t.Frames(10); // a held key does not repeat
+        Press(t, how); // resuming is the pause screen's continue, not a second press
+        Assert.Equal((1, 0), (paused, unpaused));
+        Assert.False(t.platform.Device.quitRequested);
 
+        GameEventManager.TriggerUnpause();
         Press(t, how);
+        Assert.Equal((2, 1), (paused, unpaused));
+    }
+
+    [Fact]
+    public void A_resume_made_by_another_reader_of_the_same_press_is_not_undone()
+    {
+        using var t = new InputHarness(startMode: GameMode.Classic);
+        t.Frames(3);
+        GameEventManager.TriggerPause();
+        // A pause screen that resumes on P in its own tick, which runs before the desktop keys are read.
+        t.scene.DestroyImmediate(t.scene.FindFirst<ControlKeys>()!.gameObject);
+        t.scene.CreateObject("PauseScreen").AddBehaviour<ResumeOnP>();
+        t.scene.CreateObject("ControlKeys").AddBehaviour<ControlKeys>();
+        t.Frames(1);
+        t.Tap(Key.P);
         Assert.Equal(GameState.Playing, t.gm.state);
-        Assert.Equal((1, 1), (paused, unpaused));
+    }
+
+    [Fact]
+    public void Escape_does_not_quit_when_the_menu_handles_it()
+    {
+        using var t = new InputHarness();
+        t.Frames(2);
+        t.scene.FindFirst<ControlKeys>()!.escapeQuits = false;
+        t.Tap(Key.Escape);
         Assert.False(t.platform.Device.quitRequested);
     }
 
@@ -156,5 +182,15 @@ public sealed class ControlKeysTests
         t.Frames(3);
         string shot = Assert.Single(t.platform.Device.Screenshots);
         Assert.Matches(@"Screenshot\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.png$", Path.GetFileName(shot));
+    }
+}
+
+/// <summary>Stands in for a pause screen that reads P itself and resumes.</summary>
+internal sealed class ResumeOnP : Behaviour
+{
+    protected internal override void OnTick()
+    {
+        GameManager gm = GameManager.instance!;
+        if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.TriggerUnpause();
     }
 }
