@@ -18,6 +18,7 @@ public sealed class GameManager : Behaviour
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
+    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
 
@@ -562,8 +563,16 @@ public sealed class GameManager : Behaviour
         }
         bullets.Clear();
 
-        // UNWIRED: every live EnemyBullet back to EnemyBulletPool by a scene search once that kind exists.
-        EnemyBulletPool.instance?.PoolAllLive();
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        scene.FindAll(enemyBullets);
+        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        for (int i = 0; i < enemyBullets.Count; i++)
+        {
+            if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
+            else scene.Destroy(enemyBullets[i].gameObject);
+        }
+        enemyBullets.Clear();
+
         // UNWIRED: every Bomb: Pool().
         // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();

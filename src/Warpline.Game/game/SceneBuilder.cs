@@ -1,5 +1,6 @@
 using Warpline.Engine.Physics;
 using Warpline.Engine.UI;
+using Warpline.Game.Enemies;
 using Warpline.Game.Input;
 using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
@@ -102,7 +103,7 @@ public static class SceneBuilder
         bullets.Count = PlayerBulletCount;
 
         EnemyBulletPool enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
-        enemyBullets.Template = null; // UNWIRED: the enemy bullet's template arrives with the turrets.
+        enemyBullets.Template = EnemyBulletTemplate;
         enemyBullets.Count = EnemyBulletCount;
 
         BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
@@ -122,6 +123,17 @@ public static class SceneBuilder
         PlayerBullet b = go.AddBehaviour<PlayerBullet>();
         b.myLayerMask = PhysicsLayers.Mask("Enemy");
         go.AddBehaviour<BoxCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The turret's bullet: circle collider on its own layer for the ship's sweep, kinematic body.</summary>
+    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.AddBehaviour<EnemyBullet>();
+        go.AddBehaviour<CircleCollider>();
         go.AddBehaviour<Rigidbody2D>();
         return go;
     });

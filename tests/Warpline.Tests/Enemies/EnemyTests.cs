@@ -242,14 +242,14 @@ public sealed class EnemyTests
         using var f = Field();
         TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: false);
         f.Frames(1);
-        f.lines.Reset();
+        int n0 = f.lines.numLines;
         e.Draw();
-        int spawningLines = f.lines.numLines;
+        int spawningLines = f.lines.numLines - n0;
         e.life = 1.01f;
         f.Frames(1);
-        f.lines.Reset();
+        n0 = f.lines.numLines;
         e.Draw();
-        int activeLines = f.lines.numLines;
+        int activeLines = f.lines.numLines - n0;
         Assert.True(activeLines > 0);
         Assert.Equal(3 * activeLines, spawningLines); // four outline lines plus eight reticle arms
     }

@@ -117,7 +117,6 @@ public sealed class FireworksTests
         fw.Init(new Vec3(360f, 640f, 0f), 0f, 1f, new ColorRGBA(1f, 0.5f, 0f, 0.8f), 300f, 300f, 10, Area, 1, 2f);
         f.Frames(3);
         fw.alives[0] = false;
-        f.lines.Reset();
         int n0 = f.lines.numLines;
         fw.Draw();
         Assert.True(f.lines.numLines - n0 >= 10);

@@ -81,6 +81,24 @@ public sealed class PlayerBulletTests
     }
 
     [Fact]
+    public void A_bullet_in_flight_dents_the_grid_and_an_enemy_hit_and_death_bulge_it()
+    {
+        using var f = Field();
+        f.grid.isPaused = true; // keep the pushes in the accelerations where the test can read them
+        Fire(f, new Vec3(200f, 200f, 0f), new Vec3(0f, 1f, 0f));
+        f.Frames(1);
+        Assert.True(f.DepthPushNear(new Vec3(200f, 216f, 0f), 30f) < 0f);
+
+        TestEnemy e = f.Spawn("pfFoe", new Vec3(500f, 900f, 0f));
+        e.health = 2;
+        e.Hit(1, e.transform.position, Vec3.UnitY, false);
+        float afterHit = f.DepthPushNear(e.transform.position, 40f);
+        Assert.True(afterHit > 0f);
+        e.Hit(1, e.transform.position, Vec3.UnitY, false);
+        Assert.True(f.DepthPushNear(e.transform.position, 40f) > afterHit);
+    }
+
+    [Fact]
     public void Firing_faster_than_bullets_return_exhausts_the_pool_until_some_come_back()
     {
         using var f = Field(bullets: 3);

@@ -9,6 +9,7 @@ namespace Warpline.Tests.Render;
 /// kept and crossings added up. The window code lives with the desktop build, so the checks run as the benchmark
 /// program's "window" command.
 /// </summary>
+[Collection("Real window")] // one window at a time: xvfb-run -a races when several start together
 public sealed class RealWindowLineTests
 {
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
