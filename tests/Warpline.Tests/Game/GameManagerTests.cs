@@ -464,14 +464,17 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
-        Assert.Equal(1, GameEventManager.SubscriptionCount("GameStart"));
+        string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
+        // Other scene objects (the backdrop) hear some of these too; the controller holds one of each.
+        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
+        Assert.All(before, n => Assert.True(n >= 1));
         IRenderTexture tex = t.gm.gameCam!.targetTexture!;
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
-        foreach (string e in new[] { "GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused" })
+        for (int i = 0; i < events.Length; i++)
         {
-            Assert.Equal(0, GameEventManager.SubscriptionCount(e));
+            Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
         }
         Assert.False(tex.isCreated);
         Assert.Null(GameManager.instance);
@@ -505,13 +508,15 @@ public sealed class GameManagerTests
         Assert.Equal((77L, 0L, -5L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
     }
 
-    [Fact]
-    public void The_final_camera_shows_the_game_picture_every_frame()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)] // the glow adds the reduced copy and the two blur passes
+    public void The_final_camera_shows_the_game_picture_every_frame(bool glow, int blitsPerFrame)
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = new ControllerHarness(1280, 720, glow: glow);
         t.Frames(3);
         Assert.Equal(6, t.platform.Graphics.CameraPasses);
-        Assert.Equal(3, t.platform.Graphics.Blits);
+        Assert.Equal(3 * blitsPerFrame, t.platform.Graphics.Blits);
     }
 
     [Fact]

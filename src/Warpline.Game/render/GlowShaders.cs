@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Warpline.Game.Render;
+
+/// <summary>
+/// Shader sources of the glow: the reduction copy, the one-dimensional blurs and the final composition. All are
+/// full-target passes that read their source as <c>texture0</c>.
+/// </summary>
+public static class GlowShaders
+{
+    /// <summary>Vertex stage of every glow pass: position through <c>mvp</c>, texture coordinate passed on.</summary>
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The reduction copy. Four bilinear taps a quarter of the reduction factor from the centre cover the
+    /// source texels under one destination texel, so a line thinner than the factor is never skipped. Each tap
+    /// keeps only the light above <c>_Threshold</c> (measured on its brightest channel), rescaled so full white
+    /// stays full white: the lines glow, the dim sky behind them does not. <c>_Gain</c> then stands in for the
+    /// brightness a line's core would have beyond full white; the 8-bit buffer clamps where many lines overlap,
+    /// which keeps a busy screen from washing out.
+    /// </summary>
+    public const string ReduceFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float _Spread;
+        uniform float _Threshold;
+        uniform float _Gain;
+        out vec4 finalColor;
+
+        vec3 bright(vec2 uv)
+        {
+            vec3 c = texture(texture0, uv).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            float k = max(b - _Threshold, 0.0) / max(b * (1.0 - _Threshold), 0.0001);
+            return c * k;
+        }
+
+        void main()
+        {
+            vec2 t = _Spread / vec2(textureSize(texture0, 0));
+            vec3 c = bright(fragTexCoord + vec2(-t.x, -t.y)) + bright(fragTexCoord + vec2(t.x, -t.y))
+                   + bright(fragTexCoord + vec2(-t.x, t.y)) + bright(fragTexCoord + vec2(t.x, t.y));
+            finalColor = vec4(c * (0.25 * _Gain), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A one-dimensional Gaussian blur along <c>_Direction</c> with <paramref name="taps"/> taps on each side of
+    /// the centre, spaced <c>_Radius</c> texels apart (so a second round reaches twice as far).
+    /// </summary>
+    public static string BlurFragment(int taps)
+    {
+        float sigma = Math.Max(0.5f, taps / 2f);
+        return """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform vec4 _Direction;
+            uniform float _Radius;
+            out vec4 finalColor;
+
+            """
+            + $"const int TAPS = {taps.ToString(CultureInfo.InvariantCulture)};\n"
+            + $"const float SIGMA = {sigma.ToString("0.0##", CultureInfo.InvariantCulture)};\n"
+            + """
+
+            void main()
+            {
+                vec2 stepUv = _Direction.xy * max(_Radius, 1.0) / vec2(textureSize(texture0, 0));
+                vec3 sum = texture(texture0, fragTexCoord).rgb;
+                float total = 1.0;
+                for (int k = 1; k <= TAPS; k++)
+                {
+                    float w = exp(-float(k * k) / (2.0 * SIGMA * SIGMA));
+                    sum += (texture(texture0, fragTexCoord + stepUv * float(k)).rgb
+                          + texture(texture0, fragTexCoord - stepUv * float(k)).rgb) * w;
+                    total += 2.0 * w;
+                }
+                finalColor = vec4(sum / total, 1.0);
+            }
+            """;
+    }
+
+    /// <summary>The final picture: the game picture plus its blurred copy times <c>_Strength</c>.</summary>
+    public const string ComposeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _BlurredTex;
+        uniform float _Strength;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 picture = texture(texture0, fragTexCoord).rgb;
+            vec3 glow = texture(_BlurredTex, fragTexCoord).rgb;
+            finalColor = vec4(picture + glow * _Strength, 1.0);
+        }
+        """;
+}
