@@ -50,6 +50,7 @@ public sealed class Background : Behaviour
     public readonly ColorRGBA[] colors = new ColorRGBA[4];
 
     private Camera? mainCam;
+    private long gameStartFrame = -1;
 
     protected override void OnSetUp()
     {
@@ -133,6 +134,7 @@ public sealed class Background : Behaviour
                 break;
         }
         UpdateColors();
+        gameStartFrame = scene.time.frameCount;
     }
 
     /// <summary>The game ended; the sky stays as it is.</summary>
@@ -141,10 +143,15 @@ public sealed class Background : Behaviour
     /// <summary>A wave begins: the usual bottom colour returns, the top keeps the mode's.</summary>
     public void WaveStart()
     {
+        // The controller raises one WaveStart inside every GameStart broadcast, before or after this object's
+        // GameStart depending on who set up first. That opening wave must not take the mode's bottom colour
+        // away, or whether a game ever shows it would hang on set-up order; the next wave does.
+        bool opening = gameStartFrame == scene.time.frameCount;
+        gameStartFrame = -1;
         doWarn = false;
         fade = 0f;
         fadeup = true;
-        bottomColor = normalColor;
+        if (!opening) bottomColor = normalColor;
         UpdateColors();
     }
 

@@ -25,18 +25,18 @@ public static class GlowShaders
         """;
 
     /// <summary>
-    /// The reduction copy. Four bilinear taps a quarter of the reduction factor from the centre cover the
-    /// source texels under one destination texel, so a line thinner than the factor is never skipped. Each tap
-    /// keeps only the light above <c>_Threshold</c> (measured on its brightest channel), rescaled so full white
-    /// stays full white: the lines glow, the dim sky behind them does not. <c>_Gain</c> then stands in for the
-    /// brightness a line's core would have beyond full white; the 8-bit buffer clamps where many lines overlap,
-    /// which keeps a busy screen from washing out.
+    /// The reduction copy: an exact box filter over the source texels under one destination texel, made of
+    /// <c>_Taps</c> × <c>_Taps</c> bilinear taps two texels apart (half the reduction factor on each axis), so a
+    /// line thinner than the factor is never skipped. Each tap keeps only the light above <c>_Threshold</c>
+    /// (measured on its brightest channel), rescaled so full white stays full white: the lines glow, the dim sky
+    /// behind them does not. <c>_Gain</c> then stands in for the brightness a line's core would have beyond full
+    /// white; the 8-bit buffer clamps where many lines overlap, which keeps a busy screen from washing out.
     /// </summary>
     public const string ReduceFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform float _Spread;
+        uniform float _Taps;
         uniform float _Threshold;
         uniform float _Gain;
         out vec4 finalColor;
@@ -51,10 +51,18 @@ public static class GlowShaders
 
         void main()
         {
-            vec2 t = _Spread / vec2(textureSize(texture0, 0));
-            vec3 c = bright(fragTexCoord + vec2(-t.x, -t.y)) + bright(fragTexCoord + vec2(t.x, -t.y))
-                   + bright(fragTexCoord + vec2(-t.x, t.y)) + bright(fragTexCoord + vec2(t.x, t.y));
-            finalColor = vec4(c * (0.25 * _Gain), 1.0);
+            vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
+            int n = clamp(int(_Taps + 0.5), 1, 8);
+            float first = 1.0 - float(n);
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < n; j++)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    sum += bright(fragTexCoord + vec2(first + 2.0 * float(i), first + 2.0 * float(j)) * texel);
+                }
+            }
+            finalColor = vec4(sum * (_Gain / float(n * n)), 1.0);
         }
         """;
 
