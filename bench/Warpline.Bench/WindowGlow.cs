@@ -15,7 +15,9 @@ namespace Warpline.Bench;
 /// Real-window checks and frame times of the glow. The check draws one bright line on black through the game's
 /// camera set-up, with and without the glow, and reads the pixels beside it: lit with the glow, dark without.
 /// The timing runs the full game scene with a busy frame of short outlines, glow on and off alternately in the
-/// same window. Arguments: output folder, <c>--checks-only</c>, <c>--size WxH</c>, <c>--lines N</c>.
+/// same window. Arguments: output folder, <c>--checks-only</c>, <c>--size WxH</c>, <c>--lines N</c> (the busy
+/// frame's outlines), <c>--path immediate|hybrid|gpu</c> (the game scene's line path), <c>--tune k,i,s,t,g,f</c>
+/// (kernel, iterations, strength, threshold, gain, fitted short side).
 /// Exit code 0 all passed, 1 a check failed, 3 skipped for want of a display.
 /// </summary>
 internal static class WindowGlow
@@ -43,6 +45,16 @@ internal static class WindowGlow
         }
         int tuneArg = Array.IndexOf(args, "--tune");
         if (tuneArg >= 0 && tuneArg + 1 < args.Length) tune = args[tuneArg + 1].Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        int pathArg = Array.IndexOf(args, "--path");
+        if (pathArg >= 0 && pathArg + 1 < args.Length)
+        {
+            if (!Enum.TryParse(args[pathArg + 1], true, out LinePath chosen))
+            {
+                Console.WriteLine($"FAIL unknown path '{args[pathArg + 1]}'");
+                return 1;
+            }
+            gamePath = chosen;
+        }
         Directory.CreateDirectory(outDir);
         string? problem = DisplayProbe.Problem();
         if (problem != null)
@@ -87,6 +99,7 @@ internal static class WindowGlow
     }
 
     private static float[]? tune;
+    private static LinePath? gamePath;
 
     /// <summary>Overrides the scene's glow settings with kernel, iterations, strength, threshold, gain, fit.</summary>
     private static void Tune(Scene s)
@@ -253,13 +266,13 @@ internal static class WindowGlow
         Scene Make(bool glow)
         {
             GameEventManager.ResetAll();
-            Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = glow });
+            Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = glow, linePath = gamePath });
             s.CreateObject("Busy").AddBehaviour<Busy>().count = load;
             Tune(s);
             return s;
         }
         double on = 0, off = 0;
-        const int rounds = 3, frames = 90;
+        const int rounds = 4, frames = 120;
         for (int r = 0; r < rounds; r++)
         {
             foreach (bool glow in new[] { false, true })
