@@ -75,6 +75,7 @@ internal static class WindowLines
             Console.WriteLine($"{(same ? "PASS" : "FAIL")} {Paths[i]} cross-section matches immediate (largest difference {worst} of 255)");
             if (!same) failures++;
         }
+        if (checkedPaths.Length == Paths.Length) SideBySide(outDir);
         foreach (string line in capture.Lines.Where(l => l.StartsWith("Using", StringComparison.Ordinal) || l.StartsWith("Renderer", StringComparison.Ordinal)).Distinct())
             Console.WriteLine("log: " + line);
 
@@ -104,6 +105,23 @@ internal static class WindowLines
         Raylib.CloseWindow();
         Console.WriteLine(failures == 0 ? "ALL PASSED" : $"{failures} FAILED");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The three screenshots side by side, whole (top) and a crossing zoomed three times (bottom).</summary>
+    private static void SideBySide(string outDir)
+    {
+        Image sheet = Raylib.GenImageColor(3 * 640, 360 + 360, new Color(0, 0, 0, 255));
+        for (int i = 0; i < Paths.Length; i++)
+        {
+            string file = Path.Combine(outDir, $"lines-{Paths[i].ToString().ToLowerInvariant()}.png");
+            Image shot = Raylib.LoadImage(file);
+            Raylib.ImageDraw(ref sheet, shot, new Rectangle(0, 0, W, H), new Rectangle(i * 640, 0, 640, 360), Color.White);
+            Raylib.ImageDraw(ref sheet, shot, new Rectangle(840, H - 1 - 260, 120, 120), new Rectangle(i * 640 + 140, 360, 360, 360), Color.White);
+            Raylib.ImageDrawText(ref sheet, Paths[i].ToString().ToUpperInvariant(), i * 640 + 10, 10, 20, Color.White);
+            Raylib.UnloadImage(shot);
+        }
+        Raylib.ExportImage(sheet, Path.Combine(outDir, "lines-side-by-side.png"));
+        Raylib.UnloadImage(sheet);
     }
 
     private static (Scene scene, LineManager lines) MakeScene(DesktopPlatform p, LinePath path, Action<Scene>? add = null)

@@ -7,8 +7,9 @@ namespace Warpline.Desktop.Rendering;
 /// <summary>
 /// The renderer on raylib's rlgl. Camera passes set a y-up orthographic projection in world pixels, so world
 /// coordinates, render-texture rows and GL's texture origin all agree (bottom left) and no pass needs a flip.
-/// A quad vertex's third texture coordinate travels in the x of its normal (attribute <c>vertexNormal</c>),
-/// because rlgl's batch carries only two texture coordinates.
+/// A quad vertex's third texture coordinate travels in its normal as (z, 1, 0) (attribute <c>vertexNormal</c>):
+/// rlgl's batch carries only two texture coordinates and normalises the normals it stores, so shaders read the
+/// third coordinate back as normal.x / normal.y.
 /// </summary>
 internal sealed partial class RaylibGraphics : IGraphics
 {
@@ -141,7 +142,7 @@ internal sealed partial class RaylibGraphics : IGraphics
     public void TexCoord(float x, float y, float z)
     {
         Rlgl.TexCoord2f(x, y);
-        Rlgl.Normal3f(z, 0f, 0f);
+        Rlgl.Normal3f(z, 1f, 0f);
     }
 
     public void Vertex(float x, float y, float z) => Rlgl.Vertex3f(x, y, z);

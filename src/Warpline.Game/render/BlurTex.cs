@@ -132,8 +132,9 @@ public sealed class BlurTex : Behaviour
         if (GameRT == null || !GameRT.isCreated || rt == null || blurMaterial == null) return;
         IGraphics g = scene.platform.graphics;
         IMaterial reduce = blurMaterial.Pass(0);
-        // Half the reduction factor per axis, each bilinear tap averaging two by two texels.
-        reduce.SetFloat("_Taps", Math.Clamp((1 << Math.Clamp(downsample, 0, 4)) / 2, 1, 8));
+        int factor = 1 << Math.Clamp(downsample, 0, 10);
+        reduce.SetFloat("_Factor", factor);
+        reduce.SetFloat("_Taps", Math.Min(factor, 4));
         reduce.SetFloat("_Threshold", Math.Clamp(threshold, 0f, 0.99f));
         reduce.SetFloat("_Gain", Math.Max(0f, gain));
         g.Blit(GameRT, rt, reduce);

@@ -25,25 +25,27 @@ public static class GlowShaders
         """;
 
     /// <summary>
-    /// The reduction copy: an exact box filter over the source texels under one destination texel, made of
-    /// <c>_Taps</c> × <c>_Taps</c> bilinear taps two texels apart (half the reduction factor on each axis), so a
-    /// line thinner than the factor is never skipped. Each tap keeps only the light above <c>_Threshold</c>
-    /// (measured on its brightest channel), rescaled so full white stays full white: the lines glow, the dim sky
-    /// behind them does not. <c>_Gain</c> then stands in for the brightness a line's core would have beyond full
-    /// white; the 8-bit buffer clamps where many lines overlap, which keeps a busy screen from washing out.
+    /// The reduction copy. Each destination texel covers a block of <c>_Factor</c> × <c>_Factor</c> source texels
+    /// and reads <c>_Taps</c> × <c>_Taps</c> of them, spread evenly over the block (all of them up to a factor of 4;
+    /// above that a line is wider than the gaps). Each texel keeps only its light above <c>_Threshold</c> (on its
+    /// brightest channel), rescaled so full white stays full white: the lines glow, the dim sky behind them does
+    /// not. The threshold works on single texels, before any averaging, so a thin line's core is not mistaken for
+    /// sky. <c>_Gain</c> then stands in for the brightness a line's core would have beyond full white; the 8-bit
+    /// buffer clamps where many lines overlap, which keeps a busy screen from washing out.
     /// </summary>
     public const string ReduceFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform float _Factor;
         uniform float _Taps;
         uniform float _Threshold;
         uniform float _Gain;
         out vec4 finalColor;
 
-        vec3 bright(vec2 uv)
+        vec3 bright(ivec2 p, ivec2 last)
         {
-            vec3 c = texture(texture0, uv).rgb;
+            vec3 c = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
             float b = max(c.r, max(c.g, c.b));
             float k = max(b - _Threshold, 0.0) / max(b * (1.0 - _Threshold), 0.0001);
             return c * k;
@@ -51,15 +53,17 @@ public static class GlowShaders
 
         void main()
         {
-            vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-            int n = clamp(int(_Taps + 0.5), 1, 8);
-            float first = 1.0 - float(n);
+            ivec2 last = textureSize(texture0, 0) - ivec2(1);
+            int factor = max(int(_Factor + 0.5), 1);
+            int n = clamp(int(_Taps + 0.5), 1, 4);
+            int stride = max(factor / n, 1);
+            ivec2 base = ivec2(gl_FragCoord.xy) * factor + ivec2(stride / 2);
             vec3 sum = vec3(0.0);
             for (int j = 0; j < n; j++)
             {
                 for (int i = 0; i < n; i++)
                 {
-                    sum += bright(fragTexCoord + vec2(first + 2.0 * float(i), first + 2.0 * float(j)) * texel);
+                    sum += bright(base + ivec2(i, j) * stride, last);
                 }
             }
             finalColor = vec4(sum * (_Gain / float(n * n)), 1.0);

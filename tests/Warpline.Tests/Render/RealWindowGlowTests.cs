@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Render;
 
@@ -7,6 +8,7 @@ namespace Warpline.Tests.Render;
 /// is no display): with the glow the pixels beside it are lit and fade with distance, without it they are dark.
 /// The window code lives with the desktop build, so the checks run as the benchmark program's "glow" command.
 /// </summary>
+[Collection(RealWindowGroup.Name)]
 public sealed class RealWindowGlowTests
 {
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -41,12 +43,6 @@ public sealed class RealWindowGlowTests
     }
 
     private static string? BuildBench()
-    {
-        // The line window checks may be building the same project at this moment; a clash fails one build.
-        return BuildBenchOnce() ?? BuildBenchOnce();
-    }
-
-    private static string? BuildBenchOnce()
     {
         string? root = AppContext.BaseDirectory;
         while (root != null && !File.Exists(Path.Combine(root, "Warpline.slnx"))) root = Path.GetDirectoryName(root);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Warpline.Game.Render;
+using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Render;
 
@@ -9,12 +10,13 @@ namespace Warpline.Tests.Render;
 /// kept and crossings added up. The window code lives with the desktop build, so the checks run as the benchmark
 /// program's "window" command.
 /// </summary>
+[Collection(RealWindowGroup.Name)]
 public sealed class RealWindowLineTests
 {
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
 
     [DisplayTheory]
-    [InlineData(LinePath.Immediate, Skip = "needs RaylibGraphics.TexCoord to carry the width as Normal3f(z, 1, 0): rlgl normalises batch normals, so (z, 0, 0) arrives as (1, 0, 0)")]
+    [InlineData(LinePath.Immediate)]
     [InlineData(LinePath.Hybrid)]
     [InlineData(LinePath.Gpu)]
     public void The_path_draws_glowing_bands_where_the_lines_are(LinePath path)

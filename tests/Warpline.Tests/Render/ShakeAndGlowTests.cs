@@ -1,3 +1,4 @@
+using Warpline.Desktop;
 using Warpline.Game.Game;
 using Warpline.Game.Render;
 using Warpline.Tests.Game;
@@ -142,5 +143,16 @@ public sealed class ShakeAndGlowTests
         Assert.Null(t.scene.FindFirst<BlurTex>());
         Assert.Null(t.gm.finalImage!.material);
         Assert.Equal(2, t.platform.Graphics.Blits);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--glow", "on" }, true)]
+    [InlineData(new[] { "--glow", "off" }, false)]
+    public void The_glow_flag_turns_the_glow_on_or_off(string[] args, bool glow)
+    {
+        CommandLineOptions? o = CommandLineOptions.Parse(args, out string? error);
+        Assert.Null(error);
+        Assert.Equal(glow, o!.glow);
     }
 }

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Warpline.Desktop;
+using Warpline.Engine.Diagnostics;
+using Warpline.Game.Game;
+using Warpline.Tests.Support;
+
+namespace Warpline.Tests.Desktop;
+
+[Collection(RealWindowGroup.Name)]
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frobnicate", "unknown argument")]
+    [InlineData("--width abc", "--width")]
+    [InlineData("--width 0", "--width")]
+    [InlineData("--height -5", "--height")]
+    [InlineData("--width", "--width")]
+    [InlineData("--mode arcade", "unknown mode")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--renderer vulkan", "unknown renderer")]
+    [InlineData("--scene space", "unknown scene")]
+    [InlineData("--glow maybe", "--glow")]
+    public void Bad_arguments_are_refused_with_one_line(string args, string mentions)
+    {
+        CommandLineOptions? o = CommandLineOptions.Parse(args.Split(' '), out string? error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(mentions, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Good_arguments_are_all_taken()
+    {
+        CommandLineOptions? o = CommandLineOptions.Parse(
+            ["--headless", "--seconds", "2.5", "--width", "1080", "--height", "1920", "--seed", "-7", "--mode", "Ramen", "--renderer", "hybrid"], out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.headless);
+        Assert.Equal(2.5f, o.seconds);
+        Assert.Equal((1080, 1920), (o.width, o.height));
+        Assert.Equal(-7, o.seed);
+        Assert.Equal(GameMode.Ramen, o.mode);
+        Assert.Equal(Warpline.Game.Render.LinePath.Hybrid, o.renderer);
+    }
+
+    [Theory]
+    [InlineData("classic", "classic", "playing")]
+    [InlineData("bombscare", "bombscare", "playing")]
+    [InlineData(null, "classic", "menu")]
+    public void A_headless_run_prints_one_summary_line(string? mode, string expectedMode, string expectedState)
+    {
+        var args = new List<string> { "--headless", "--seconds", "3", "--width", "1080", "--height", "1920" };
+        if (mode != null) args.AddRange(["--mode", mode]);
+        CommandLineOptions o = CommandLineOptions.Parse(args, out _)!;
+        var log = new Log();
+        var output = new StringWriter();
+        int rc = HeadlessSession.Run(o, log, output);
+        Assert.Equal(0, rc);
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        using JsonDocument doc = JsonDocument.Parse(lines[0]);
+        JsonElement r = doc.RootElement;
+        Assert.Equal(180, r.GetProperty("frames").GetInt32());
+        Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
+        Assert.Equal(expectedState, r.GetProperty("state").GetString());
+        Assert.Equal(expectedMode, r.GetProperty("mode").GetString());
+        Assert.Equal(1.44, r.GetProperty("globalScale").GetDouble(), 3);
+        double[] bounds = r.GetProperty("playBounds").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.Equal([0, 0, 1036.8, 1843.2], bounds);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        foreach (string key in new[] { "wave", "score", "lives", "logLines" }) Assert.True(r.TryGetProperty(key, out _), key);
+    }
+
+    [Fact]
+    public void The_executable_exits_2_on_bad_arguments_and_without_a_display()
+    {
+        DesktopApp.Result bad = DesktopApp.Run(["--mode", "arcade"], window: false);
+        Assert.Equal(2, bad.exitCode);
+        Assert.Single(bad.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        DesktopApp.Result noDisplay = DesktopApp.Run([], window: false, env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, noDisplay.exitCode);
+        string[] err = noDisplay.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(err);
+        Assert.Contains("no display", err[0]);
+
+        DesktopApp.Result headless = DesktopApp.Run(["--headless", "--seconds", "1"], window: false, env: new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, headless.exitCode);
+        Assert.StartsWith("{", headless.stdout.Trim());
+    }
+}
