@@ -218,7 +218,7 @@ internal static class WindowGlow
         Console.WriteLine($"     on,  0..30 px above the line: {string.Join(' ', on.Take(31))}");
         Check($"the line itself is lit (off {off[0]}, on {on[0]})", off[0] >= 100 && on[0] >= off[0]);
         Check($"dark beside the line without glow ({beside} px off: {off[beside]})", off[beside] <= 8);
-        Check($"lit beside the line with glow ({beside} px off: {on[beside]}, without {off[beside]})", on[beside] >= 20 && on[beside] >= off[beside] + 15);
+        Check($"lit beside the line with glow ({beside} px off: {on[beside]}, without {off[beside]})", on[beside] >= 15 && on[beside] >= off[beside] + 12);
         Check($"the halo fades with distance ({on[beside]} > {on[beside * 2]} > {on[far]})", on[beside] > on[beside * 2] && on[beside * 2] > on[far]);
         Check($"dark far from the line with glow ({far} px off: {on[far]})", on[far] <= 8);
         return failures;

@@ -111,7 +111,7 @@ public sealed class BlurTex : Behaviour
     {
         if (GameRT == null) return;
         if (fitShortSide > 0) downsample = DownsampleFor(Math.Min(GameRT.width, GameRT.height), fitShortSide);
-        int shift = Math.Clamp(downsample, 0, 30);
+        int shift = Math.Clamp(downsample, 0, 10);
         rt = scene.platform.graphics.CreateRenderTexture(GameRT.width >> shift, GameRT.height >> shift);
         // The blur's scratch texture is kept with the buffer instead of being taken and released every frame.
         temporary?.Dispose();

@@ -92,6 +92,30 @@ public sealed class BackdropTests
     }
 
     [Fact]
+    public void The_warning_pulse_swings_the_bottom_towards_red_and_holds_while_paused()
+    {
+        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        t.Frames(1);
+        Background bg = t.gm.bg!;
+        bg.doWarn = true;
+        t.Frames(10);
+        Assert.Equal(0.2f, bg.fade, 4);
+        AssertColor(ColorRGBA.Lerp(UsualBottom, new ColorRGBA8(100, 0, 0, 255), 0.2f), bg.bottomColor);
+        t.Frames(41); // past 1: the pulse turns back down
+        Assert.False(bg.fadeup);
+        GameEventManager.TriggerPause();
+        float held = bg.fade;
+        t.Frames(5);
+        Assert.Equal(held, bg.fade);
+        GameEventManager.TriggerUnpause();
+        t.Frames(1);
+        Assert.Equal(held - 0.02f, bg.fade, 4);
+        t.gm.WaveStart();
+        Assert.False(bg.doWarn);
+        AssertColor(UsualBottom, bg.bottomColor);
+    }
+
+    [Fact]
     public void The_sky_fills_the_view_whatever_the_play_area()
     {
         // 4:3 leaves the play area off-centre on the screen; the sky hangs under the camera and still covers it.
