@@ -261,46 +261,55 @@ internal static class WindowGlow
         }
     }
 
+    /// <summary>
+    /// One game scene, the glow switched off and on every block of frames (the blur pass disabled and the final
+    /// image drawn plain, or both back), so both sides see the same scene and the same machine load; the medians
+    /// of the block means are reported.
+    /// </summary>
     private static (double on, double off) TimeGame(DesktopPlatform p, int load, string outDir)
     {
-        Scene Make(bool glow)
+        GameEventManager.ResetAll();
+        Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = true, linePath = gamePath });
+        s.CreateObject("Busy").AddBehaviour<Busy>().count = load;
+        Tune(s);
+        BlurTex blur = s.FindFirst<BlurTex>()!;
+        FinalImage image = s.FindFirst<FinalImage>()!;
+        IMaterial? compose = image.material;
+        for (int i = 0; i < 30; i++) Frame(p, s);
+        // The controller asks for 60 frames a second at set-up; the measurement wants the frame's real cost.
+        Raylib.SetTargetFPS(0);
+        var on = new List<double>();
+        var off = new List<double>();
+        const int blocks = 16, frames = 30;
+        for (int b = 0; b < blocks; b++)
         {
-            GameEventManager.ResetAll();
-            Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = glow, linePath = gamePath });
-            s.CreateObject("Busy").AddBehaviour<Busy>().count = load;
-            Tune(s);
-            return s;
-        }
-        double on = 0, off = 0;
-        const int rounds = 4, frames = 120;
-        for (int r = 0; r < rounds; r++)
-        {
-            foreach (bool glow in new[] { false, true })
+            bool glow = b % 2 == 1;
+            blur.enabledSelf = glow;
+            image.material = glow ? compose : null;
+            for (int i = 0; i < 5; i++) Frame(p, s);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) Frame(p, s);
+            (glow ? on : off).Add(sw.Elapsed.TotalMilliseconds / frames);
+            if (b >= blocks - 2)
             {
-                Scene s = Make(glow);
-                for (int i = 0; i < 20; i++) Frame(p, s);
-                // The controller asks for 60 frames a second at set-up; the measurement wants the frame's real cost.
-                Raylib.SetTargetFPS(0);
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) Frame(p, s);
-                double ms = sw.Elapsed.TotalMilliseconds / frames;
-                if (r == rounds - 1)
+                Frame(p, s, () =>
                 {
-                    Frame(p, s, () =>
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        Image img = Raylib.LoadImageFromScreen();
-                        Raylib.ExportImage(img, Path.Combine(outDir, $"game-glow-{(glow ? "on" : "off")}.png"));
-                        Raylib.UnloadImage(img);
-                    });
-                }
-                s.NotifyApplicationQuit();
-                s.Dispose();
-                if (glow) on += ms / rounds;
-                else off += ms / rounds;
+                    Rlgl.DrawRenderBatchActive();
+                    Image img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, Path.Combine(outDir, $"game-glow-{(glow ? "on" : "off")}.png"));
+                    Raylib.UnloadImage(img);
+                });
             }
         }
+        s.NotifyApplicationQuit();
+        s.Dispose();
         GameEventManager.ResetAll();
-        return (on, off);
+        return (Median(on), Median(off));
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 }
