@@ -34,6 +34,19 @@ public static class SceneBuilder
         finalImage.finalCam = finalCam;
         finalImage.source = gameCam;
 
+        // ---- Backdrop, shake and glow ----
+        // Created before the line renderer on purpose: render hooks run in creation order, so the sky, the stars
+        // and the static lattice are in the game camera's picture before the line batch lands on top of them.
+        Background background = scene.CreateObject("Background", gameCam.gameObject).AddBehaviour<Background>();
+        Starfield starfield = scene.CreateObject("Starfield").AddBehaviour<Starfield>();
+        starfield.numStars = 400;
+        starfield.direction = new Vec3(-0.35f, -1f, 0f);
+        Grid staticGrid = scene.CreateObject("Static Grid", gameCam.gameObject).AddBehaviour<Grid>();
+        staticGrid.color = new ColorRGBA(0.30f, 0.40f, 1.00f, 0.06f);
+        gameCam.gameObject.AddBehaviour<ScreenShake>();
+        if (options.glow) AddGlow(platform.graphics, gameCam, finalCam, finalImage);
+        // ---- end of backdrop, shake and glow ----
+
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
@@ -53,6 +66,7 @@ public static class SceneBuilder
         gm.gameCam = gameCam;
         gm.finalCam = finalCam;
         gm.finalImage = finalImage;
+        gm.bg = background;
         gm.waitForTap = 0;
         gm.normalSnapshot = "normal";
         gm.lostlifeSnapshot = "lostlife";
@@ -67,6 +81,29 @@ public static class SceneBuilder
 
         scene.Load();
         return scene;
+    }
+
+    /// <summary>
+    /// Gives the final camera its glow: the blur pass on the final camera and the composing material on the final
+    /// image. A blur buffer of about 180 pixels on its short side: 1280 x 720 blurs at 320 x 180 (downsample 2),
+    /// 2560 x 1440 at 320 x 180 too (downsample 3), so the halo keeps its share of the screen.
+    /// </summary>
+    public static BlurTex AddGlow(IGraphics gfx, Camera gameCam, Camera finalCam, FinalImage finalImage)
+    {
+        IMaterial compose = gfx.CreateMaterial("Glow compose", GlowShaders.BlitVertex, GlowShaders.ComposeFragment);
+        compose.blend = BlendMode.Opaque;
+        finalImage.material = compose;
+        BlurTex blur = finalCam.gameObject.AddBehaviour<BlurTex>();
+        blur.gameCam = gameCam;
+        blur.finalMaterial = compose;
+        blur.blurMaterial = BlurMaterial.Create(gfx);
+        blur.kernel = 4;
+        blur.iterations = 1;
+        blur.strength = 0.8f;
+        blur.threshold = 0.45f;
+        blur.gain = 3f;
+        blur.fitShortSide = 180;
+        return blur;
     }
 
     // ---- Pools ----
