@@ -94,8 +94,9 @@ public sealed class ObjectPool : Behaviour
     }
 
     /// <summary>
-    /// Gives an object back to the first entry with its tag. An object no entry owns is destroyed, and so is one
-    /// for which that entry's full stack has no slot (a spare coming back); one already parked is left alone.
+    /// Gives an object back to the first entry with its tag that has a free slot. An object no entry owns is
+    /// destroyed, and so is one for which every entry of its tag is full (a spare coming back); one already parked
+    /// is left alone.
     /// </summary>
     public void PoolObject(GameObject obj)
     {
@@ -106,7 +107,8 @@ public sealed class ObjectPool : Behaviour
         {
             ObjectPoolEntry entry = Entries[e];
             if (entry.Template == null || !string.Equals(entry.Template.name, obj.tag, StringComparison.Ordinal)) continue;
-            if (entry.objectsInPool >= entry.pool.Length) break;
+            // A full stack passes the object on to a later entry of the same tag rather than losing it.
+            if (entry.objectsInPool >= entry.pool.Length) continue;
             Park(entry, obj);
             return;
         }
