@@ -18,6 +18,7 @@ public sealed class GameManager : Behaviour
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
     [ThreadStatic] private static List<Spawner>? spawnerBuffer;
+    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
 
@@ -355,7 +356,7 @@ public sealed class GameManager : Behaviour
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
         lines?.SetClipBounds(playBounds);
-        // UNWIRED: WarpGrid.ResetGrid(playBounds);
+        WarpGrid.instance?.ResetGrid(playBounds);
         // UNWIRED: Starfield.ResetStars();
     }
 
@@ -452,7 +453,7 @@ public sealed class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = true;
+        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
     }
@@ -461,7 +462,7 @@ public sealed class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = false;
+        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
     }
@@ -500,8 +501,16 @@ public sealed class GameManager : Behaviour
         }
         bullets.Clear();
 
-        // UNWIRED: every live EnemyBullet back to EnemyBulletPool by a scene search once that kind exists.
-        EnemyBulletPool.instance?.PoolAllLive();
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        scene.FindAll(enemyBullets);
+        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        for (int i = 0; i < enemyBullets.Count; i++)
+        {
+            if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
+            else scene.Destroy(enemyBullets[i].gameObject);
+        }
+        enemyBullets.Clear();
+
         // UNWIRED: every Bomb: Pool().
         // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();

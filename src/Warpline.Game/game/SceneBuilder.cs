@@ -36,6 +36,14 @@ public static class SceneBuilder
         lines.lineWidth = 5f;
         scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
 
+        // ---- Warp grid ----
+        // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
+        WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.45f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.20f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.10f);
+        // ---- end warp grid ----
+
         // The game controller and its designer values.
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         gm.gameCam = gameCam;
@@ -94,7 +102,7 @@ public static class SceneBuilder
         bullets.Count = PlayerBulletCount;
 
         EnemyBulletPool enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
-        enemyBullets.Template = null; // UNWIRED: the enemy bullet's template arrives with the turrets.
+        enemyBullets.Template = EnemyBulletTemplate;
         enemyBullets.Count = EnemyBulletCount;
 
         BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
@@ -193,6 +201,17 @@ public static class SceneBuilder
         PlayerBullet b = go.AddBehaviour<PlayerBullet>();
         b.myLayerMask = PhysicsLayers.Mask("Enemy");
         go.AddBehaviour<BoxCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The turret's bullet: circle collider on its own layer for the ship's sweep, kinematic body.</summary>
+    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.AddBehaviour<EnemyBullet>();
+        go.AddBehaviour<CircleCollider>();
         go.AddBehaviour<Rigidbody2D>();
         return go;
     });
