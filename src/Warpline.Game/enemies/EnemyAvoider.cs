@@ -32,9 +32,18 @@ public sealed class EnemyAvoider : Enemy
     // The dodge radius in pixels, fixed at set-up like the outline.
     private float dodgeRadius;
 
+    // The outline and collider are built when the pool makes the object, so its first spawn during play
+    // allocates nothing.
+    protected override void OnCreate() => BuildShape();
+
     public override void Begin()
     {
         base.Begin();
+        if (points == null) BuildShape();
+    }
+
+    private void BuildShape()
+    {
         float u = Unit * ScreenMetrics.globalScale;
         numPoints = 10;
         numLines = 12;

@@ -24,9 +24,18 @@ public sealed class EnemyFollower : Enemy
         13, 12, 14, 13, 12, 14,
     ];
 
+    // The outline and collider are built when the pool makes the object, so its first spawn during play
+    // allocates nothing.
+    protected override void OnCreate() => BuildShape();
+
     public override void Begin()
     {
         base.Begin();
+        if (points == null) BuildShape();
+    }
+
+    private void BuildShape()
+    {
         float u = Unit * ScreenMetrics.globalScale;
         numPoints = 15;
         numLines = 15;

@@ -9,13 +9,22 @@ public sealed class EnemyWanderer : Enemy
     /// <summary>Outline unit and radius, in base units.</summary>
     public const float Unit = 36f;
 
+    // The outline and collider are built when the pool makes the object, so its first spawn during play
+    // allocates nothing.
+    protected override void OnCreate() => BuildShape();
+
     public override void Begin()
     {
         base.Begin();
         float gs = ScreenMetrics.globalScale;
         maxForce = 100f * gs;
         maxVelocity = 200f * gs;
-        float u = Unit * gs;
+        if (points == null) BuildShape();
+    }
+
+    private void BuildShape()
+    {
+        float u = Unit * ScreenMetrics.globalScale;
         BuildOutline(u);
         BuildOutlineData();
         BoxCollider box = GetBehaviour<BoxCollider>() ?? gameObject.AddBehaviour<BoxCollider>();

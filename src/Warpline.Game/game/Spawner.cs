@@ -53,14 +53,22 @@ public sealed class Spawner : Behaviour
         if (spawnInCircle)
         {
             CircleSpawn();
-            scene.Destroy(gameObject);
+            End();
             return;
         }
 
         Spawn();
         spawnCount = spawnDelay;
         // At least one release per placement: a batch of 0 (or fewer) ends after its first, empty-handed try.
-        if (numSpawned >= numToSpawn) scene.DestroyImmediate(gameObject);
+        if (numSpawned >= numToSpawn) End();
+    }
+
+    // Out of play at once; the director keeps it for a later wave.
+    private void End()
+    {
+        WaveManager? director = WaveManager.instance;
+        if (director != null) director.Recycle(this);
+        else scene.DestroyImmediate(gameObject);
     }
 
     /// <summary>Releases one enemy at the spawner's position; an empty pool still counts it.</summary>

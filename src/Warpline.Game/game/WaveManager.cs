@@ -39,6 +39,15 @@ public class WaveManager : Behaviour
 
     [ThreadStatic] private static WaveManager? cached;
 
+    // Spawners that have released their batch wait here for the next wave instead of being destroyed, so a wave
+    // allocates nothing once play has warmed up. The template's own start delay and ring settings are restored
+    // on reuse, as a fresh instance would have them.
+    private readonly Stack<Spawner> idleSpawners = new(4 * PrewarmedSpawners);
+    private bool templateRead;
+    private float templateSpawnCount;
+    private bool templateInCircle;
+    private float templateRadius;
+
     /// <summary>Current wave number; 0 before the first wave of a game.</summary>
     public int wave;
 
@@ -71,11 +80,20 @@ public class WaveManager : Behaviour
         }
     }
 
+    /// <summary>Spawners made at set-up: more than the busiest wave places at once.</summary>
+    public const int PrewarmedSpawners = 64;
+
     protected override void OnSetUp()
     {
         running = false;
         GameManager? gm = GameManager.instance;
         bombDelay = gm != null && gm.mode == GameMode.Ramen ? 10f : 3f;
+        for (int i = 0; i < PrewarmedSpawners && pfSpawner != null; i++)
+        {
+            Spawner? s = MakeSpawner(Vec3.Zero);
+            if (s == null) break;
+            Recycle(s);
+        }
     }
 
     protected override void OnDestroyed()
@@ -357,15 +375,50 @@ public class WaveManager : Behaviour
     // Streams get quicker with each level: 0.25 s apart at level 1, half that at 2, a quarter at 3...
     private static float HalvingInterval(int level) => level <= 1 ? 0.25f : 0.25f * MathF.Pow(0.5f, level - 1);
 
-    /// <summary>A new spawner at <paramref name="pos"/>; its start delay keeps the template's value.</summary>
+    /// <summary>A spawner at <paramref name="pos"/>, as from the template; its start delay keeps the template's value.</summary>
     private Spawner? Request(Vec3 pos, string tag, int count, float interval)
     {
         if (pfSpawner == null) return null;
-        Spawner? s = scene.Instantiate<Spawner>(pfSpawner, pos);
+        Spawner? s = null;
+        while (s == null && idleSpawners.Count > 0)
+        {
+            Spawner idle = idleSpawners.Pop();
+            if (idle.isDestroyed) continue;
+            s = idle;
+            s.transform.SetPositionAndRotation(pos, 0f);
+            s.spawnCount = templateSpawnCount;
+            s.spawnInCircle = templateInCircle;
+            s.spawnRadius = templateRadius;
+            s.numSpawned = 0;
+            s.gameObject.SetActive(true);
+        }
+        s ??= MakeSpawner(pos);
         if (s == null) return null;
         s.strEnemy = tag;
         s.numToSpawn = count;
         s.spawnDelay = interval;
         return s;
+    }
+
+    private Spawner? MakeSpawner(Vec3 pos)
+    {
+        Spawner? s = scene.Instantiate<Spawner>(pfSpawner!, pos);
+        if (s == null) return null;
+        if (!templateRead)
+        {
+            templateRead = true;
+            templateSpawnCount = s.spawnCount;
+            templateInCircle = s.spawnInCircle;
+            templateRadius = s.spawnRadius;
+        }
+        return s;
+    }
+
+    /// <summary>Takes back a spawner that has released its batch; it is out of play from now on.</summary>
+    internal void Recycle(Spawner s)
+    {
+        s.gameObject.SetActive(false);
+        if (idleSpawners.Count < 4 * PrewarmedSpawners) idleSpawners.Push(s);
+        else scene.Destroy(s.gameObject);
     }
 }

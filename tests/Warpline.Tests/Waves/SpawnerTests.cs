@@ -15,6 +15,8 @@ public sealed class SpawnerTests
         return s;
     }
 
+    private static bool Gone(Spawner s) => s.isDestroyed || !s.gameObject.activeSelf;
+
     // Frame numbers (from the first frame after placement) at which each enemy appeared.
     private static List<int> Run(WaveField f, Spawner s, int frames)
     {
@@ -42,7 +44,7 @@ public sealed class SpawnerTests
         Assert.IsType<EnemyWanderer>(e);
         Assert.Equal(at, e.transform.position);
         Assert.True(e.spawning);
-        Assert.True(s.isDestroyed);
+        Assert.True(Gone(s));
     }
 
     [Theory]
@@ -55,7 +57,7 @@ public sealed class SpawnerTests
         Spawner s = Place(f, f.gm.topLeftCorner, WaveManager.Follower, count, interval, start);
         List<int> frames = Run(f, s, (int)((start + count * interval) * 60f) + 30);
         Assert.Equal(count, frames.Count);
-        Assert.True(s.isDestroyed);
+        Assert.True(Gone(s));
         Assert.InRange(frames[0] / 60f, start, start + 2f / 60f);
         // The whole stream spans (count - 1) intervals, give or take a frame per release.
         float span = (frames[^1] - frames[0]) / 60f;
@@ -89,8 +91,8 @@ public sealed class SpawnerTests
         {
             dry.Frames(1);
             full.Frames(1);
-            if (endA == 0 && a.isDestroyed) endA = i;
-            if (endB == 0 && b.isDestroyed) endB = i;
+            if (endA == 0 && Gone(a)) endA = i;
+            if (endB == 0 && Gone(b)) endB = i;
         }
         Assert.Equal(3, dry.Live<Enemy>().Count);
         Assert.Equal(8, full.Live<Enemy>().Count);
@@ -109,7 +111,7 @@ public sealed class SpawnerTests
         f.Frames(1);
         List<Enemy> ring = f.Live<Enemy>();
         Assert.Equal(20, ring.Count);
-        Assert.True(s.isDestroyed);
+        Assert.True(Gone(s));
         var angles = new List<float>();
         foreach (Enemy e in ring)
         {
@@ -147,6 +149,29 @@ public sealed class SpawnerTests
         Spawner s = Place(f, f.center, WaveManager.Turret, 1, 0f);
         f.Frames(2);
         Assert.Empty(f.Live<Enemy>());
-        Assert.True(s.isDestroyed);
+        Assert.True(Gone(s));
+    }
+
+    [Fact]
+    public void A_spawner_used_up_by_one_wave_serves_a_later_one_as_a_fresh_one_would()
+    {
+        using var f = new WaveField();
+        f.waves.SpawnFollowerWave(1);
+        List<Spawner> first = f.Spawners();
+        first[0].spawnInCircle = true;
+        first[0].spawnRadius = 123f;
+        f.Frames(200);
+        Assert.Empty(f.Spawners());
+        f.Wave(1);
+        Spawner again = Assert.Single(f.Spawners());
+        Assert.Contains(again, first);
+        Assert.False(again.spawnInCircle);
+        Assert.Equal(0f, again.spawnCount);
+        Assert.Equal(0, again.numSpawned);
+        Assert.Equal(1, again.numToSpawn);
+        Assert.Equal(WaveManager.Wanderer, again.strEnemy);
+        int before = f.Live<Enemy>().Count;
+        f.Frames(1);
+        Assert.Equal(before + 1, f.Live<Enemy>().Count);
     }
 }

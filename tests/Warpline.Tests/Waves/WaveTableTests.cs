@@ -58,9 +58,9 @@ public sealed class WaveTableTests
         List<Spawner> singleSpawners = all.Except(laserSpawners).Except(turretSpawners).Except(cornerSpawners).ToList();
 
         Assert.Equal(lasers, laserSpawners.Count);
-        Assert.Equal(Enumerable.Range(0, lasers).Select(i => (float)i), laserSpawners.Select(s => s.spawnCount));
+        Assert.Equal(Enumerable.Range(0, lasers).Select(i => (float)i), laserSpawners.Select(s => s.spawnCount).Order());
         Assert.Equal(turrets, turretSpawners.Count);
-        Assert.Equal(Enumerable.Range(0, turrets).Select(i => 2f * i), turretSpawners.Select(s => s.spawnCount));
+        Assert.Equal(Enumerable.Range(0, turrets).Select(i => 2f * i), turretSpawners.Select(s => s.spawnCount).Order());
 
         Assert.Equal(singles, singleSpawners.Count);
         Assert.All(singleSpawners, s =>
@@ -79,8 +79,7 @@ public sealed class WaveTableTests
         });
         if (corners == 4)
         {
-            // In the order top left, top right, bottom right, bottom left.
-            Assert.Equal(cornerPoints, cornerSpawners.Select(s => s.transform.position));
+            Assert.Equal(cornerPoints.ToHashSet(), cornerSpawners.Select(s => s.transform.position).ToHashSet());
         }
     }
 
@@ -109,9 +108,9 @@ public sealed class WaveTableTests
         Assert.Equal(5, all.Count);
         Assert.All(all, s => Assert.Equal(WaveManager.Wanderer, s.strEnemy));
         float expected = 0f;
-        foreach (Spawner s in all)
+        foreach (float start in all.Select(s => s.spawnCount).Order())
         {
-            Assert.Equal(expected, s.spawnCount);
+            Assert.Equal(expected, start);
             expected += 0.15f;
         }
         // Each at its own point.
