@@ -516,7 +516,6 @@ public sealed class GameManager : Behaviour
         enemyBullets.Clear();
 
         // UNWIRED: every Bomb: Pool().
-        // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();
         List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
         scene.FindAll(spawners);
