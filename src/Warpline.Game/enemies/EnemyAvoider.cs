@@ -1,6 +1,6 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 
 namespace Warpline.Game.Enemies;
 

@@ -1,3 +1,5 @@
+using Warpline.Game.PlayerShip;
+
 namespace Warpline.Game.Game;
 
 /// <summary>
@@ -6,13 +8,13 @@ namespace Warpline.Game.Game;
 /// </summary>
 internal static class ShipState
 {
-    /// <summary>The ship's collision radius in base units.</summary>
+    /// <summary>The ship's collision radius in base units, for the moments before its own layout has run.</summary>
     internal const float BaseRadius = 24f;
 
     /// <summary>The ship's position; false while there is no ship.</summary>
     internal static bool TryGetPosition(GameManager? gm, out Vec3 position)
     {
-        GameObject? ship = gm?.player;
+        Player? ship = gm?.player;
         if (ship == null || ship.isDestroyed)
         {
             position = Vec3.Zero;
@@ -23,10 +25,16 @@ internal static class ShipState
     }
 
     /// <summary>The ship's collision radius in pixels.</summary>
-    // UNWIRED: the ship's own radius once the ship exists; it is 24 × gs there as well.
-    internal static float Radius(GameManager? gm) => BaseRadius * ScreenMetrics.globalScale;
+    internal static float Radius(GameManager? gm)
+    {
+        Player? ship = gm?.player;
+        return ship != null && !ship.isDestroyed && ship.radius > 0f ? ship.radius : BaseRadius * ScreenMetrics.globalScale;
+    }
 
-    /// <summary>The ship's bullets per shot.</summary>
-    // UNWIRED: the ship's fireNumBullets once the ship exists; a fresh life fires one bullet.
-    internal static int FireNumBullets(GameManager? gm) => 1;
+    /// <summary>The ship's bullets per shot; one without a ship, as at the start of a life.</summary>
+    internal static int FireNumBullets(GameManager? gm)
+    {
+        Player? ship = gm?.player;
+        return ship != null && !ship.isDestroyed ? ship.fireNumBullets : 1;
+    }
 }

@@ -151,12 +151,7 @@ public sealed class Bitz : VectorDrawable
     /// <summary>Credits the pick-up to the multiplier and goes back to the pool.</summary>
     public void PickedUp()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null)
-        {
-            // UNWIRED: gm.IncreaseMultiplier(value) once it exists (its "levelup", the ship's extra bullet, the label).
-            gm.scoreMultiplier += value;
-        }
+        GameManager.instance?.IncreaseMultiplier(value);
         scene.platform.audio.PlaySound("appleeat", transform, 1f);
         ReturnToPool();
     }

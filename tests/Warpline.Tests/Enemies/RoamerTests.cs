@@ -1,7 +1,7 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Tests.Waves;
 
 namespace Warpline.Tests.Enemies;

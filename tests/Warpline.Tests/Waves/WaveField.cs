@@ -1,6 +1,7 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Game.Game;
 using Warpline.Game.Hazards;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
@@ -8,7 +9,7 @@ namespace Warpline.Tests.Waves;
 
 /// <summary>
 /// A small play scene for the director, the spawners, the roaming kinds and the Bitz: renderer, controller with a
-/// game running in a chosen mode, a stand-in ship (a bare object at the centre), the keyed pool with the roaming
+/// game running in a chosen mode, a stand-in ship (a ship object at the centre whose behaviour is switched off), the keyed pool with the roaming
 /// kinds, the Bitz and bullet pools and a recording director. Screen 750 × 1334, so gs is 1 and the play area
 /// is 720 × 1280 at the origin.
 /// </summary>
@@ -25,6 +26,7 @@ internal sealed class WaveField : IDisposable
     public readonly BitzPool bitz;
     public readonly PlayerBulletPool bullets;
     public readonly GameObject ship;
+    public readonly Warpline.Game.PlayerShip.Player shipInfo;
 
     public WaveField(GameMode mode = GameMode.Classic, int roamerCount = 40, int bitzCount = 16, int seed = 5)
     {
@@ -55,11 +57,14 @@ internal sealed class WaveField : IDisposable
         waves = scene.CreateObject("WaveManager").AddBehaviour<RecordingWaveManager>();
         waves.pfSpawner = SceneBuilder.SpawnerTemplate;
         waves.weightedCurve = new KeyCurve((0f, 0f));
+        // A ship that only stands there: its behaviour is off, so it neither moves, fires nor dies.
         ship = scene.CreateObject("Ship");
+        shipInfo = ship.AddBehaviour<Warpline.Game.PlayerShip.Player>();
+        shipInfo.enabledSelf = false;
         scene.Load();
         Frames(1);
         gm.running = true;
-        gm.player = ship;
+        gm.player = shipInfo;
         ship.transform.position = center;
     }
 
