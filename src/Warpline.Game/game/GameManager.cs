@@ -19,6 +19,7 @@ public sealed class GameManager : Behaviour
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
+    [ThreadStatic] private static List<Spawner>? spawnerBuffer;
     [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
@@ -260,7 +261,7 @@ public sealed class GameManager : Behaviour
 
         running = false;
         isGameOver = false;
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         score = 0;
         scoreMultiplier = 1;
         shake = gameCam?.GetBehaviour<ScreenShake>();
@@ -433,7 +434,7 @@ public sealed class GameManager : Behaviour
 
         audio.TransitionToSnapshot(normalSnapshot, 0f);
         score = 0;
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         scoreMultiplier = 1;
         // UNWIRED: UpdateScore(); UpdateScoreMultiplier(); (the heads-up labels)
 
@@ -471,7 +472,7 @@ public sealed class GameManager : Behaviour
         }
 
         GameEventManager.TriggerWaveStart();
-        // UNWIRED: WaveManager.Restart();
+        WaveManager.instance?.Restart();
     }
 
     /// <summary>Ends the game: sound, leaderboard, local record, save.</summary>
@@ -500,7 +501,7 @@ public sealed class GameManager : Behaviour
         }
 
         SavePrefs();
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         isGameOver = true;
         running = false;
     }
@@ -580,9 +581,11 @@ public sealed class GameManager : Behaviour
         enemyBullets.Clear();
 
         // UNWIRED: every Bomb: Pool().
-        // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();
-        // UNWIRED: every Spawner destroyed at the end of the frame.
+        List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
+        scene.FindAll(spawners);
+        for (int i = 0; i < spawners.Count; i++) scene.Destroy(spawners[i].gameObject);
+        spawners.Clear();
     }
 
     /// <summary>An explosion request; speeds in base units per second.</summary>
