@@ -354,7 +354,7 @@ public sealed class GameManager : Behaviour
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
         lines?.SetClipBounds(playBounds);
-        // UNWIRED: WarpGrid.ResetGrid(playBounds);
+        WarpGrid.instance?.ResetGrid(playBounds);
         // UNWIRED: Starfield.ResetStars();
     }
 
@@ -451,7 +451,7 @@ public sealed class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = true;
+        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
     }
@@ -460,7 +460,7 @@ public sealed class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = false;
+        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
     }

@@ -34,6 +34,14 @@ public static class SceneBuilder
         lines.lineWidth = 5f;
         scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
 
+        // ---- Warp grid ----
+        // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
+        WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.45f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.20f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.10f);
+        // ---- end warp grid ----
+
         // The game controller and its designer values.
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         gm.gameCam = gameCam;
