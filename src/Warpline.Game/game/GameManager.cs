@@ -1,4 +1,5 @@
 using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
 using Warpline.Game.Player;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
@@ -499,9 +500,8 @@ public sealed class GameManager : Behaviour
         }
         bullets.Clear();
 
-        // UNWIRED: every live EnemyBullet back to EnemyBulletPool by a scene search once that kind exists.
         EnemyBulletPool.instance?.PoolAllLive();
-        // UNWIRED: every Bomb: Pool().
+        Bomb.PoolAll(scene);
         // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();
         // UNWIRED: every Spawner destroyed at the end of the frame.

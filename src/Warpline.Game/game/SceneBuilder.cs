@@ -1,4 +1,6 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
 using Warpline.Game.Player;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
@@ -58,6 +60,7 @@ public static class SceneBuilder
         gm.autoStartMode = options.startMode;
 
         AddPools(scene);
+        AddHazards(scene);
 
         scene.Load();
         return scene;
@@ -99,7 +102,7 @@ public static class SceneBuilder
         bullets.Count = PlayerBulletCount;
 
         EnemyBulletPool enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
-        enemyBullets.Template = null; // UNWIRED: the enemy bullet's template arrives with the turrets.
+        enemyBullets.Template = EnemyBulletTemplate;
         enemyBullets.Count = EnemyBulletCount;
 
         BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
@@ -110,6 +113,95 @@ public static class SceneBuilder
         fireworks.Template = FireworksTemplate;
         fireworks.Count = FireworkCount;
     }
+
+    // ---- Turrets, lasers, enemy bullets, asteroids and bombs ----
+    // Keyed-pool entries for the kinds the wave tables take by tag, the enemy bullet template for its pool, and
+    // the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
+    internal static readonly ColorRGBA TurretColor = new(1.00f, 0.55f, 0.10f, 1f);
+    internal static readonly ColorRGBA LaserColor = new(1.00f, 0.25f, 0.55f, 1f);
+    // Rocks take their hue from their class; the template gives only the alpha.
+    internal const float AsteroidAlpha = 1f;
+
+    private static void AddHazards(Scene scene)
+    {
+        ObjectPool? objectPool = scene.FindFirst<ObjectPool>(includeInactive: true);
+        if (objectPool != null)
+        {
+            objectPool.Entries =
+            [
+                .. objectPool.Entries,
+                new ObjectPoolEntry(EnemyTurretTemplate, TurretCount),
+                new ObjectPoolEntry(EnemyLaserTemplate, LaserCount),
+                new ObjectPoolEntry(BombTemplate, BombCount),
+            ];
+        }
+        AsteroidManager asteroids = scene.CreateObject("AsteroidManager").AddBehaviour<AsteroidManager>();
+        asteroids.pfAsteroid = AsteroidTemplate;
+    }
+
+    /// <summary>The four-barrelled turret; its outline and plus-shaped collider are built at set-up.</summary>
+    internal static readonly Template EnemyTurretTemplate = new("pfEnemyTurret", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyTurret");
+        go.layer = PhysicsLayers.Enemy;
+        EnemyTurret t = go.AddBehaviour<EnemyTurret>();
+        t.color = TurretColor;
+        t.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<PolygonCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The edge laser; its circle collider sits on the middle of the body.</summary>
+    internal static readonly Template EnemyLaserTemplate = new("pfEnemyLaser", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyLaser");
+        go.layer = PhysicsLayers.Enemy;
+        EnemyLaser l = go.AddBehaviour<EnemyLaser>();
+        l.color = LaserColor;
+        l.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The turret's bullet: double octagon on the "EnemyBullet" layer.</summary>
+    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.AddBehaviour<EnemyBullet>();
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>
+    /// The bomb. Its small circle collider sits on "Ignore Raycast": free-spot searches can see it, while laser beams
+    /// and the ship's and bullets' sweeps pass through.
+    /// </summary>
+    internal static readonly Template BombTemplate = new("pfBomb", scene =>
+    {
+        GameObject go = scene.CreateObject("Bomb");
+        go.layer = PhysicsLayers.IgnoreRaycast;
+        go.AddBehaviour<Bomb>();
+        go.AddBehaviour<CircleCollider>().radius = 15f * ScreenMetrics.globalScale;
+        return go;
+    });
+
+    /// <summary>One rock; its outline, collider and body are made by its start.</summary>
+    internal static readonly Template AsteroidTemplate = new("pfAsteroid", scene =>
+    {
+        GameObject go = scene.CreateObject("Asteroid");
+        go.layer = PhysicsLayers.Enemy;
+        Asteroid a = go.AddBehaviour<Asteroid>();
+        a.color = new ColorRGBA(1f, 1f, 1f, AsteroidAlpha);
+        a.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<PolygonCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+    // ---- end turrets, lasers, enemy bullets, asteroids and bombs ----
 
     /// <summary>The ship's bullet: line, box collider for the avoiders' queries, kinematic body; sweeps for enemies.</summary>
     internal static readonly Template PlayerBulletTemplate = new("pfPlayerBullet", scene =>

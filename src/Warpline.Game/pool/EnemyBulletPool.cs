@@ -1,10 +1,9 @@
-using Warpline.Game.Render;
+using Warpline.Game.Enemies;
 
 namespace Warpline.Game.Pool;
 
 /// <summary>Lends the turrets' bullets. Its idle instances wait under the holder "EnemyBulletPool".</summary>
-// UNWIRED: lends EnemyBullet once that kind exists; until then any drawable template serves.
-public sealed class EnemyBulletPool : PerTypePool<EnemyBulletPool, VectorDrawable>
+public sealed class EnemyBulletPool : PerTypePool<EnemyBulletPool, EnemyBullet>
 {
     protected override string HolderName => "EnemyBulletPool";
 }
