@@ -118,6 +118,18 @@ internal sealed class HazardField : IDisposable
         return rock;
     }
 
+    /// <summary>Arms and returns every firework once, so their first-use buffers exist before a measurement.</summary>
+    public void WarmFireworks()
+    {
+        var held = new List<Fireworks>();
+        while (fireworks.GetObject() is Fireworks fw)
+        {
+            fw.Init(Vec3.Zero, 0f, 1f, ColorRGBA.White, 1f, 1f, 1, bounds, 1, 1f);
+            held.Add(fw);
+        }
+        foreach (Fireworks fw in held) fireworks.PoolObject(fw);
+    }
+
     public int Count<T>() where T : class => scene.CountActive<T>();
 
     public List<T> All<T>() where T : class
