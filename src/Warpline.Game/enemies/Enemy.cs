@@ -226,7 +226,7 @@ public abstract class Enemy : VectorDrawable
             return;
         }
         GameManager.instance?.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
-        // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0, 0, 500), hitPt, 40 * gs);
+        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * ScreenMetrics.globalScale);
         scene.platform.audio.PlaySound("asteroid_hit", transform.position);
     }
 
@@ -245,7 +245,7 @@ public abstract class Enemy : VectorDrawable
         gm?.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
         if (forceKill) return;
 
-        // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0, 0, 1000), pos, 80 * gs);
+        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * ScreenMetrics.globalScale);
         if (!wasSpawning && gm != null)
         {
             gm.score += (long)scoreValue * gm.scoreMultiplier;

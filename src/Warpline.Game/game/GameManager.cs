@@ -18,6 +18,7 @@ public sealed class GameManager : Behaviour
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
+    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
 
@@ -500,7 +501,16 @@ public sealed class GameManager : Behaviour
         }
         bullets.Clear();
 
-        EnemyBulletPool.instance?.PoolAllLive();
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        scene.FindAll(enemyBullets);
+        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        for (int i = 0; i < enemyBullets.Count; i++)
+        {
+            if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
+            else scene.Destroy(enemyBullets[i].gameObject);
+        }
+        enemyBullets.Clear();
+
         Bomb.PoolAll(scene);
         // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();

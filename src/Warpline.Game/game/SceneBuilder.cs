@@ -115,8 +115,7 @@ public static class SceneBuilder
     }
 
     // ---- Turrets, lasers, enemy bullets, asteroids and bombs ----
-    // Keyed-pool entries for the kinds the wave tables take by tag, the enemy bullet template for its pool, and
-    // the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
+    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
     internal static readonly ColorRGBA TurretColor = new(1.00f, 0.55f, 0.10f, 1f);
     internal static readonly ColorRGBA LaserColor = new(1.00f, 0.25f, 0.55f, 1f);
     // Rocks take their hue from their class; the template gives only the alpha.
@@ -165,17 +164,6 @@ public static class SceneBuilder
         return go;
     });
 
-    /// <summary>The turret's bullet: double octagon on the "EnemyBullet" layer.</summary>
-    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
-    {
-        GameObject go = scene.CreateObject("EnemyBullet");
-        go.layer = PhysicsLayers.EnemyBullet;
-        go.AddBehaviour<EnemyBullet>();
-        go.AddBehaviour<CircleCollider>();
-        go.AddBehaviour<Rigidbody2D>();
-        return go;
-    });
-
     /// <summary>
     /// The bomb. Its small circle collider sits on "Ignore Raycast": free-spot searches can see it, while laser beams
     /// and the ship's and bullets' sweeps pass through.
@@ -211,6 +199,17 @@ public static class SceneBuilder
         PlayerBullet b = go.AddBehaviour<PlayerBullet>();
         b.myLayerMask = PhysicsLayers.Mask("Enemy");
         go.AddBehaviour<BoxCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The turret's bullet: circle collider on its own layer for the ship's sweep, kinematic body.</summary>
+    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.AddBehaviour<EnemyBullet>();
+        go.AddBehaviour<CircleCollider>();
         go.AddBehaviour<Rigidbody2D>();
         return go;
     });

@@ -126,13 +126,15 @@ public sealed class PlayerBullet : VectorDrawable
 
         body.MovePosition(target);
         var target3 = new Vec3(target.X, target.Y, 0f);
-        // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0, 0, -100), target3, 30 * gs);
+        WarpGrid? grid = WarpGrid.instance;
+        float gs = ScreenMetrics.globalScale;
+        grid?.ApplyDirectedForce(new Vec3(0f, 0f, -100f), target3, 30f * gs);
 
         RectF b = gm.playBounds;
         bool inside = target.X >= b.xMin && target.X < b.xMax && target.Y >= b.yMin && target.Y < b.yMax;
         if (!inside)
         {
-            // UNWIRED: WarpGrid.instance.ApplyDirectedForce(new Vec3(0, 0, -500), target3, 60 * gs);
+            grid?.ApplyDirectedForce(new Vec3(0f, 0f, -500f), target3, 60f * gs);
             gm.Splode(target3, 0f, 1f, color, 500f, 500f, 8, 1f);
             KillMe();
         }

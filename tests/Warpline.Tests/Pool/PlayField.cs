@@ -21,9 +21,11 @@ internal sealed class PlayField : IDisposable
     public readonly Scene scene;
     public readonly GameManager gm;
     public readonly LineManager lines;
+    public readonly WarpGrid grid;
     public readonly ObjectPool objectPool;
     public readonly PlayerBulletPool bullets;
     public readonly FireworkPool fireworks;
+    public readonly EnemyBulletPool enemyBullets;
 
     public PlayField(int bulletCount = 8, int fireworkCount = 4, params ObjectPoolEntry[] entries)
     {
@@ -36,6 +38,7 @@ internal sealed class PlayField : IDisposable
         lines = scene.CreateObject("LineManager").AddBehaviour<LineManager>();
         lines.useFlicker = false;
         lines.useExtend = false;
+        grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
         gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
         objectPool.Entries = entries;
@@ -45,6 +48,9 @@ internal sealed class PlayField : IDisposable
         fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
         fireworks.Template = SceneBuilder.FireworksTemplate;
         fireworks.Count = fireworkCount;
+        enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
+        enemyBullets.Template = SceneBuilder.EnemyBulletTemplate;
+        enemyBullets.Count = bulletCount;
         scene.Load();
         Frames(1);
         gm.running = true;
@@ -70,6 +76,18 @@ internal sealed class PlayField : IDisposable
             Frames(1);
         }
         return e;
+    }
+
+    /// <summary>The sum of the grid's depth accelerations and velocities near <paramref name="p"/>: the sign of a push there.</summary>
+    public float DepthPushNear(Vec3 p, float radius)
+    {
+        float sum = 0f;
+        foreach (PointMass m in grid.points)
+        {
+            if (m == null) continue;
+            if (Vec2.Distance(new Vec2(m.Position.X, m.Position.Y), new Vec2(p.X, p.Y)) < radius) sum += m.acceleration.Z + m.Velocity.Z;
+        }
+        return sum;
     }
 
     public int LiveFireworks() => scene.CountActive<Fireworks>();
