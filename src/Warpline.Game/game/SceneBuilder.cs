@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Engine.UI;
 using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
 using Warpline.Game.Player;
@@ -34,14 +35,15 @@ public static class SceneBuilder
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
-        scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
 
         // ---- Warp grid ----
         // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
         WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
-        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.45f);
-        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.20f);
-        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.10f);
+        // A node at rest shows a tenth of these alphas, so the resting lattice is a faint blue weave that flares
+        // where something pushes it.
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 1.00f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.60f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.35f);
         // ---- end warp grid ----
 
         // The game controller and its designer values.
@@ -247,7 +249,10 @@ public static class SceneBuilder
         cam.transform.position = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
         cam.orthographicSize = d.screenHeight / 2f;
         AddLineManager(scene, options);
-        scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        LineTest test = scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        UiCanvas canvas = Ui.Canvas(scene);
+        test.countLabel = Ui.Label(canvas.gameObject, "txtCount", "0 LINES", 36f, UiTextAlign.Left);
+        test.countLabel.rect.Place(new Vec2(0f, 1f), new Vec2(24f, -20f), new Vec2(600f, 48f), pivot: new Vec2(0f, 1f));
         scene.Load();
         return scene;
     }

@@ -13,6 +13,9 @@ public sealed class WarpGrid : VectorDrawable
     /// <summary>Pixels added around the play area on every side, so the edges ripple like the middle.</summary>
     public const float Margin = 100f;
 
+    /// <summary>Most nodes along either side; ordinary play areas need about 25.</summary>
+    public const int MaxNodesPerSide = 64;
+
     private const float AnchorStiffness = 0.1f, AnchorDamping = 0.1f;
     private const float TetherStiffness = 0.002f, TetherDamping = 0.02f;
     private const float NeighbourStiffness = 0.28f, NeighbourDamping = 0.06f;
@@ -87,8 +90,11 @@ public sealed class WarpGrid : VectorDrawable
     {
         bounds = inbounds;
         float s = MathF.Sqrt(inbounds.width * inbounds.height * 0.00390625f);
-        InitGrid(new RectF(inbounds.xMin - Margin, inbounds.yMin - Margin, inbounds.width + 2f * Margin, inbounds.height + 2f * Margin),
-            new Vec2(s, s));
+        var grown = new RectF(inbounds.xMin - Margin, inbounds.yMin - Margin, inbounds.width + 2f * Margin, inbounds.height + 2f * Margin);
+        // The margin does not shrink with the screen, so a tiny window would ask for millions of nodes at its tiny
+        // spacing and stall the game; past MaxNodesPerSide the cells grow instead.
+        if (s > 0f) s = MathF.Max(s, MathF.Max(grown.width, grown.height) / MaxNodesPerSide);
+        InitGrid(grown, new Vec2(s, s));
     }
 
     /// <summary>Builds nodes, anchors and springs over <paramref name="size"/> at <paramref name="spacing"/>.</summary>

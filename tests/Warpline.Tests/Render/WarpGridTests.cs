@@ -171,6 +171,41 @@ public sealed class WarpGridTests
         Assert.InRange(grid.points[columns - 1, rows - 1].Position.Y, areaH + 100f - spacing, areaH + 100f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 800f)] // no width: the spacing would be 0 and the rows would never end
+    [InlineData(float.NaN, 800f)]
+    public void An_empty_play_area_gives_an_empty_grid_that_does_nothing(float w, float h)
+    {
+        var (f, grid) = SquareGrid();
+        using (f)
+        {
+            grid.isPaused = true;
+            grid.ResetGrid(new RectF(0f, 0f, w, h));
+            Assert.Equal((0, 0), (grid.columnCount, grid.rowCount));
+            Assert.Empty(grid.springs);
+            Assert.False(grid.isPaused);
+            grid.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), Vec3.Zero, 100f);
+            grid.FixedStep(0f);
+            f.scene.Step(0f);
+            Assert.Equal(0, f.lines.numLines);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.7f, 0.96f)] // a 1 × 1 window: the fixed margin dwarfs the play area
+    [InlineData(0.2f, 5000f)]
+    public void A_tiny_play_area_keeps_the_grid_small(float w, float h)
+    {
+        var (f, grid) = SquareGrid();
+        using (f)
+        {
+            grid.ResetGrid(new RectF(0f, 0f, w, h));
+            Assert.InRange(grid.columnCount, 1, WarpGrid.MaxNodesPerSide + 1);
+            Assert.InRange(grid.rowCount, 1, WarpGrid.MaxNodesPerSide + 1);
+        }
+    }
+
     [Fact]
     public void A_resolution_change_during_a_ripple_leaves_a_flat_grid()
     {
