@@ -40,13 +40,16 @@ public sealed class CommandLineOptions
     /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
     public string? dataDir;
 
+    /// <summary>Scripted input of a headless run: "idle", "random" or "circle".</summary>
+    public string bot = "idle";
+
     /// <summary>Print usage and exit.</summary>
     public bool help;
 
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
-        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
+        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -112,6 +115,11 @@ public sealed class CommandLineOptions
                     string? p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
                     o.screenshot = p;
+                    break;
+                case "--bot":
+                    string? b = Next()?.ToLowerInvariant();
+                    if (b is not ("idle" or "random" or "circle")) { error = $"unknown bot '{b}' (idle, random or circle)"; return null; }
+                    o.bot = b;
                     break;
                 case "--data-dir":
                     string? d = Next();

@@ -1,5 +1,6 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Game;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
@@ -191,13 +192,14 @@ public sealed class EnemyLaser : Enemy
         Vec2 m = MuzzlePoint();
         Vec2 f = FarPoint(m, b);
         int n = Physics2D.For(scene).Linecast(m, f, PhysicsLayers.DefaultRaycastLayers, rayhitResults, out _);
-        GameObject? ship = ShipLink.Current();
-        if (ship == null) return;
+        Player? ship = ShipLink.Current();
+        // A ship already bursting has lost its life; another call would take a second one.
+        if (ship == null || ship.dying) return;
         for (int i = 0; i < n; i++)
         {
-            if (rayhitResults[i].collider.gameObject != ship) continue;
+            if (rayhitResults[i].collider.gameObject != ship.gameObject) continue;
             shipKills++;
-            ShipLink.Kill(ship);
+            ship.Die();
             return;
         }
     }

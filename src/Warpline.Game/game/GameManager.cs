@@ -1,6 +1,7 @@
 using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
-using Warpline.Game.Player;
+using Warpline.Game.Input;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 namespace Warpline.Game.Game;
@@ -57,8 +58,11 @@ public sealed class GameManager : Behaviour
     /// <summary>Apple template.</summary>
     public Template? pfApple;
 
-    /// <summary>The current ship's object, or null.</summary>
-    public GameObject? player;
+    /// <summary>The current ship, or null.</summary>
+    public Player? player;
+
+    /// <summary>The object made from <see cref="pfPlayer"/> for the current game, or null.</summary>
+    internal GameObject? playerObject;
 
     /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
     public RectF playBounds;
@@ -120,6 +124,15 @@ public sealed class GameManager : Behaviour
     /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
     public long hiScoreBombscare;
 
+    /// <summary>The two sticks swap roles.</summary>
+    public bool optSwapSticks;
+
+    /// <summary>The single stick and the left stick follow a dragging finger.</summary>
+    public bool optLeftStickDrag = true;
+
+    /// <summary>The right stick follows a dragging finger.</summary>
+    public bool optRightStickDrag = true;
+
     /// <summary>Leaderboard id of <see cref="GameMode.Classic"/>.</summary>
     public string leaderboardIdClassic = "";
 
@@ -131,6 +144,9 @@ public sealed class GameManager : Behaviour
 
     // ---- controls ----
 
+    /// <summary>The keyboard-and-mouse device, made when the controller is activated.</summary>
+    public VirtualDevice? keyboardDevice;
+
     /// <summary>Dual-stick scheme; follows the screen orientation at every layout.</summary>
     public bool dualStickMode;
 
@@ -140,8 +156,20 @@ public sealed class GameManager : Behaviour
     /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
     public GameObject? DualStickControls;
 
+    /// <summary>The single-stick scheme's on-screen stick.</summary>
+    public TouchStickControl? singleStick;
+
+    /// <summary>The dual-stick scheme's movement stick.</summary>
+    public TouchStickControl? leftStick;
+
+    /// <summary>The dual-stick scheme's aim-and-fire stick.</summary>
+    public TouchStickControl? rightStick;
+
     /// <summary>Seconds without mouse movement before the cursor hides.</summary>
     public float visibleCursorTimer = 2f;
+
+    /// <summary>Sideways mouse movement captured when the cursor was last hidden.</summary>
+    public float cursorPosition;
 
     /// <summary>True until the mouse value at hiding time has been captured.</summary>
     public bool catchCursor = true;
@@ -151,6 +179,12 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The mouse is in use.</summary>
     public bool useMouseControl = true;
+
+    /// <summary>The touch controls, found on first need.</summary>
+    public TouchManager? touchManager;
+
+    /// <summary>The cursor shown at the mouse during play.</summary>
+    public CursorImage? imgCursor;
 
     // ---- start-up ----
 
@@ -209,7 +243,7 @@ public sealed class GameManager : Behaviour
         if (device.deviceType == DeviceType.Handheld)
         {
             useMouseControl = false;
-            // UNWIRED: hide imgCursor, the on-screen cursor image.
+            if (imgCursor != null) imgCursor.visible = false;
         }
 
         GameEventManager.MainMenu += MainMenu;
@@ -242,12 +276,38 @@ public sealed class GameManager : Behaviour
         if (cached == this) cached = null;
     }
 
-    // UNWIRED: on activation create and attach the keyboard-and-mouse device, detach it on deactivation.
-    // UNWIRED: late tick, the screenshot button (TakeScreenshot).
+    protected override void OnActivate()
+    {
+        keyboardDevice ??= new VirtualDevice(scene);
+        VirtualDevice kd = keyboardDevice;
+        InputManager? im = InputManager.instance;
+        im?.WhenSetUp(() =>
+        {
+            if (keyboardDevice == kd && isActiveAndEnabled) im.AttachDevice(kd);
+        });
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (keyboardDevice != null) InputManager.instance?.DetachDevice(keyboardDevice);
+    }
+
+    protected override void OnLateTick()
+    {
+        InputDevice d = InputManager.ActiveDevice;
+        if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
+    }
+
+    /// <summary>Saves the current frame as Screenshot + local time + .png in the data folder.</summary>
+    public void TakeScreenshot()
+    {
+        string name = "Screenshot" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        device.CaptureScreenshot(Path.Combine(device.dataFolder, name));
+    }
 
     protected override void OnTick()
     {
-        // UNWIRED: on a desktop device, the mouse-cursor step of the controls.
+        if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
 
         int w = device.screenWidth, h = device.screenHeight;
         // A layout skipped for an unusable size is retried as soon as the size is usable, even when only the
@@ -381,8 +441,9 @@ public sealed class GameManager : Behaviour
         if (pfPlayer != null)
         {
             int w = device.screenWidth, h = device.screenHeight;
-            player = scene.Instantiate(pfPlayer, new Vec3(w / 2, h / 2, 0f));
-            // UNWIRED: player's GameStart(), once the ship exists.
+            playerObject = scene.Instantiate(pfPlayer, new Vec3(w / 2, h / 2, 0f));
+            player = playerObject.GetBehaviour<Player>();
+            player?.GameStart();
         }
 
         switch (mode)
@@ -442,6 +503,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>
     public void MainMenu()
     {
+        if (DualStickControls != null) DualStickControls.SetActive(false);
+        if (SingleStickControls != null) SingleStickControls.SetActive(false);
         ResolutionChanged();
         isGameOver = false;
         running = false;
@@ -579,7 +642,7 @@ public sealed class GameManager : Behaviour
         // UNWIRED: txtTime shows "{0:0}:{1:00}" of m, s.
         if (m == 0 && s == 0)
         {
-            // UNWIRED: the ship's Die();
+            player?.Die();
             GameEventManager.TriggerGameOver();
             return;
         }
@@ -595,9 +658,13 @@ public sealed class GameManager : Behaviour
         device.targetFrameRate = 60;
         optVectorShake = st.GetInt("VectorShake", 1) != 0;
         optParticleDensity = st.GetInt("ParticleDensity", 3);
+        optSwapSticks = st.GetInt("SwapSticks", 0) != 0;
+        optLeftStickDrag = st.GetInt("LeftStickDrag", 1) != 0;
+        optRightStickDrag = st.GetInt("RightStickDrag", 1) != 0;
         hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
         hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
         hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
+        ApplyStickOptions();
     }
 
     /// <summary>Writes the options and high scores this controller uses, then flushes the store.</summary>
@@ -605,6 +672,9 @@ public sealed class GameManager : Behaviour
     {
         ISettingsStore st = scene.platform.settings;
         st.SetInt("VectorShake", optVectorShake ? 1 : 0);
+        st.SetInt("SwapSticks", optSwapSticks ? 1 : 0);
+        st.SetInt("LeftStickDrag", optLeftStickDrag ? 1 : 0);
+        st.SetInt("RightStickDrag", optRightStickDrag ? 1 : 0);
         st.SetInt("ParticleDensity", optParticleDensity);
         st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
         st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
@@ -628,7 +698,63 @@ public sealed class GameManager : Behaviour
 
     private void DestroyShip()
     {
-        if (player != null) scene.DestroyImmediate(player);
+        if (playerObject != null) scene.DestroyImmediate(playerObject);
+        playerObject = null;
         player = null;
+    }
+
+    // ---- lives and multiplier ----
+
+    /// <summary>Adds to the multiplier; every multiple of 100 reached gives the ship one more bullet per shot.</summary>
+    public void IncreaseMultiplier(int amount)
+    {
+        scoreMultiplier += amount;
+        if (scoreMultiplier % 100 == 0)
+        {
+            audio.PlaySound("levelup", new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
+            if (player != null) player.fireNumBullets++;
+        }
+        UpdateScoreMultiplier();
+    }
+
+    /// <summary>Shows the multiplier.</summary>
+    public void UpdateScoreMultiplier()
+    {
+        // UNWIRED: txtMultiplier shows "x" + scoreMultiplier.
+    }
+
+    /// <summary>Shows the ship's lives.</summary>
+    public void UpdateLives()
+    {
+        // UNWIRED: txtLives shows one "◉" per life of the ship.
+    }
+
+    /// <summary>The sound's answer to a lost life.</summary>
+    public void LoseLife()
+    {
+        if (mode == GameMode.Ramen)
+        {
+            if (ramenTime > 0f) audio.FadePlaylist(0.2f, 1f);
+        }
+        else
+        {
+            audio.TransitionToSnapshot(lostlifeSnapshot, 2f);
+        }
+    }
+
+    /// <summary>A fresh layout (camera back in the middle) and the sound back to normal for a new life.</summary>
+    public void NewLife()
+    {
+        ResolutionChanged();
+        if (mode != GameMode.Ramen) audio.TransitionToSnapshot(normalSnapshot, 1f);
+        audio.FadePlaylist(1f, 1f);
+    }
+
+    /// <summary>Hands the stick options to the on-screen sticks.</summary>
+    public void ApplyStickOptions()
+    {
+        if (singleStick != null) singleStick.allowDragging = optLeftStickDrag;
+        if (leftStick != null) leftStick.allowDragging = optLeftStickDrag;
+        if (rightStick != null) rightStick.allowDragging = optRightStickDrag;
     }
 }

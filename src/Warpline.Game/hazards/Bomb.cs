@@ -1,6 +1,7 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
@@ -166,7 +167,7 @@ public sealed class Bomb : VectorDrawable
             if (colorLoop > 1f) colorLoop = 0f;
             tr.rotation += rotSpeed * dt;
 
-            GameObject? ship = ShipLink.Current();
+            Player? ship = ShipLink.Current();
             if (ship != null)
             {
                 Vec3 d = ship.transform.position - tr.position;
@@ -179,7 +180,7 @@ public sealed class Bomb : VectorDrawable
                     scene.platform.audio.SetVolume(sndResult, scratchVolume);
                 }
                 // The sum of the squared radii, not the square of their sum.
-                if (distSq < ShipLink.RadiusSquared() + radiusSquared) Detonate();
+                if (distSq < ship.radiusSquared + radiusSquared) Detonate();
             }
 
             pulseCount -= dt;

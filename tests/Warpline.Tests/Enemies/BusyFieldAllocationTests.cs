@@ -1,6 +1,6 @@
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 using Warpline.Tests.Pool;
@@ -18,6 +18,8 @@ public sealed class BusyFieldAllocationTests
         using Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = GameMode.Classic });
         scene.RunFrame(1f / 60f);
         GameManager gm = GameManager.instance!;
+        // The ship stays out of it: its first contact would clear the field and start a new life mid-measurement.
+        gm.player?.gameObject.SetActive(false);
         var rng = new RandomSource(9);
         RectF b = gm.playBounds;
         Template foe = TestEnemy.Template("pfFoe", 20f);

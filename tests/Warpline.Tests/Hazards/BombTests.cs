@@ -1,7 +1,7 @@
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
 using Warpline.Game.Hazards;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 
 namespace Warpline.Tests.Hazards;
 

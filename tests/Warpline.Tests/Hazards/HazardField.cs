@@ -3,6 +3,7 @@ using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
 using Warpline.Game.Hazards;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
@@ -11,7 +12,7 @@ namespace Warpline.Tests.Hazards;
 /// <summary>
 /// A play scene for the turret, laser, rock and bomb tests: renderer, grid, controller with a game running, the
 /// keyed pool with the scene's turret, laser and bomb entries (and a plain test enemy), the bullet, enemy-bullet and
-/// firework pools, the asteroid manager, and a stand-in ship (a circle of radius 24 on the "Player" layer).
+/// firework pools, the asteroid manager, and the real ship held still (radius 24 on the "Player" layer).
 /// Screen 750 × 1334: gs is 1 and the play area is 720 × 1280 at the origin.
 /// </summary>
 internal sealed class HazardField : IDisposable
@@ -64,17 +65,21 @@ internal sealed class HazardField : IDisposable
         asteroids = scene.CreateObject("AsteroidManager").AddBehaviour<AsteroidManager>();
         asteroids.pfAsteroid = SceneBuilder.AsteroidTemplate;
 
-        ship = scene.CreateObject("Player");
-        ship.layer = PhysicsLayers.Player;
-        ship.AddBehaviour<CircleCollider>().radius = 24f;
-        ship.transform.position = new Vec3(360f, 100f, 0f);
+        ship = scene.Instantiate(SceneBuilder.PlayerTemplate, new Vec3(360f, 100f, 0f));
+        player = ship.GetBehaviour<Warpline.Game.PlayerShip.Player>()!;
         if (!withShip) ship.SetActive(false);
 
         scene.Load();
         Frames(1);
+        // The real ship, held still: its set-up has sized it (radius 24), but it neither moves, fires nor collides.
+        player.enabledSelf = false;
+        player.lives = 3;
         gm.running = true;
-        if (withShip) gm.player = ship;
+        if (withShip) gm.player = player;
     }
+
+    /// <summary>The ship's behaviour.</summary>
+    public readonly Warpline.Game.PlayerShip.Player player;
 
     public RectF bounds => gm.playBounds;
 
