@@ -139,9 +139,47 @@ public sealed class LaserTests
         f.Seconds(4.5f);
         Assert.False(l.laserActive);
         Assert.Equal(0, l.shipKills);
+        Assert.False(f.player.dying);
         UntilBeam(f, l);
         f.Frames(1);
-        Assert.True(l.shipKills > 0);
+        Assert.Equal(1, l.shipKills);
+        Assert.True(f.player.dying);
+        Assert.Equal(2, f.player.lives);
+        // The ship's death clears the field, which kills the laser: one beam costs one life.
+        Assert.True(l.dying);
+        f.Frames(30);
+        Assert.Equal(2, f.player.lives);
+    }
+
+    [Fact]
+    public void Two_beams_on_the_ship_in_one_frame_cost_one_life()
+    {
+        using var f = new HazardField();
+        EnemyLaser a = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
+        EnemyLaser b = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
+        a.velocity = b.velocity = Vec3.Zero;
+        f.PlaceShip(new Vec2(360f, a.MuzzlePoint().Y));
+        a.Fire();
+        b.Fire();
+        f.Frames(1);
+        Assert.Equal(1, a.shipKills + b.shipKills);
+        Assert.Equal(2, f.player.lives);
+    }
+
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(3, 30)]
+    public void Health_is_fixed_at_the_start_at_ten_per_bullet_of_the_ships_volley(int bullets, int health)
+    {
+        using var f = new HazardField();
+        f.player.fireNumBullets = bullets;
+        EnemyLaser l = f.Spawn<EnemyLaser>("pfEnemyLaser", new Vec3(300f, 600f, 0f));
+        f.player.fireNumBullets = 5;
+        f.Frames(2);
+        Assert.Equal(health, l.health);
+        Assert.Equal(50, l.scoreValue);
+        Assert.Equal(5, l.gemValue);
+        Assert.True(l.isPriority);
     }
 
     [Theory]

@@ -72,12 +72,17 @@ public sealed class TurretTests
         }
     }
 
-    [Fact]
-    public void A_turret_is_a_priority_target_worth_100_points_and_ten_pickups()
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(3, 30)]
+    public void A_priority_target_worth_100_points_and_ten_pickups_with_ten_health_per_bullet_of_the_ships_volley(int bullets, int health)
     {
         using var f = new HazardField();
+        f.player.fireNumBullets = bullets;
         EnemyTurret t = f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
-        Assert.Equal(10, t.health);
+        f.player.fireNumBullets = 1;
+        f.Frames(5);
+        Assert.Equal(health, t.health);
         Assert.True(t.isPriority);
         Assert.Equal(100, t.scoreValue);
         Assert.Equal(10, t.gemValue);

@@ -236,6 +236,18 @@ public sealed class AsteroidTests
         else Assert.InRange(v, 40f / 255f, 60f / 255f);
     }
 
+    [Theory]
+    [InlineData(SizeClass.ASTEROID_MEGA, 3, 48)]
+    [InlineData(SizeClass.ASTEROID_LARGE, 2, 16)]
+    public void Toughness_scales_with_the_ships_bullets_per_volley_at_creation(SizeClass size, int bullets, int health)
+    {
+        using var f = new HazardField();
+        f.player.fireNumBullets = bullets;
+        Asteroid rock = f.Rock(size, Centre);
+        f.player.fireNumBullets = 1;
+        Assert.Equal(health, rock.health);
+    }
+
     [Fact]
     public void The_launch_boost_decays_to_one_and_the_rock_turns_active_after_twenty_frames()
     {
