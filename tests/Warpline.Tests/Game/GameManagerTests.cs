@@ -424,6 +424,8 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1000, 2000);
         t.Frames(1);
+        // The scene sets the apple template; without one nothing is made.
+        t.gm.pfApple = null;
         int before = t.scene.ObjectCount;
         t.gm.SpawnApple();
         Assert.Equal(before, t.scene.ObjectCount);
@@ -466,12 +468,15 @@ public sealed class GameManagerTests
         t.Frames(1);
         Assert.Equal(1, GameEventManager.SubscriptionCount("GameStart"));
         IRenderTexture tex = t.gm.gameCam!.targetTexture!;
+        string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
+        // Other objects of the scene (the desktop keys) listen too; the controller's own share must go.
+        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
-        foreach (string e in new[] { "GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused" })
+        for (int i = 0; i < events.Length; i++)
         {
-            Assert.Equal(0, GameEventManager.SubscriptionCount(e));
+            Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
         }
         Assert.False(tex.isCreated);
         Assert.Null(GameManager.instance);
