@@ -580,7 +580,7 @@ public sealed class GameManager : Behaviour
         }
         enemyBullets.Clear();
 
-        // UNWIRED: every Bomb: Pool().
+        Bomb.PoolAll(scene);
         if (clearBitz) BitzPool.instance?.PoolAllLive();
         List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
         scene.FindAll(spawners);
