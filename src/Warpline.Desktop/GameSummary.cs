@@ -1,4 +1,5 @@
 using Warpline.Game.Game;
+using Warpline.Game.Hazards;
 using Warpline.Game.Render;
 
 namespace Warpline.Desktop;
@@ -30,6 +31,13 @@ internal static class GameSummary
             summary["playBounds"] = new[] { Round(b.x), Round(b.y), Round(b.width), Round(b.height) };
         }
         summary["lines"] = lines?.numLines ?? 0;
+        SnakePit? pit = scene.FindFirst<SnakePit>();
+        if (pit != null)
+        {
+            summary["snakes"] = scene.CountActive<SnakeHead>();
+            summary["apples"] = scene.CountActive<Apple>();
+            summary["playerSnakes"] = pit.playerStarts;
+        }
     }
 
     private static double Round(float f) => Math.Round(f, 3);

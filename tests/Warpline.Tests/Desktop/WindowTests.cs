@@ -3,7 +3,7 @@ using Warpline.Tests.Support;
 namespace Warpline.Tests.Desktop;
 
 /// <summary>The real window: the desktop executable under the display (or xvfb-run), checked by its screenshots.</summary>
-[Collection("Real window")] // one window at a time: xvfb-run -a races when several start together
+[Collection(RealWindowGroup.Name)]
 public sealed class WindowTests
 {
     [DisplayFact]

@@ -424,6 +424,8 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1000, 2000);
         t.Frames(1);
+        // The scene sets the apple template; without one nothing is made.
+        t.gm.pfApple = null;
         int before = t.scene.ObjectCount;
         t.gm.SpawnApple();
         Assert.Equal(before, t.scene.ObjectCount);

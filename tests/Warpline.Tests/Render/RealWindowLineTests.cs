@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Warpline.Game.Render;
+using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Render;
 
@@ -9,7 +10,7 @@ namespace Warpline.Tests.Render;
 /// kept and crossings added up. The window code lives with the desktop build, so the checks run as the benchmark
 /// program's "window" command.
 /// </summary>
-[Collection("Real window")] // one window at a time: xvfb-run -a races when several start together
+[Collection(RealWindowGroup.Name)]
 public sealed class RealWindowLineTests
 {
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
