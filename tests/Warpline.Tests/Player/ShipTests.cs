@@ -288,6 +288,34 @@ public sealed class ShipTests
         Assert.True(t.LiveBullets() > 0);
         Assert.Equal(0L, allocated);
     }
+
+    [Fact]
+    public void An_empty_bullet_pool_skips_each_bullet_with_its_line_and_the_hue_still_advances()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.scene.MakeCurrent();
+        while (Warpline.Game.Pool.PlayerBulletPool.instance!.GetObject() != null) { }
+        t.ship.fireNumBullets = 3;
+        var asked = new List<Vec3>();
+        t.ship.bulletRequested = asked.Add;
+        t.ship.Fire();
+        Assert.Equal(3, asked.Count);
+        Assert.Equal(3, t.game.capture.Count("Tried to spawn more than max bullets"));
+        Assert.Equal(0.1f, t.ship.fireColorLoop, 5);
+    }
+
+    [Fact]
+    public void The_ramen_clock_reaching_zero_kills_the_ship_and_ends_the_game()
+    {
+        using var t = new ShipHarness(GameMode.Ramen);
+        t.gm.ramenTime = 1.005f;
+        t.Frames(1);
+        Assert.True(t.ship.dying);
+        Assert.Equal(3, t.ship.lives);
+        Assert.True(t.gm.isGameOver);
+        t.runner.Seconds(3f);
+        Assert.True(t.ship.dying); // no new life after the game is over
+    }
 }
 
 public sealed class LineSimplifierTests
