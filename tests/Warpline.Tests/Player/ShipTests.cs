@@ -316,6 +316,26 @@ public sealed class ShipTests
         t.runner.Seconds(3f);
         Assert.True(t.ship.dying); // no new life after the game is over
     }
+
+    [Fact]
+    public void On_a_touch_screen_in_portrait_a_finger_on_the_stick_moves_and_fires_at_the_target()
+    {
+        using var t = new ShipHarness(GameMode.Classic, 720, 1280, p => p.Device.deviceType = DeviceType.Handheld);
+        Assert.True(t.gm.SingleStickControls!.activeSelf);
+        t.AddEnemy(t.centre + new Vec3(0f, 200f * t.gs, 0f));
+        t.game.input.SetTouches((1, new Vec2(300f, 300f)));
+        t.Frames(1);
+        t.game.input.SetTouches((1, new Vec2(300f + 70f * t.gs, 300f)));
+        t.Frames(30);
+        Assert.True(t.ship.transform.position.X > t.centre.X + 100f * t.gs, "the stick moves the ship right");
+        Assert.True(t.LiveBullets() > 0);
+        Assert.True(t.ship.fireDirection.Y > 0.5f, $"aims up at the enemy, got {t.ship.fireDirection}");
+
+        t.game.input.SetTouches();
+        int before = t.game.platform.Audio.Played.Count(s => s == "paddle_shoot");
+        t.Frames(30);
+        Assert.Equal(before, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot")); // no finger, no fire
+    }
 }
 
 public sealed class LineSimplifierTests
