@@ -336,6 +336,25 @@ public sealed class ShipTests
         t.Frames(30);
         Assert.Equal(before, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot")); // no finger, no fire
     }
+
+    [Theory]
+    [InlineData(false, Key.I, true, 0, 1)]  // aim stick: fires up, does not move
+    [InlineData(false, Key.D, false, 1, 0)] // move stick: moves right, no fire
+    [InlineData(true, Key.W, true, 0, 1)]   // swapped: the left stick aims and fires
+    [InlineData(true, Key.L, false, 1, 0)]  // swapped: the right stick moves
+    public void The_dual_stick_scheme_moves_with_one_stick_and_fires_with_the_other(bool swapped, Key key, bool fires, int moveX, int aimUp)
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.gm.optSwapSticks = swapped;
+        t.Hold(key);
+        t.Frames(40);
+        Assert.Equal(fires, t.LiveBullets() > 0);
+        Vec3 moved = t.ship.transform.position - t.centre;
+        Assert.Equal(moveX == 1, moved.X > 50f);
+        Assert.Equal(0f, moved.Y, 3);
+        if (aimUp == 1) Assert.Equal(new Vec3(0f, 1f, 0f), t.ship.fireDirection);
+        else Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.fireDirection);
+    }
 }
 
 public sealed class LineSimplifierTests
