@@ -42,7 +42,7 @@ internal static class HeadlessSession
     /// <summary>
     /// The scripted pilot: "idle" touches nothing; "random" picks a new movement and aim direction (and whether
     /// to hold fire) every half second from its own seeded source; "circle" flies round through the eight
-    /// directions, a quarter turn every half second, aiming and firing where it flies; "aim" plays like a
+    /// directions, an eighth of a turn every half second, aiming and firing where it flies; "aim" plays like a
     /// careful player (<see cref="AimPilot"/>).
     /// </summary>
     internal static Action<Scene>? Bot(string kind, int seed, ScriptedInput input, float frameTime)
@@ -66,7 +66,7 @@ internal static class HeadlessSession
             }
             else
             {
-                // Two steps per quarter turn: the diagonals are held between the straight directions.
+                // The diagonals are held between the straight directions.
                 move = step % 8;
                 aim = move;
                 fire = true;

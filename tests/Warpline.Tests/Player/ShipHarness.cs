@@ -11,9 +11,9 @@ namespace Warpline.Tests.Player;
 /// <summary>A game started in <paramref name="mode"/> and run until the ship is under control.</summary>
 internal sealed class ShipHarness : IDisposable
 {
-    public ShipHarness(GameMode mode = GameMode.Classic, int width = 1280, int height = 720)
+    public ShipHarness(GameMode mode = GameMode.Classic, int width = 1280, int height = 720, Action<HeadlessPlatform>? prepare = null)
     {
-        game = new InputHarness(width, height, mode);
+        game = new InputHarness(width, height, mode, prepare);
         game.Frames(4); // start, set-up, the spawning frame, then control
         ship = game.gm.player ?? throw new InvalidOperationException("no ship was made");
         Assert.True(ship.life > 1f && !ship.dying);

@@ -290,6 +290,73 @@ public sealed class ShipTests
         Assert.True(t.LiveBullets() > 0);
         Assert.Equal(0L, allocated);
     }
+
+    [Fact]
+    public void An_empty_bullet_pool_skips_each_bullet_with_its_line_and_the_hue_still_advances()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.scene.MakeCurrent();
+        while (Warpline.Game.Pool.PlayerBulletPool.instance!.GetObject() != null) { }
+        t.ship.fireNumBullets = 3;
+        var asked = new List<Vec3>();
+        t.ship.bulletRequested = asked.Add;
+        t.ship.Fire();
+        Assert.Equal(3, asked.Count);
+        Assert.Equal(3, t.game.capture.Count("Tried to spawn more than max bullets"));
+        Assert.Equal(0.1f, t.ship.fireColorLoop, 5);
+    }
+
+    [Fact]
+    public void The_ramen_clock_reaching_zero_kills_the_ship_and_ends_the_game()
+    {
+        using var t = new ShipHarness(GameMode.Ramen);
+        t.gm.ramenTime = 1.005f;
+        t.Frames(1);
+        Assert.True(t.ship.dying);
+        Assert.Equal(3, t.ship.lives);
+        Assert.True(t.gm.isGameOver);
+        t.runner.Seconds(3f);
+        Assert.True(t.ship.dying); // no new life after the game is over
+    }
+
+    [Fact]
+    public void On_a_touch_screen_in_portrait_a_finger_on_the_stick_moves_and_fires_at_the_target()
+    {
+        using var t = new ShipHarness(GameMode.Classic, 720, 1280, p => p.Device.deviceType = DeviceType.Handheld);
+        Assert.True(t.gm.SingleStickControls!.activeSelf);
+        t.AddEnemy(t.centre + new Vec3(0f, 200f * t.gs, 0f));
+        t.game.input.SetTouches((1, new Vec2(300f, 300f)));
+        t.Frames(1);
+        t.game.input.SetTouches((1, new Vec2(300f + 70f * t.gs, 300f)));
+        t.Frames(30);
+        Assert.True(t.ship.transform.position.X > t.centre.X + 100f * t.gs, "the stick moves the ship right");
+        Assert.True(t.LiveBullets() > 0);
+        Assert.True(t.ship.fireDirection.Y > 0.5f, $"aims up at the enemy, got {t.ship.fireDirection}");
+
+        t.game.input.SetTouches();
+        int before = t.game.platform.Audio.Played.Count(s => s == "paddle_shoot");
+        t.Frames(30);
+        Assert.Equal(before, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot")); // no finger, no fire
+    }
+
+    [Theory]
+    [InlineData(false, Key.I, true, 0, 1)]  // aim stick: fires up, does not move
+    [InlineData(false, Key.D, false, 1, 0)] // move stick: moves right, no fire
+    [InlineData(true, Key.W, true, 0, 1)]   // swapped: the left stick aims and fires
+    [InlineData(true, Key.L, false, 1, 0)]  // swapped: the right stick moves
+    public void The_dual_stick_scheme_moves_with_one_stick_and_fires_with_the_other(bool swapped, Key key, bool fires, int moveX, int aimUp)
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.gm.optSwapSticks = swapped;
+        t.Hold(key);
+        t.Frames(40);
+        Assert.Equal(fires, t.LiveBullets() > 0);
+        Vec3 moved = t.ship.transform.position - t.centre;
+        Assert.Equal(moveX == 1, moved.X > 50f);
+        Assert.Equal(0f, moved.Y, 3);
+        if (aimUp == 1) Assert.Equal(new Vec3(0f, 1f, 0f), t.ship.fireDirection);
+        else Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.fireDirection);
+    }
 }
 
 public sealed class LineSimplifierTests
