@@ -37,8 +37,11 @@ public sealed class CommandLineOptions
     /// <summary>Line drawing path asked for, or null for the default.</summary>
     public LinePath? renderer;
 
-    /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
+    /// <summary>Folder for settings, records and the log, instead of the user's (--config-dir or --data-dir).</summary>
     public string? dataDir;
+
+    /// <summary>Folder for screenshots taken in play, instead of the user's pictures folder.</summary>
+    public string? screenshotDir;
 
     /// <summary>Print usage and exit.</summary>
     public bool help;
@@ -46,7 +49,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
-        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
+        "[--renderer immediate|hybrid|gpu] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -113,10 +116,15 @@ public sealed class CommandLineOptions
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
                     o.screenshot = p;
                     break;
-                case "--data-dir":
+                case "--config-dir" or "--data-dir":
                     string? d = Next();
-                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(d)) { error = a + " needs a folder"; return null; }
                     o.dataDir = d;
+                    break;
+                case "--screenshot-dir":
+                    string? sd = Next();
+                    if (string.IsNullOrWhiteSpace(sd)) { error = "--screenshot-dir needs a folder"; return null; }
+                    o.screenshotDir = sd;
                     break;
                 default:
                     error = $"unknown argument '{a}'";

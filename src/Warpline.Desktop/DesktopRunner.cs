@@ -36,7 +36,14 @@ internal static class DesktopRunner
 
         var platform = new DesktopPlatform(dataFolder, log);
         platform.Device.BeginFrame();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, linePath = o.renderer });
+        var scene = SceneBuilder.Build(platform, new SceneOptions
+        {
+            seed = o.seed,
+            startMode = o.mode,
+            sceneName = o.scene,
+            linePath = o.renderer,
+            screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
+        });
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = false;

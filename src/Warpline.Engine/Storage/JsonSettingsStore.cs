@@ -15,6 +15,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private readonly SettingsValues values = new();
     private readonly Log log;
+    private bool saveFailureLogged;
 
     /// <summary>Opens the store at <paramref name="path"/>, reading what is there.</summary>
     public JsonSettingsStore(string path, Log log)
@@ -126,11 +127,14 @@ public sealed class JsonSettingsStore : ISettingsStore
                 w.WriteEndObject();
             }
             AtomicFile.Write(path, buffer.ToArray());
+            saveFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not save settings to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            // A read-only folder fails every save the same way: one line says so, until a save works again.
+            if (!saveFailureLogged) log.Write($"Could not save settings to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            saveFailureLogged = true;
             return false;
         }
     }

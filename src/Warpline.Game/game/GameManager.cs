@@ -9,7 +9,7 @@ namespace Warpline.Game.Game;
 /// Calls into kinds that are not in the game yet are kept as one line each, marked <c>UNWIRED:</c>, at the
 /// place where they belong; until those kinds exist there is nothing for them to reach.
 /// </remarks>
-public sealed class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour
 {
     [ThreadStatic] private static GameManager? cached;
 
@@ -98,11 +98,7 @@ public sealed class GameManager : Behaviour
 
     // ---- options and records ----
 
-    /// <summary>Camera shake allowed.</summary>
-    public bool optVectorShake = true;
-
-    /// <summary>Firework density; 0 or less turns explosion requests off.</summary>
-    public int optParticleDensity = 3;
+    // The option fields, the labels and their operations live in GameManager.Settings.cs and GameManager.Score.cs.
 
     /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
     public long hiScoreClassic;
@@ -236,7 +232,6 @@ public sealed class GameManager : Behaviour
     }
 
     // UNWIRED: on activation create and attach the keyboard-and-mouse device, detach it on deactivation.
-    // UNWIRED: late tick, the screenshot button (TakeScreenshot).
 
     protected override void OnTick()
     {
@@ -361,9 +356,10 @@ public sealed class GameManager : Behaviour
 
         audio.TransitionToSnapshot(normalSnapshot, 0f);
         score = 0;
-        // UNWIRED: WaveManager.instance.wave = 0;
+        // UNWIRED: WaveManager.instance.wave = startWave; (the level select's choice becomes the first wave)
         scoreMultiplier = 1;
-        // UNWIRED: UpdateScore(); UpdateScoreMultiplier(); (the heads-up labels)
+        UpdateScore();
+        UpdateScoreMultiplier();
 
         if (waitForTap > 0) return;
 
@@ -382,18 +378,18 @@ public sealed class GameManager : Behaviour
         {
             case GameMode.Classic:
                 audio.StartPlaylist("Ingame", true);
-                // UNWIRED: show txtLives, hide txtTime.
+                ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Bombscare:
                 audio.StartPlaylist("Bombscare", true);
-                // UNWIRED: show txtLives, hide txtTime.
+                ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Ramen:
                 audio.StartPlaylist("Ramen", false);
                 ramenTime = 180f;
                 cachedMinutes = -1;
                 cachedSeconds = -1;
-                // UNWIRED: hide txtLives, show txtTime.
+                ShowLivesOrClock(clock: true);
                 break;
         }
 
@@ -522,66 +518,6 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Raises <c>WaveStart</c>.</summary>
     public void WaveStart() => GameEventManager.TriggerWaveStart();
-
-    // ---- score and clock ----
-
-    /// <summary>The countdown of a <see cref="GameMode.Ramen"/> game; ends it when the clock first shows 0:00.</summary>
-    public void UpdateTime()
-    {
-        int m = (int)MathF.Floor(ramenTime / 60f);
-        int s = (int)MathF.Floor(ramenTime - 60f * m);
-        if (m == cachedMinutes && s == cachedSeconds) return;
-        cachedMinutes = m;
-        cachedSeconds = s;
-        // UNWIRED: txtTime shows "{0:0}:{1:00}" of m, s.
-        if (m == 0 && s == 0)
-        {
-            // UNWIRED: the ship's Die();
-            GameEventManager.TriggerGameOver();
-            return;
-        }
-        // UNWIRED: txtTime colour white, yellow below 31 s, red below 11 s.
-    }
-
-    // ---- settings ----
-
-    /// <summary>Reads the options and high scores this controller uses.</summary>
-    public void LoadPrefs()
-    {
-        ISettingsStore st = scene.platform.settings;
-        device.targetFrameRate = 60;
-        optVectorShake = st.GetInt("VectorShake", 1) != 0;
-        optParticleDensity = st.GetInt("ParticleDensity", 3);
-        hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
-        hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
-        hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
-    }
-
-    /// <summary>Writes the options and high scores this controller uses, then flushes the store.</summary>
-    public void SavePrefs()
-    {
-        ISettingsStore st = scene.platform.settings;
-        st.SetInt("VectorShake", optVectorShake ? 1 : 0);
-        st.SetInt("ParticleDensity", optParticleDensity);
-        st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
-        st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
-        st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
-        st.Save();
-    }
-
-    private long LoadHighScore(ISettingsStore st, string key, string modeWord)
-    {
-        if (!st.HasKey(key)) return 0;
-        if (HighScoreRecord.TryDecode(st.GetString(key), out long value)) return value;
-        scene.log.Write($"Bad format in {modeWord} hiscores");
-        return 0;
-    }
-
-    private void Submit(string leaderboardId)
-    {
-        IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
-    }
 
     private void DestroyShip()
     {

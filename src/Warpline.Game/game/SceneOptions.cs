@@ -16,4 +16,7 @@ public sealed class SceneOptions
 
     /// <summary>The line renderer's drawing path; null keeps the scene's default.</summary>
     public LinePath? linePath;
+
+    /// <summary>Folder for screenshots; null keeps them in the data folder's "Screenshots".</summary>
+    public string? screenshotFolder;
 }
