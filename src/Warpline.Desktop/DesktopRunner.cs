@@ -85,11 +85,13 @@ internal static class DesktopRunner
             }
             Raylib.EndDrawing();
             scene.EndFrame();
+            platform.Audio.Pump(platform.Device.screenWidth);
             if (last) break;
         }
 
         scene.NotifyApplicationQuit();
         scene.Dispose();
+        platform.Audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }

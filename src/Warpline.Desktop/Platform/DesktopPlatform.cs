@@ -1,6 +1,6 @@
+using Warpline.Desktop.Audio;
 using Warpline.Desktop.Rendering;
 using Warpline.Engine.Diagnostics;
-using Warpline.Engine.Headless;
 using Warpline.Engine.Storage;
 
 namespace Warpline.Desktop.Platform;
@@ -14,7 +14,7 @@ internal sealed class DesktopPlatform : IPlatform
         Device = new RaylibDevice(dataFolder);
         Graphics = new RaylibGraphics(log);
         Input = new RaylibInput();
-        audio = new SilentAudio { record = false };
+        Audio = RaylibAudioOutput.Open(log);
         settings = new JsonSettingsStore(Path.Combine(dataFolder, "settings.json"), log);
         gameServices = new LocalGameServices(Path.Combine(dataFolder, "leaderboards.json"), log);
     }
@@ -31,7 +31,9 @@ internal sealed class DesktopPlatform : IPlatform
 
     public IInput input => Input;
 
-    public IAudio audio { get; }
+    public RaylibAudioOutput Audio { get; }
+
+    public IAudio audio => Audio.audio;
 
     public ISettingsStore settings { get; }
 

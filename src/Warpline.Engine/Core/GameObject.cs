@@ -52,7 +52,7 @@ public sealed class GameObject
                 if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
             }
             Vec3 world = transform.position;
-            parentObject?.children.Remove(this);
+            parentObject?.RemoveChild(this);
             parentObject = value;
             value?.children.Add(this);
             transform.position = world;
@@ -133,9 +133,17 @@ public sealed class GameObject
         for (int i = 0; i < children.Count; i++) children[i].RefreshActivationTree();
     }
 
+    // Searched from the end: pools park and unpark their objects last in, first out, so the child to remove is
+    // nearly always the last one and re-parenting stays constant-time however many objects a holder keeps.
+    private void RemoveChild(GameObject child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
     internal void DetachFromParent()
     {
-        parentObject?.children.Remove(this);
+        parentObject?.RemoveChild(this);
         parentObject = null;
     }
 

@@ -1,3 +1,4 @@
+using Warpline.Engine.Core;
 using Warpline.Engine.Platform;
 
 namespace Warpline.Engine.Headless;
@@ -10,6 +11,8 @@ public sealed class SilentAudio : IAudio
 {
     private readonly HashSet<string> mutedBuses = [];
     private readonly HashSet<int> tracked = [];
+    private readonly HashSet<string> mutedControllers = [];
+    private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
 
     /// <summary>Whether calls are recorded in <see cref="Played"/> (off on the desktop, where nothing reads them).</summary>
@@ -31,19 +34,56 @@ public sealed class SilentAudio : IAudio
     }
 
     /// <inheritdoc />
-    public SoundHandle PlayTracked(string group, Vec3 position, float volume = 1f, float pitch = 1f, bool loop = false)
+    public void PlaySound(string group, Transform at, float volume = 1f, float pitch = 1f)
+    {
+        if (record) Played.Add(group);
+    }
+
+    /// <inheritdoc />
+    public SoundHandle PlayUnpositioned(string group, float volume = 1f, float pitch = 1f, bool loop = false) =>
+        Track(group, null);
+
+    /// <inheritdoc />
+    public SoundHandle PlayTracked(string group, Vec3 position, float volume = 1f, float pitch = 1f, bool loop = false) =>
+        Track(group, null);
+
+    /// <inheritdoc />
+    public SoundHandle PlayTracked(string group, Transform follow, float volume = 1f, float pitch = 1f, bool loop = false) =>
+        Track(group, follow);
+
+    private SoundHandle Track(string group, Transform? owner)
     {
         if (record) Played.Add(group);
         int id = nextHandle++;
         tracked.Add(id);
+        if (owner != null) owners[id] = owner;
         return new SoundHandle(id);
     }
+
+    /// <inheritdoc />
+    public void StopAllOf(Transform transform)
+    {
+        foreach (KeyValuePair<int, Transform> kv in owners)
+        {
+            if (kv.Value == transform) tracked.Remove(kv.Key);
+        }
+    }
+
+    /// <inheritdoc />
+    public void MoveListener(Vec3 position) => listenerPosition = position;
+
+    /// <summary>Where the listener was moved last, or null.</summary>
+    public Vec3? listenerPosition { get; private set; }
 
     /// <inheritdoc />
     public void SetVolume(SoundHandle handle, float volume) { }
 
     /// <inheritdoc />
-    public void Stop(SoundHandle handle) => tracked.Remove(handle.id);
+    public void Stop(SoundHandle handle)
+    {
+        tracked.Remove(handle.id);
+        owners.Remove(handle.id);
+    }
 
     /// <inheritdoc />
     public bool IsPlaying(SoundHandle handle) => tracked.Contains(handle.id);
@@ -93,6 +133,16 @@ public sealed class SilentAudio : IAudio
 
     /// <inheritdoc />
     public bool IsBusMuted(string bus) => mutedBuses.Contains(bus);
+
+    /// <inheritdoc />
+    public void SetPlaylistControllerMuted(string controller, bool muted)
+    {
+        if (muted) mutedControllers.Add(controller);
+        else mutedControllers.Remove(controller);
+    }
+
+    /// <inheritdoc />
+    public bool IsPlaylistControllerMuted(string controller) => mutedControllers.Contains(controller);
 
     /// <inheritdoc />
     public void TransitionToSnapshot(string snapshot, float seconds) => currentSnapshot = snapshot;

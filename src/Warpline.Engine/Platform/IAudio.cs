@@ -1,3 +1,5 @@
+using Warpline.Engine.Core;
+
 namespace Warpline.Engine.Platform;
 
 /// <summary>
@@ -12,8 +14,29 @@ public interface IAudio
     /// <summary>Plays one sound of a group at a world position.</summary>
     void PlaySound(string group, Vec3 position, float volume = 1f, float pitch = 1f);
 
+    /// <summary>
+    /// Plays one sound of a group at a transform's present position; the sound counts as the transform's for
+    /// <see cref="StopAllOf"/> but does not move with it.
+    /// </summary>
+    void PlaySound(string group, Transform at, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Plays one sound of a group centred, whatever the position of anything; returns its handle.</summary>
+    SoundHandle PlayUnpositioned(string group, float volume = 1f, float pitch = 1f, bool loop = false);
+
     /// <summary>Plays one sound of a group and returns a handle to change or stop it.</summary>
     SoundHandle PlayTracked(string group, Vec3 position, float volume = 1f, float pitch = 1f, bool loop = false);
+
+    /// <summary>
+    /// Plays one sound of a group that follows <paramref name="follow"/> (its pan moves with it) and returns a
+    /// handle to change or stop it.
+    /// </summary>
+    SoundHandle PlayTracked(string group, Transform follow, float volume = 1f, float pitch = 1f, bool loop = false);
+
+    /// <summary>Stops every sound played at or following <paramref name="transform"/>.</summary>
+    void StopAllOf(Transform transform);
+
+    /// <summary>Moves the listener; positions pan relative to its x. Until it is moved, the screen's centre.</summary>
+    void MoveListener(Vec3 position);
 
     /// <summary>Changes a tracked sound's volume.</summary>
     void SetVolume(SoundHandle handle, float volume);
@@ -47,6 +70,12 @@ public interface IAudio
 
     /// <summary>True when a bus is muted.</summary>
     bool IsBusMuted(string bus);
+
+    /// <summary>Mutes or unmutes the named playlist controller (the music of every playlist).</summary>
+    void SetPlaylistControllerMuted(string controller, bool muted);
+
+    /// <summary>True when the named playlist controller is muted.</summary>
+    bool IsPlaylistControllerMuted(string controller);
 
     /// <summary>Moves the mixer to a named snapshot over <paramref name="seconds"/>.</summary>
     void TransitionToSnapshot(string snapshot, float seconds);

@@ -8,12 +8,11 @@ namespace Warpline.Engine.Storage;
 /// A settings store kept in a JSON file: <c>{"ints":{…},"floats":{…},"strings":{…}}</c>. Saving is atomic. A
 /// damaged file is logged, set aside and replaced by defaults; it never stops the game.
 /// </summary>
-public sealed class JsonSettingsStore : ISettingsStore
+public sealed class JsonSettingsStore : TableSettingsStore
 {
     /// <summary>Files larger than this are treated as damaged rather than read into memory.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
-    private readonly SettingsValues values = new();
     private readonly Log log;
     private bool saveFailureLogged;
 
@@ -87,24 +86,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     }
 
     /// <inheritdoc />
-    public bool HasKey(string key) => values.HasKey(key);
-    /// <inheritdoc />
-    public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
-    /// <inheritdoc />
-    public void SetInt(string key, int value) => values.SetInt(key, value);
-    /// <inheritdoc />
-    public float GetFloat(string key, float defaultValue = 0f) => values.GetFloat(key, defaultValue);
-    /// <inheritdoc />
-    public void SetFloat(string key, float value) => values.SetFloat(key, value);
-    /// <inheritdoc />
-    public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
-    /// <inheritdoc />
-    public void SetString(string key, string value) => values.SetString(key, value);
-    /// <inheritdoc />
-    public void DeleteKey(string key) => values.Remove(key);
-
-    /// <inheritdoc />
-    public bool Save()
+    public override bool Save()
     {
         try
         {

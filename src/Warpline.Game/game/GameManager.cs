@@ -1,3 +1,6 @@
+using Warpline.Game.Enemies;
+using Warpline.Game.Player;
+using Warpline.Game.Pool;
 using Warpline.Game.Render;
 namespace Warpline.Game.Game;
 
@@ -12,6 +15,9 @@ namespace Warpline.Game.Game;
 public sealed partial class GameManager : Behaviour
 {
     [ThreadStatic] private static GameManager? cached;
+    [ThreadStatic] private static List<Enemy>? enemyBuffer;
+    [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
+    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
 
@@ -344,7 +350,7 @@ public sealed partial class GameManager : Behaviour
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
         lines?.SetClipBounds(playBounds);
-        // UNWIRED: WarpGrid.ResetGrid(playBounds);
+        WarpGrid.instance?.ResetGrid(playBounds);
         // UNWIRED: Starfield.ResetStars();
     }
 
@@ -442,7 +448,7 @@ public sealed partial class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = true;
+        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
     }
@@ -451,7 +457,7 @@ public sealed partial class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        // UNWIRED: the warp grid's isPaused = false;
+        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
     }
@@ -464,11 +470,45 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public static void ClearField(bool useKill, bool clearBitz)
     {
-        // UNWIRED: every Enemy: useKill ? DoDeath(true) : back to ObjectPool.
-        // UNWIRED: every PlayerBullet back to PlayerBulletPool.
-        // UNWIRED: every EnemyBullet back to EnemyBulletPool.
+        Scene? scene = Scene.CurrentOrNull;
+        if (scene == null) return;
+
+        // Gathered first: a forced death or a return changes what is active while we walk the list.
+        List<Enemy> enemies = enemyBuffer ??= new List<Enemy>(256);
+        scene.FindAll(enemies);
+        ObjectPool? objectPool = ObjectPool.instance;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            Enemy e = enemies[i];
+            if (useKill) e.DoDeath(true);
+            else if (objectPool != null) objectPool.PoolObject(e.gameObject);
+            else scene.Destroy(e.gameObject);
+        }
+        enemies.Clear();
+
+        List<PlayerBullet> bullets = bulletBuffer ??= new List<PlayerBullet>(256);
+        scene.FindAll(bullets);
+        PlayerBulletPool? bulletPool = PlayerBulletPool.instance;
+        for (int i = 0; i < bullets.Count; i++)
+        {
+            if (bulletPool != null) bulletPool.PoolObject(bullets[i]);
+            else scene.Destroy(bullets[i].gameObject);
+        }
+        bullets.Clear();
+
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        scene.FindAll(enemyBullets);
+        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        for (int i = 0; i < enemyBullets.Count; i++)
+        {
+            if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
+            else scene.Destroy(enemyBullets[i].gameObject);
+        }
+        enemyBullets.Clear();
+
         // UNWIRED: every Bomb: Pool().
-        // UNWIRED: if clearBitz, every Bitz back to BitzPool.
+        // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
+        if (clearBitz) BitzPool.instance?.PoolAllLive();
         // UNWIRED: every Spawner destroyed at the end of the frame.
     }
 
@@ -476,9 +516,11 @@ public sealed partial class GameManager : Behaviour
     public void Splode(Vec3 pos, float startRadius, float life, ColorRGBA col, float minSpeed, float maxSpeed, int num, float length)
     {
         if (optParticleDensity <= 0) return;
+        Fireworks? fw = FireworkPool.instance?.GetObject();
+        if (fw == null) return;
         // The start radius and life arguments are accepted and not used: bursts always start at 0 and live 1 s.
-        // UNWIRED: take a Fireworks from FireworkPool (none: return), then Init(pos, 0, 1, col,
-        // minSpeed * ScreenMetrics.globalScale, maxSpeed * ScreenMetrics.globalScale, num, playBounds, optParticleDensity, length).
+        float gs = ScreenMetrics.globalScale;
+        fw.Init(pos, 0f, 1f, col, minSpeed * gs, maxSpeed * gs, num, playBounds, optParticleDensity, length);
     }
 
     /// <summary>A camera shake request, honoured when the shake option is on.</summary>

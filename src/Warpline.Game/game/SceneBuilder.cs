@@ -1,3 +1,8 @@
+using Warpline.Engine.Physics;
+using Warpline.Engine.UI;
+using Warpline.Game.Enemies;
+using Warpline.Game.Player;
+using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.Game;
@@ -29,7 +34,16 @@ public static class SceneBuilder
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
-        scene.CreateObject("Play Area Frame").AddBehaviour<PlayAreaFrame>();
+
+        // ---- Warp grid ----
+        // The spring lattice behind play; the controller rebuilds it for the play area at every layout.
+        WarpGrid grid = scene.CreateObject("WarpGrid").AddBehaviour<WarpGrid>();
+        // A node at rest shows a tenth of these alphas, so the resting lattice is a faint blue weave that flares
+        // where something pushes it.
+        grid.thickColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 1.00f);
+        grid.thinColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.60f);
+        grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.35f);
+        // ---- end warp grid ----
 
         // The game controller and its designer values.
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
@@ -46,6 +60,8 @@ public static class SceneBuilder
         gm.pfApple = null; // the apple's template arrives with the snakes
         gm.autoStartMode = options.startMode;
 
+        AddPools(scene);
+
         // ---- front end: HUD, menu screens and the title ----
         // The canvas, the heads-up labels the controller writes, the menu and the title logo; built after the
         // controller so the title's layout handler runs after the controller's.
@@ -56,6 +72,85 @@ public static class SceneBuilder
         scene.Load();
         return scene;
     }
+
+    // ---- Pools ----
+    // Everything that comes and goes during play is made here once and lent out. Each count covers the densest
+    // moment of the wave tables with room to spare, and no more, because the pools never grow and memory stays
+    // bounded by these numbers:
+    // - player bullets: a shot every 0.1 s, a bullet crosses the tall arena diagonal in about 1.7 s, so ~17 volleys
+    //   are in flight; 300 covers volleys of 17 bullets (a multiplier of 1600) before shots are skipped;
+    // - enemy bullets: at most four turrets, four-way volleys, about 2 s of flight each: 128;
+    // - Bitz: a kill drops a handful and each lives 3 s; 256 covers a cleared ring of 50 followers;
+    // - fireworks: 512 sparks each (about 31 KB), one per hit, death or bullet leaving the arena, each about 1 s;
+    //   64 bursts (about 2 MB) keep a full-volley edge spray and a wave's deaths on screen, later ones are dropped;
+    // - enemies (keyed pool): the densest wave is four corner streams (or a ring) of 10 × level followers, 200 at
+    //   level 5; turrets and lasers come at most four at a time; bombs fall one every 2 s and live a few seconds.
+    internal const int PlayerBulletCount = 300;
+    internal const int EnemyBulletCount = 128;
+    internal const int BitzCount = 256;
+    internal const int FireworkCount = 64;
+    internal const int WandererCount = 80;
+    internal const int FollowerCount = 200;
+    internal const int AvoiderCount = 80;
+    internal const int TurretCount = 4;
+    internal const int LaserCount = 4;
+    internal const int BombCount = 8;
+    internal const int LineExplosionCount = 16;
+
+    private static void AddPools(Scene scene)
+    {
+        ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
+        // UNWIRED: entries for "pfEnemyWanderer", "pfEnemyFollower", "pfEnemyAvoider", "pfEnemyTurret", "pfEnemyLaser",
+        // "pfBomb" and "pfAsteroidLineExplosion" with the counts above, as each kind's template lands.
+        objectPool.Entries = [];
+
+        PlayerBulletPool bullets = scene.CreateObject("PlayerBulletPoolManager").AddBehaviour<PlayerBulletPool>();
+        bullets.Template = PlayerBulletTemplate;
+        bullets.Count = PlayerBulletCount;
+
+        EnemyBulletPool enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
+        enemyBullets.Template = EnemyBulletTemplate;
+        enemyBullets.Count = EnemyBulletCount;
+
+        BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
+        bitz.Template = null; // UNWIRED: the Bitz template arrives with the pickups.
+        bitz.Count = BitzCount;
+
+        FireworkPool fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
+        fireworks.Template = FireworksTemplate;
+        fireworks.Count = FireworkCount;
+    }
+
+    /// <summary>The ship's bullet: line, box collider for the avoiders' queries, kinematic body; sweeps for enemies.</summary>
+    internal static readonly Template PlayerBulletTemplate = new("pfPlayerBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("PlayerBullet");
+        go.layer = PhysicsLayers.PlayerBullet;
+        PlayerBullet b = go.AddBehaviour<PlayerBullet>();
+        b.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<BoxCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The turret's bullet: circle collider on its own layer for the ship's sweep, kinematic body.</summary>
+    internal static readonly Template EnemyBulletTemplate = new("pfEnemyBullet", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.AddBehaviour<EnemyBullet>();
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>One spark burst.</summary>
+    internal static readonly Template FireworksTemplate = new("pfFireworks", scene =>
+    {
+        GameObject go = scene.CreateObject("Fireworks");
+        go.AddBehaviour<Fireworks>();
+        return go;
+    });
 
     private static LineManager AddLineManager(Scene scene, SceneOptions options)
     {
@@ -82,7 +177,10 @@ public static class SceneBuilder
         cam.transform.position = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
         cam.orthographicSize = d.screenHeight / 2f;
         AddLineManager(scene, options);
-        scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        LineTest test = scene.CreateObject("LineTest").AddBehaviour<LineTest>();
+        UiCanvas canvas = Ui.Canvas(scene);
+        test.countLabel = Ui.Label(canvas.gameObject, "txtCount", "0 LINES", 36f, UiTextAlign.Left);
+        test.countLabel.rect.Place(new Vec2(0f, 1f), new Vec2(24f, -20f), new Vec2(600f, 48f), pivot: new Vec2(0f, 1f));
         scene.Load();
         return scene;
     }

@@ -1,3 +1,5 @@
+using Warpline.Engine.UI;
+
 namespace Warpline.Game.Render;
 
 /// <summary>
@@ -23,6 +25,9 @@ public sealed class LineTest : VectorDrawable
     private float hue;
     private int shownCount = -1;
     private string shownText = "";
+
+    /// <summary>Label that shows <see cref="countText"/>, or null.</summary>
+    public UiLabel? countLabel;
 
     /// <summary>Lines drawn each frame now.</summary>
     public int count { get; private set; }
@@ -70,6 +75,7 @@ public sealed class LineTest : VectorDrawable
             if (hue >= 1f) hue -= 1f;
             count = k + 1;
         }
+        if (countLabel != null && add > 0) countLabel.text = countText;
     }
 
     public override void Draw()

@@ -6,6 +6,7 @@ using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Desktop;
 
+[Collection(RealWindowGroup.Name)]
 public sealed class CommandLineTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Warpline.Tests.Support;
 namespace Warpline.Tests.Desktop;
 
 /// <summary>The real window: the desktop executable under the display (or xvfb-run), checked by its screenshots.</summary>
+[Collection(RealWindowGroup.Name)]
 public sealed class WindowTests
 {
     [DisplayFact]

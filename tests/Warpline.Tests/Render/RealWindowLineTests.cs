@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Warpline.Game.Render;
+using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Render;
 
@@ -9,6 +10,7 @@ namespace Warpline.Tests.Render;
 /// kept and crossings added up. The window code lives with the desktop build, so the checks run as the benchmark
 /// program's "window" command.
 /// </summary>
+[Collection(RealWindowGroup.Name)]
 public sealed class RealWindowLineTests
 {
     private static readonly Lazy<string?> BenchProgram = new(BuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
