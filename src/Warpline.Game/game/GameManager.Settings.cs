@@ -117,7 +117,7 @@ public sealed partial class GameManager
 
         audio.SetBusMuted("sfx", !optAudio);
         audio.SetBusMuted("2d", !optAudio);
-        audio.SetBusMuted("PlaylistController", !optMusic);
+        audio.SetPlaylistControllerMuted("PlaylistController", !optMusic);
         audio.SetBusMuted("loopedmusic", !optMusic);
 
         // UNWIRED: the single and left touch sticks' drag = optLeftStickDrag, the right stick's = optRightStickDrag.

@@ -60,6 +60,11 @@ public sealed class SettingsTests
         Assert.Equal(9, t.gm.highestWave);
         Assert.True(t.headless.Audio.IsBusMuted("sfx") && t.headless.Audio.IsBusMuted("2d"));
         Assert.False(t.headless.Audio.IsBusMuted("loopedmusic"));
+        Assert.False(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
+        t.gm.optMusic = false;
+        t.gm.UpdateOptions();
+        Assert.True(t.headless.Audio.IsBusMuted("loopedmusic"));
+        Assert.True(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
         var lines = Warpline.Game.Render.LineManager.instance;
         Assert.False(lines.useFlicker);
         Assert.Equal(3.5f, lines.lineWidth);
