@@ -43,13 +43,16 @@ public sealed class CommandLineOptions
     /// <summary>Folder for screenshots taken in play, instead of the user's pictures folder.</summary>
     public string? screenshotDir;
 
+    /// <summary>Scripted input of a headless run: "idle", "random" or "circle".</summary>
+    public string bot = "idle";
+
     /// <summary>Print usage and exit.</summary>
     public bool help;
 
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
-        "[--renderer immediate|hybrid|gpu] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [...]";
+        "[--renderer immediate|hybrid|gpu] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -115,6 +118,11 @@ public sealed class CommandLineOptions
                     string? p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
                     o.screenshot = p;
+                    break;
+                case "--bot":
+                    string? b = Next()?.ToLowerInvariant();
+                    if (b is not ("idle" or "random" or "circle")) { error = $"unknown bot '{b}' (idle, random or circle)"; return null; }
+                    o.bot = b;
                     break;
                 case "--config-dir" or "--data-dir":
                     string? d = Next();

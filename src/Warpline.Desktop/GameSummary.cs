@@ -15,7 +15,7 @@ internal static class GameSummary
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
         summary["wave"] = 0;
         summary["score"] = gm?.score ?? 0;
-        summary["lives"] = null;
+        summary["lives"] = gm?.player?.lives;
         summary["globalScale"] = Math.Round(lines?.globalScale ?? 0f, 4);
         summary["renderer"] = lines?.activePath.ToString().ToLowerInvariant();
         if (gm != null)

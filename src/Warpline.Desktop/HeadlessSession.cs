@@ -16,6 +16,7 @@ internal static class HeadlessSession
         var watch = Stopwatch.StartNew();
         var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, linePath = o.renderer });
         var runner = new HeadlessRunner(scene, platform);
+        runner.beforeFrame = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
         int frames = o.frames ?? (int)MathF.Ceiling(o.seconds * 60f - 1e-3f);
         int ran = runner.Frames(frames);
         double realSeconds = watch.Elapsed.TotalSeconds;
@@ -33,6 +34,56 @@ internal static class HeadlessSession
         scene.Dispose();
         output.WriteLine(JsonSerializer.Serialize(summary));
         return 0;
+    }
+
+    private static readonly Key[] MoveKeys = [Key.D, Key.W, Key.A, Key.S];
+    private static readonly Key[] AimKeys = [Key.L, Key.I, Key.J, Key.K];
+
+    /// <summary>
+    /// The scripted pilot: "idle" touches nothing; "random" picks a new movement and aim direction (and whether
+    /// to hold fire) every half second from its own seeded source; "circle" flies round through the eight
+    /// directions, a quarter turn every half second, aiming and firing where it flies.
+    /// </summary>
+    internal static Action<Scene>? Bot(string kind, int seed, ScriptedInput input, float frameTime)
+    {
+        if (kind == "idle") return null;
+        var rng = new Random(seed);
+        int frame = 0;
+        int framesPerStep = Math.Max(1, (int)MathF.Round(0.5f / frameTime));
+        int step = 0;
+        return _ =>
+        {
+            if (frame++ % framesPerStep != 0) return;
+            int move, aim;
+            bool fire;
+            if (kind == "random")
+            {
+                move = rng.Next(9) - 1; // -1: stand still
+                aim = rng.Next(8);
+                fire = rng.Next(4) != 0;
+            }
+            else
+            {
+                // Two steps per quarter turn: the diagonals are held between the straight directions.
+                move = step % 8;
+                aim = move;
+                fire = true;
+                step++;
+            }
+            HoldDirection(input, MoveKeys, move);
+            HoldDirection(input, AimKeys, fire ? aim : -1);
+            input.SetKey(Key.Z, fire);
+        };
+    }
+
+    // Direction d of eight (0 = right, counter-clockwise in 45° steps), or none for -1.
+    private static void HoldDirection(ScriptedInput input, Key[] keys, int d)
+    {
+        foreach (Key k in keys) input.SetKey(k, false);
+        if (d < 0) return;
+        int quarter = d / 2;
+        input.SetKey(keys[quarter], true);
+        if (d % 2 == 1) input.SetKey(keys[(quarter + 1) % 4], true);
     }
 
     internal static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);

@@ -44,7 +44,7 @@ public sealed partial class GameManager
         if (scoreMultiplier % 100 == 0)
         {
             audio.PlaySound("levelup", new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
-            // UNWIRED: the ship's fireNumBullets += 1, once the ship exists.
+            if (player != null) player.fireNumBullets++;
         }
         UpdateScoreMultiplier();
     }
@@ -53,12 +53,9 @@ public sealed partial class GameManager
     public void UpdateScoreMultiplier() => txtMultiplier?.SetNumber(scoreMultiplier, "x");
 
     /// <summary>Shows one "◉" per life the ship has left.</summary>
-    public void UpdateLives()
-    {
-        // UNWIRED: ShowLives(the ship's lives), once the ship exists.
-    }
+    public void UpdateLives() => ShowLives(player != null ? player.lives : 0);
 
-    /// <summary>Shows <paramref name="lives"/> symbols (none for 0 or fewer); the ship's lives once it exists.</summary>
+    /// <summary>Shows <paramref name="lives"/> symbols (none for 0 or fewer).</summary>
     internal void ShowLives(int lives)
     {
         if (txtLives == null) return;
@@ -86,7 +83,7 @@ public sealed partial class GameManager
         }
         if (m == 0 && s == 0)
         {
-            // UNWIRED: the ship's Die(), once the ship exists.
+            player?.Die();
             GameEventManager.TriggerGameOver();
             return;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Warpline.Game.Input;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.Game;
@@ -50,8 +51,6 @@ public sealed partial class GameManager
 
     /// <summary>Folder screenshots are written to; null uses "Screenshots" in the data folder.</summary>
     public string? screenshotFolder;
-
-    private readonly float[] lastTrigger = new float[4];
 
     /// <summary>Reads every option and the three high scores, then applies the options.</summary>
     public void LoadPrefs()
@@ -120,7 +119,7 @@ public sealed partial class GameManager
         audio.SetPlaylistControllerMuted("PlaylistController", !optMusic);
         audio.SetBusMuted("loopedmusic", !optMusic);
 
-        // UNWIRED: the single and left touch sticks' drag = optLeftStickDrag, the right stick's = optRightStickDrag.
+        ApplyStickOptions();
 
         IGameServices services = scene.platform.gameServices;
         services.Initialize();
@@ -178,18 +177,8 @@ public sealed partial class GameManager
 
     protected override void OnLateTick()
     {
-        // UNWIRED: read the active input device's third action button and right trigger once the devices exist;
-        // until then the keyboard's C and every pad's left face button or right trigger do the same.
-        IInput input = scene.platform.input;
-        bool shot = input.IsKeyPressed(Key.C);
-        for (int p = 0; p < lastTrigger.Length; p++)
-        {
-            if (!input.IsGamepadAvailable(p)) continue;
-            float t = input.GetGamepadAxis(p, GamepadAxis.RightTrigger);
-            if (input.IsGamepadButtonPressed(p, GamepadButton.FaceLeft) || (t > 0.5f && lastTrigger[p] <= 0.5f)) shot = true;
-            lastTrigger[p] = t;
-        }
-        if (shot) TakeScreenshot();
+        InputDevice d = InputManager.ActiveDevice;
+        if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
     }
 
     private long LoadHighScore(ISettingsStore st, string key, string modeWord)

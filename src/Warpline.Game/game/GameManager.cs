@@ -1,5 +1,6 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Player;
+using Warpline.Game.Input;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 namespace Warpline.Game.Game;
@@ -56,8 +57,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Apple template.</summary>
     public Template? pfApple;
 
-    /// <summary>The current ship's object, or null.</summary>
-    public GameObject? player;
+    /// <summary>The current ship, or null.</summary>
+    public Player? player;
+
+    /// <summary>The object made from <see cref="pfPlayer"/> for the current game, or null.</summary>
+    internal GameObject? playerObject;
 
     /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
     public RectF playBounds;
@@ -126,6 +130,9 @@ public sealed partial class GameManager : Behaviour
 
     // ---- controls ----
 
+    /// <summary>The keyboard-and-mouse device, made when the controller is activated.</summary>
+    public VirtualDevice? keyboardDevice;
+
     /// <summary>Dual-stick scheme; follows the screen orientation at every layout.</summary>
     public bool dualStickMode;
 
@@ -135,8 +142,20 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
     public GameObject? DualStickControls;
 
+    /// <summary>The single-stick scheme's on-screen stick.</summary>
+    public TouchStickControl? singleStick;
+
+    /// <summary>The dual-stick scheme's movement stick.</summary>
+    public TouchStickControl? leftStick;
+
+    /// <summary>The dual-stick scheme's aim-and-fire stick.</summary>
+    public TouchStickControl? rightStick;
+
     /// <summary>Seconds without mouse movement before the cursor hides.</summary>
     public float visibleCursorTimer = 2f;
+
+    /// <summary>Sideways mouse movement captured when the cursor was last hidden.</summary>
+    public float cursorPosition;
 
     /// <summary>True until the mouse value at hiding time has been captured.</summary>
     public bool catchCursor = true;
@@ -146,6 +165,12 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>The mouse is in use.</summary>
     public bool useMouseControl = true;
+
+    /// <summary>The touch controls, found on first need.</summary>
+    public TouchManager? touchManager;
+
+    /// <summary>The cursor shown at the mouse during play.</summary>
+    public CursorImage? imgCursor;
 
     // ---- start-up ----
 
@@ -204,7 +229,7 @@ public sealed partial class GameManager : Behaviour
         if (device.deviceType == DeviceType.Handheld)
         {
             useMouseControl = false;
-            // UNWIRED: hide imgCursor, the on-screen cursor image.
+            if (imgCursor != null) imgCursor.visible = false;
         }
 
         GameEventManager.MainMenu += MainMenu;
@@ -237,11 +262,25 @@ public sealed partial class GameManager : Behaviour
         if (cached == this) cached = null;
     }
 
-    // UNWIRED: on activation create and attach the keyboard-and-mouse device, detach it on deactivation.
+    protected override void OnActivate()
+    {
+        keyboardDevice ??= new VirtualDevice(scene);
+        VirtualDevice kd = keyboardDevice;
+        InputManager? im = InputManager.instance;
+        im?.WhenSetUp(() =>
+        {
+            if (keyboardDevice == kd && isActiveAndEnabled) im.AttachDevice(kd);
+        });
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (keyboardDevice != null) InputManager.instance?.DetachDevice(keyboardDevice);
+    }
 
     protected override void OnTick()
     {
-        // UNWIRED: on a desktop device, the mouse-cursor step of the controls.
+        if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
 
         int w = device.screenWidth, h = device.screenHeight;
         // A layout skipped for an unusable size is retried as soon as the size is usable, even when only the
@@ -376,8 +415,9 @@ public sealed partial class GameManager : Behaviour
         if (pfPlayer != null)
         {
             int w = device.screenWidth, h = device.screenHeight;
-            player = scene.Instantiate(pfPlayer, new Vec3(w / 2, h / 2, 0f));
-            // UNWIRED: player's GameStart(), once the ship exists.
+            playerObject = scene.Instantiate(pfPlayer, new Vec3(w / 2, h / 2, 0f));
+            player = playerObject.GetBehaviour<Player>();
+            player?.GameStart();
         }
 
         switch (mode)
@@ -437,6 +477,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>
     public void MainMenu()
     {
+        if (DualStickControls != null) DualStickControls.SetActive(false);
+        if (SingleStickControls != null) SingleStickControls.SetActive(false);
         ResolutionChanged();
         isGameOver = false;
         running = false;
@@ -563,7 +605,16 @@ public sealed partial class GameManager : Behaviour
 
     private void DestroyShip()
     {
-        if (player != null) scene.DestroyImmediate(player);
+        if (playerObject != null) scene.DestroyImmediate(playerObject);
+        playerObject = null;
         player = null;
+    }
+
+    /// <summary>Hands the stick options to the on-screen sticks.</summary>
+    public void ApplyStickOptions()
+    {
+        if (singleStick != null) singleStick.allowDragging = optLeftStickDrag;
+        if (leftStick != null) leftStick.allowDragging = optLeftStickDrag;
+        if (rightStick != null) rightStick.allowDragging = optRightStickDrag;
     }
 }

@@ -1,7 +1,8 @@
 using Warpline.Engine.Physics;
 using Warpline.Engine.UI;
 using Warpline.Game.Enemies;
-using Warpline.Game.Player;
+using Warpline.Game.Input;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
@@ -56,11 +57,11 @@ public static class SceneBuilder
         gm.leaderboardIdClassic = "warpline.classic";
         gm.leaderboardIdRamen = "warpline.ramen";
         gm.leaderboardIdBombscare = "warpline.bombscare";
-        gm.pfPlayer = null; // the ship's template arrives with the ship
         gm.pfApple = null; // the apple's template arrives with the snakes
         gm.autoStartMode = options.startMode;
 
         AddPools(scene);
+        AddControlsAndShip(scene, gm);
 
         // ---- front end: HUD, menu screens and the title ----
         // The canvas, the heads-up labels the controller writes, the menu and the title logo; built after the
@@ -149,6 +150,45 @@ public static class SceneBuilder
     {
         GameObject go = scene.CreateObject("Fireworks");
         go.AddBehaviour<Fireworks>();
+        return go;
+    });
+
+    // ---- Controls and the ship ----
+    // The input service with its devices (keyboard and mouse, gamepads, touch sticks), the desktop keys, the
+    // mouse reticle, the two schemes' stick panels, and the ship's template: layer "Player", a circle collider and
+    // a kinematic body, sweeping against enemies and enemy bullets.
+    private static void AddControlsAndShip(Scene scene, GameManager gm)
+    {
+        scene.CreateObject("InputManager").AddBehaviour<InputManager>();
+        scene.CreateObject("TouchManager").AddBehaviour<TouchManager>();
+        scene.CreateObject("ControlKeys").AddBehaviour<ControlKeys>();
+        gm.imgCursor = scene.CreateObject("Cursor").AddBehaviour<CursorImage>();
+
+        GameObject single = scene.CreateObject("SingleStickControls");
+        gm.SingleStickControls = single;
+        gm.singleStick = scene.CreateObject("Stick", single).AddBehaviour<TouchStickControl>();
+        gm.singleStick.region = new RectF(0f, 0f, 1f, 1f);
+
+        GameObject dual = scene.CreateObject("DualStickControls");
+        gm.DualStickControls = dual;
+        gm.leftStick = scene.CreateObject("LeftStick", dual).AddBehaviour<TouchStickControl>();
+        gm.leftStick.region = new RectF(0f, 0f, 0.5f, 1f);
+        gm.rightStick = scene.CreateObject("RightStick", dual).AddBehaviour<TouchStickControl>();
+        gm.rightStick.region = new RectF(0.5f, 0f, 0.5f, 1f);
+        gm.rightStick.target = TouchStickTarget.RightStick;
+
+        gm.pfPlayer = PlayerTemplate;
+    }
+
+    /// <summary>The ship.</summary>
+    internal static readonly Template PlayerTemplate = new("pfPlayer", scene =>
+    {
+        GameObject go = scene.CreateObject("Player");
+        go.layer = PhysicsLayers.Player;
+        Player p = go.AddBehaviour<Player>();
+        p.myLayerMask = PhysicsLayers.Mask("Enemy", "EnemyBullet");
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Rigidbody2D>();
         return go;
     });
 

@@ -4,7 +4,7 @@ using Warpline.Game.Game;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
-namespace Warpline.Game.Player;
+namespace Warpline.Game.PlayerShip;
 
 /// <summary>
 /// The ship's shot: a short tapered line flying straight at a fixed speed. It sweeps ahead of itself, damages the

@@ -1,4 +1,4 @@
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 
 namespace Warpline.Game.Pool;
 

@@ -77,14 +77,9 @@ public sealed class HUD : Behaviour
     {
         delayCount -= scene.time.deltaTime;
 
-        // The keyboard's and pads' pause key toggles the pause screen; continuing keeps the same guard as the button.
+        // The desktop keys pause (ControlKeys); on the pause screen the same keys continue, with the button's guard.
         GameManager? g = gm;
-        if (g == null || !g.running) return;
-        if (PausePressed(scene.platform.input))
-        {
-            if (g.paused) OnUnpauseBtn();
-            else OnPauseBtn();
-        }
+        if (g is { running: true, paused: true } && PausePressed(scene.platform.input)) OnUnpauseBtn();
     }
 
     private static bool PausePressed(IInput input)

@@ -3,6 +3,7 @@ using System.Text;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
 using Warpline.Game.Game;
+using Warpline.Game.Input;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.UI;
@@ -10,8 +11,9 @@ namespace Warpline.Game.UI;
 /// <summary>
 /// The front end between games: the play buttons and the scrolling strip of local high scores, and the
 /// instructions, options, controls, level-select and scores screens. It starts games, edits the options, plays the
-/// menu music and its two small animations (the blinking play label, the colour-cycling title outline), quits on
-/// Escape, and lets the back button of a pad or the keyboard close a sub-screen.
+/// menu music and its two small animations (the blinking play label, the colour-cycling title outline), and lets
+/// Escape or the back button of a pad or the keyboard close a sub-screen; Escape on the main panel quits through
+/// the desktop keys (<see cref="ControlKeys"/>), which it switches off while a sub-screen is up.
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
@@ -138,6 +140,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Brings the menu up: strip, animations, main panel, music.</summary>
     public void OnMainMenu()
     {
+        if (levelSelectOpen) EscapeQuits(true);
         levelSelectOpen = false;
         GameManager? g = gm;
         g?.SingleStickControls?.SetActive(false);
@@ -197,12 +200,8 @@ public sealed class MainMenu : Behaviour
         bool escapeReleased = escapeWasDown && !escapeDown;
         escapeWasDown = escapeDown;
         if (!escapeDown && !escapeReleased) escapeArmed = true;
-        if (escapeReleased && escapeArmed)
-        {
-            // On a sub-screen Escape goes back, as players expect; on the main panel it quits.
-            if (!CloseOpenScreen()) scene.platform.device.Quit();
-            return;
-        }
+        // On a sub-screen Escape goes back, as players expect; on the main panel the desktop keys quit.
+        if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
 
         if (levelSelectOpen)
         {
@@ -343,8 +342,16 @@ public sealed class MainMenu : Behaviour
         CloseScreen(pnlScores, btnCloseScores, select: true);
     }
 
+    // While a sub-screen is up Escape belongs to it, so the desktop keys must not quit on it.
+    private void EscapeQuits(bool quits)
+    {
+        ControlKeys? keys = scene.FindFirst<ControlKeys>(includeInactive: true);
+        if (keys != null) keys.escapeQuits = quits;
+    }
+
     private void OpenScreen(GameObject? panel, GameObject? close)
     {
+        EscapeQuits(false);
         close?.SetActive(true);
         panel?.SetActive(true);
         pnlMainMenu?.SetActive(false);
@@ -354,6 +361,7 @@ public sealed class MainMenu : Behaviour
 
     private void CloseScreen(GameObject? panel, GameObject? close, bool select)
     {
+        if (panel is { activeSelf: true }) EscapeQuits(true);
         close?.SetActive(false);
         panel?.SetActive(false);
         pnlMainMenu?.SetActive(true);
@@ -369,6 +377,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         levelSelectOpen = true;
+        EscapeQuits(false);
         pnlMainMenu?.SetActive(false);
         pnlLevelSelect?.SetActive(true);
         if (title != null) title.visible = false;
@@ -413,6 +422,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         levelSelectOpen = false;
+        EscapeQuits(true);
         pnlLevelSelect?.SetActive(false);
         pnlMainMenu?.SetActive(true);
         tmpScores?.gameObject.SetActive(true);

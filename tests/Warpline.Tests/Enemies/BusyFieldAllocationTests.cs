@@ -1,6 +1,6 @@
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 using Warpline.Tests.Pool;

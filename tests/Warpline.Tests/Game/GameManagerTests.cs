@@ -225,7 +225,7 @@ public sealed class GameManagerTests
         Assert.Equal(1, t.gm.scoreMultiplier);
         Assert.False(t.gm.running);
         Assert.Equal(GameState.Menu, t.gm.state);
-        Assert.Null(t.gm.player);
+        Assert.Null(t.gm.playerObject);
         Assert.Empty(ships);
         Assert.Null(t.audio.currentPlaylist);
         Assert.Equal(0, waves);
@@ -242,7 +242,7 @@ public sealed class GameManagerTests
         GameEventManager.TriggerGameStart();
         t.Frames(1); // the ship's set-up subscribes it, after the controller
         ShipProbe first = Assert.Single(ships);
-        Assert.Same(first.gameObject, t.gm.player);
+        Assert.Same(first.gameObject, t.gm.playerObject);
         Assert.Equal(new Vec3(540, 960, 0), first.transform.position);
 
         GameEventManager.TriggerGameOver();
@@ -252,11 +252,11 @@ public sealed class GameManagerTests
         Assert.True(first.isDestroyed);
         Assert.Equal(0, first.gameStartCalls);
         Assert.Equal(2, ships.Count);
-        Assert.Same(ships[1].gameObject, t.gm.player);
+        Assert.Same(ships[1].gameObject, t.gm.playerObject);
 
         GameEventManager.TriggerMainMenu();
         Assert.True(ships[1].isDestroyed);
-        Assert.Null(t.gm.player);
+        Assert.Null(t.gm.playerObject);
     }
 
     [Theory]

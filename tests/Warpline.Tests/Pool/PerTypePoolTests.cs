@@ -1,4 +1,4 @@
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 

@@ -2,7 +2,7 @@ using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 

@@ -1,5 +1,5 @@
 using Warpline.Game.Game;
-using Warpline.Game.Player;
+using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 

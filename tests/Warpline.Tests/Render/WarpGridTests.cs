@@ -137,7 +137,7 @@ public sealed class WarpGridTests
         WarpGrid grid = WarpGrid.instance ?? throw new InvalidOperationException("The scene has no warp grid.");
         GameEventManager.TriggerPause();
         Assert.True(grid.isPaused);
-        PointMass node = grid.points[grid.columnCount / 2, grid.rowCount / 2];
+        PointMass node = grid.points[grid.columnCount / 4, grid.rowCount / 4] /* away from the new ship's push at the centre */;
         Vec3 before = node.Position;
         grid.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), before, 80f);
         t.Frames(30);

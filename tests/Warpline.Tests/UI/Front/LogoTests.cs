@@ -62,13 +62,13 @@ public sealed class LogoTests
         using var t = new FrontEnd();
         t.Seconds(2.2f);
         Vec3[] first = (Vec3[])t.title.movePoints.Clone();
-        int menuLines = LineManager.instance.numLines;
+        Assert.Contains(t.title, LineManager.instance.drawables);
 
         t.menu.OnPlayClassic();
         t.Frames(3);
         Assert.False(t.title.gameObject.activeInHierarchy);
         Assert.False(t.title.warpTween.IsActive);
-        Assert.Equal(menuLines - t.title.numLines, LineManager.instance.numLines);
+        Assert.DoesNotContain(t.title, LineManager.instance.drawables);
 
         GameEventManager.TriggerGameOver();
         t.hud.OnBackBtn();

@@ -1,0 +1,74 @@
+namespace Warpline.Game.Input;
+
+/// <summary>
+/// The touch controls: the on-screen sticks of the scene and the device they make. The controls switch on at the
+/// first touch unless that has been turned off (the desktop does so once the mouse is used).
+/// </summary>
+public sealed class TouchManager : Behaviour
+{
+    [ThreadStatic] private static TouchManager? cached;
+
+    private readonly List<TouchStickControl> sticks = new(4);
+
+    /// <summary>The on-screen sticks take touches.</summary>
+    public bool controlsEnabled = true;
+
+    /// <summary>A touch switches the controls back on.</summary>
+    public bool enableControlsOnTouch = true;
+
+    /// <summary>The device the sticks feed.</summary>
+    public TouchDevice? device { get; private set; }
+
+    /// <summary>The live touch manager of the running scene, or null.</summary>
+    public static TouchManager? instance
+    {
+        get
+        {
+            Scene? s = Scene.CurrentOrNull;
+            if (cached == null || cached.isDestroyed || cached.scene != s)
+            {
+                cached = s?.FindFirst<TouchManager>(includeInactive: true);
+            }
+            return cached;
+        }
+    }
+
+    /// <summary>Number of touches on the screen.</summary>
+    public int touchCount => scene.platform.input.touchCount;
+
+    /// <summary>Switches the on-screen sticks on or off.</summary>
+    public void ControlsEnabled(bool enabled) => controlsEnabled = enabled;
+
+    protected override void OnSetUp()
+    {
+        device = new TouchDevice(this);
+        InputManager? im = InputManager.instance;
+        im?.WhenSetUp(() => im.AttachDevice(device));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (device != null) InputManager.instance?.DetachDevice(device);
+        if (cached == this) cached = null;
+    }
+
+    /// <summary>Updates every live stick from this tick's touches and returns them.</summary>
+    internal List<TouchStickControl> UpdateSticks()
+    {
+        IInput input = scene.platform.input;
+        if (!controlsEnabled && enableControlsOnTouch && input.touchCount > 0) controlsEnabled = true;
+        scene.FindAll(sticks);
+        for (int i = 0; i < sticks.Count; i++) sticks[i].UpdateStick(input, controlsEnabled);
+        return sticks;
+    }
+
+    /// <summary>True when a stick other than <paramref name="asker"/> holds the touch.</summary>
+    internal bool IsClaimed(int id, TouchStickControl asker)
+    {
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            if (sticks[i] != asker && sticks[i].heldTouchId == id) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,54 @@
+using Warpline.Engine.Diagnostics;
+using Warpline.Game.Game;
+using Warpline.Game.Input;
+
+namespace Warpline.Tests.Input;
+
+/// <summary>The whole game scene on the headless platform, with the input service's view of it at hand.</summary>
+internal sealed class InputHarness : IDisposable
+{
+    public InputHarness(int width = 1280, int height = 720, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null)
+    {
+        GameEventManager.ResetAll();
+        platform = new HeadlessPlatform(width, height, 1f / 60f);
+        platform.log.AddSink(capture);
+        prepare?.Invoke(platform);
+        scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = startMode });
+        runner = new HeadlessRunner(scene, platform);
+        gm = scene.FindFirst<GameManager>()!;
+    }
+
+    public HeadlessPlatform platform { get; }
+    public Scene scene { get; }
+    public HeadlessRunner runner { get; }
+    public GameManager gm { get; }
+    public CaptureLogSink capture { get; } = new();
+    public ScriptedInput input => platform.Input;
+    public VirtualDevice keyboard => gm.keyboardDevice!;
+
+    public InputDevice Active
+    {
+        get
+        {
+            scene.MakeCurrent();
+            return InputManager.ActiveDevice;
+        }
+    }
+
+    public void Frames(int n) => runner.Frames(n);
+
+    /// <summary>Holds <paramref name="keys"/> down for one frame, then lets go of them.</summary>
+    public void Tap(params Key[] keys)
+    {
+        foreach (Key k in keys) input.SetKey(k, true);
+        Frames(1);
+        foreach (Key k in keys) input.SetKey(k, false);
+        Frames(1);
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        GameEventManager.ResetAll();
+    }
+}

@@ -1,0 +1,91 @@
+using Warpline.Engine.Physics;
+using Warpline.Game.Enemies;
+using Warpline.Game.Game;
+using Warpline.Game.PlayerShip;
+using Warpline.Game.Render;
+using Warpline.Tests.Input;
+
+namespace Warpline.Tests.Player;
+
+/// <summary>A game started in <paramref name="mode"/> and run until the ship is under control.</summary>
+internal sealed class ShipHarness : IDisposable
+{
+    public ShipHarness(GameMode mode = GameMode.Classic, int width = 1280, int height = 720)
+    {
+        game = new InputHarness(width, height, mode);
+        game.Frames(4); // start, set-up, the spawning frame, then control
+        ship = game.gm.player ?? throw new InvalidOperationException("no ship was made");
+        Assert.True(ship.life > 1f && !ship.dying);
+    }
+
+    public InputHarness game { get; }
+    public Warpline.Game.PlayerShip.Player ship { get; }
+    public GameManager gm => game.gm;
+    public HeadlessRunner runner => game.runner;
+    public Scene scene => game.scene;
+    public float gs => ScreenMetrics.globalScale;
+
+    public Vec3 centre => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
+
+    public void Frames(int n) => game.Frames(n);
+
+    public void Hold(params Key[] keys)
+    {
+        foreach (Key k in keys) game.input.SetKey(k, true);
+    }
+
+    public void Release(params Key[] keys)
+    {
+        foreach (Key k in keys) game.input.SetKey(k, false);
+    }
+
+    /// <summary>A still enemy on the "Enemy" layer with a circle collider.</summary>
+    public StillEnemy AddEnemy(Vec3 position, bool active = true, bool priority = false, float radius = 10f)
+    {
+        scene.MakeCurrent();
+        GameObject go = scene.CreateObject("Enemy");
+        go.layer = PhysicsLayers.Enemy;
+        go.transform.position = position;
+        StillEnemy e = go.AddBehaviour<StillEnemy>();
+        e.active = active;
+        e.isPriority = priority;
+        e.health = 1_000_000; // bullets must not kill it during a test
+        go.AddBehaviour<CircleCollider>().radius = radius;
+        return e;
+    }
+
+    /// <summary>A collider on the "EnemyBullet" layer.</summary>
+    public GameObject AddEnemyBullet(Vec3 position)
+    {
+        scene.MakeCurrent();
+        GameObject go = scene.CreateObject("EnemyBullet");
+        go.layer = PhysicsLayers.EnemyBullet;
+        go.transform.position = position;
+        go.AddBehaviour<CircleCollider>().radius = 4f;
+        return go;
+    }
+
+    public int LiveBullets()
+    {
+        scene.MakeCurrent();
+        return scene.CountActive<PlayerBullet>();
+    }
+
+    public void Dispose() => game.Dispose();
+}
+
+/// <summary>An enemy that stays where it is put, with the flags a test gives it; a forced death just removes it.</summary>
+internal sealed class StillEnemy : Enemy
+{
+    public int deaths;
+
+    public override void Tick() { }
+
+    public override void Draw() { }
+
+    public override void DoDeath(bool forceKill)
+    {
+        deaths++;
+        gameObject.SetActive(false);
+    }
+}

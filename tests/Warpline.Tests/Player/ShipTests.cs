@@ -1,0 +1,280 @@
+using Warpline.Game.Game;
+using Warpline.Game.Render;
+using Ship = Warpline.Game.PlayerShip.Player;
+
+namespace Warpline.Tests.Player;
+
+public sealed class ShipTests
+{
+    private static float AngleBetween(Vec3 a, Vec3 b)
+        => MathF.Atan2(a.X * b.Y - a.Y * b.X, a.X * b.X + a.Y * b.Y) * 180f / MathF.PI;
+
+    [Fact]
+    public void New_ship_sits_in_the_middle_with_its_outline_and_its_scheme()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        Ship s = t.ship;
+        Assert.Equal(t.centre, s.transform.position);
+        Assert.Equal(24f * t.gs, s.radius, 4);
+        Assert.Equal(450f * t.gs, s.speed, 3);
+        Assert.Equal(3, s.lives);
+        Assert.Equal(2, s.fireNumBullets); // landscape: dual-stick
+        Assert.False(s.useAutoAim);
+        Assert.Equal(50, s.tailObjects.Count);
+        Assert.Equal(new Vec3(0f, 1f * s.radius, 0f), s.points![10]);
+        Assert.Equal(new[] { 2, 0, 1, 3, 4, 5, 6, 7, 8, 9, 11, 10, 12, 11, 13, 12, 15, 14, 16, 15, 10, 16, 18, 17, 17, 13, 14, 18 }, s.idxs);
+        Assert.All(s.lineNormals, n => Assert.Equal(1f, n.Length(), 4));
+        Assert.All(s.explodeSpeeds, v => Assert.InRange(v, 50f * t.gs, 100f * t.gs));
+        Assert.Equal(PhysicsLayersName("Player"), s.gameObject.layer);
+    }
+
+    private static int PhysicsLayersName(string name) => Warpline.Engine.Physics.PhysicsLayers.NameToLayer(name);
+
+    [Theory]
+    [InlineData(Key.D, 1, 0)]
+    [InlineData(Key.A, -1, 0)]
+    [InlineData(Key.W, 0, 1)]
+    [InlineData(Key.S, 0, -1)]
+    public void Movement_is_clamped_to_the_play_area_and_the_trail_follows(Key key, int dx, int dy)
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.Hold(key);
+        t.Frames(240);
+        RectF pb = t.gm.playBounds;
+        Vec3 p = t.ship.transform.position;
+        float ex = dx > 0 ? pb.xMax : dx < 0 ? pb.xMin : t.centre.X;
+        float ey = dy > 0 ? pb.yMax : dy < 0 ? pb.yMin : t.centre.Y;
+        Assert.Equal(ex, p.X, 2);
+        Assert.Equal(ey, p.Y, 2);
+        // Pushing against the edge still moves the trail along: its newest samples are on the edge too.
+        Assert.Equal(50, t.ship.tailObjects.Count);
+        Assert.Equal(p, t.ship.tailObjects[0]);
+        Assert.Equal(p, t.ship.tailObjects[1]);
+        Assert.Equal(new Vec3(dx, dy, 0f), t.ship.moveDir);
+    }
+
+    [Fact]
+    public void Standing_still_keeps_the_move_direction_and_does_not_nudge_the_camera()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.Hold(Key.D);
+        t.Frames(30);
+        t.Release(Key.D);
+        t.Frames(60);
+        Vec3 cam = t.gm.gameCam!.transform.position;
+        Vec3 pos = t.ship.transform.position;
+        t.Frames(30);
+        Assert.Equal(cam, t.gm.gameCam!.transform.position);
+        Assert.Equal(pos, t.ship.transform.position);
+        Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.moveDir);
+        Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.fireDirection);
+        Assert.Equal(-90f, t.ship.transform.rotation, 3);
+    }
+
+    public enum Target { None, OutOfRange, Inactive, InRange }
+
+    [Theory]
+    [InlineData(Target.None)]
+    [InlineData(Target.OutOfRange)]
+    [InlineData(Target.Inactive)]
+    [InlineData(Target.InRange)]
+    public void Auto_aim_fires_only_at_an_active_enemy_in_range(Target target)
+    {
+        using var t = new ShipHarness(GameMode.Classic, 720, 1280); // portrait: single stick, automatic aim
+        Assert.True(t.ship.useAutoAim);
+        Assert.Equal(1, t.ship.fireNumBullets);
+        Vec3 c = t.centre;
+        // Straight above, the direction the ship does not fly in.
+        if (target == Target.OutOfRange) t.AddEnemy(c + new Vec3(0f, 360f * t.gs, 0f));
+        if (target == Target.Inactive) t.AddEnemy(c + new Vec3(0f, 200f * t.gs, 0f), active: false);
+        if (target == Target.InRange) t.AddEnemy(c + new Vec3(0f, 340f * t.gs, 0f));
+        t.game.input.SetKey(Key.Z, true);
+        t.Hold(Key.Right); // the d-pad steers the combined direction, so the ship flies sideways slowly
+        t.Frames(3);
+        t.Release(Key.Right);
+        t.Frames(30);
+
+        bool fires = target == Target.InRange;
+        Assert.Equal(fires, t.game.platform.Audio.Played.Contains("paddle_shoot"));
+        Assert.Equal(fires, t.LiveBullets() > 0);
+        Assert.Equal(fires, t.ship.fireColorLoop > 0f);
+        if (fires) Assert.True(t.ship.fireDirection.Y > 0.99f, $"aims up at the enemy, got {t.ship.fireDirection}");
+        else Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.fireDirection); // faces where it moved
+    }
+
+    public static TheoryData<(float dist, bool priority, bool active)[], int> Targets => new()
+    {
+        { [(100f, false, true), (200f, true, true)], 0 },   // a farther priority enemy does not displace a taken ordinary one
+        { [(200f, true, true), (100f, false, true)], 0 },   // once a priority enemy is taken, nearer ordinary ones do not displace it
+        { [(200f, true, true), (100f, true, true)], 1 },    // a nearer priority enemy does
+        { [(200f, false, true), (100f, false, true)], 1 },
+        { [(100f, false, false), (300f, false, true)], 1 }, // inactive ones are skipped
+        { [(351f, true, true)], -1 },                       // out of range
+        { [(349f, false, true)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Automatic_targeting_follows_the_priority_rules((float dist, bool priority, bool active)[] enemies, int expected)
+    {
+        using var t = new ShipHarness(GameMode.Classic, 720, 1280);
+        var made = new List<StillEnemy>();
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            float a = i * 90f;
+            Vec2 off = MathX.PointOnCircle(enemies[i].dist * t.gs, a);
+            made.Add(t.AddEnemy(t.centre + new Vec3(off, 0f), enemies[i].active, enemies[i].priority));
+        }
+        t.Frames(1);
+        t.scene.MakeCurrent();
+        var best = t.ship.FindNearestEnemy();
+        if (expected < 0) Assert.Null(best);
+        else Assert.Same(made[expected], best);
+    }
+
+    [Theory]
+    [InlineData(2, 0, -2f)]
+    [InlineData(2, 1, 2f)]
+    [InlineData(3, 0, -3f)]
+    [InlineData(3, 1, 0f)]
+    [InlineData(3, 2, 3f)]
+    [InlineData(4, 1, -4f / 3f)]
+    [InlineData(5, 4, 5f)]
+    public void Fan_angles_spread_evenly_over_plus_minus_n_degrees(int n, int i, float degrees)
+        => Assert.Equal(degrees, Ship.FanAngle(n, i), 4);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_shot_spawns_the_fan_about_the_aim_in_one_hue(int n)
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        var dirs = new List<Vec3>();
+        t.ship.bulletRequested = dirs.Add;
+        t.ship.fireNumBullets = n;
+        t.Hold(Key.I); // aim and fire up with the right stick
+        t.Frames(7);   // one shot after 0.1 s
+        Assert.Equal(n, dirs.Count);
+        Assert.Equal(n, t.LiveBullets());
+        for (int i = 0; i < n; i++)
+        {
+            float expected = n == 1 ? 0f : Ship.FanAngle(n, i);
+            Assert.Equal(expected, AngleBetween(new Vec3(0f, 1f, 0f), dirs[i]), 3);
+            Assert.Equal(1f, dirs[i].Length(), 4);
+        }
+        Assert.Equal(0.1f, t.ship.fireColorLoop, 5);
+        Assert.Equal(1, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot"));
+    }
+
+    [Fact]
+    public void Bombscare_never_fires()
+    {
+        using var t = new ShipHarness(GameMode.Bombscare);
+        Assert.Equal(1, t.ship.lives);
+        t.Hold(Key.I);
+        t.Frames(60);
+        Assert.Equal(0, t.LiveBullets());
+        Assert.DoesNotContain("paddle_shoot", t.game.platform.Audio.Played);
+    }
+
+    [Fact]
+    public void A_ship_that_stops_aiming_faces_its_movement_again()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.Hold(Key.A, Key.I);
+        t.Frames(20);
+        Assert.Equal(new Vec3(0f, 1f, 0f), t.ship.fireDirection);
+        t.Release(Key.I);
+        t.Frames(1);
+        Assert.Equal(new Vec3(-1f, 0f, 0f), t.ship.fireDirection);
+    }
+
+    [Fact]
+    public void An_inactive_enemy_never_kills_but_an_enemy_bullet_always_does()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        t.AddEnemy(t.centre, active: false, radius: 30f);
+        t.Frames(30);
+        Assert.False(t.ship.dying);
+        t.AddEnemyBullet(t.centre + new Vec3(10f, 0f, 0f));
+        t.Frames(1);
+        Assert.True(t.ship.dying);
+        Assert.Equal(2, t.ship.lives);
+    }
+
+    [Fact]
+    public void A_crowd_of_hits_is_truncated_with_its_line_and_still_kills()
+    {
+        using var t = new ShipHarness(GameMode.Classic);
+        for (int i = 0; i < 6; i++) t.AddEnemyBullet(t.centre + new Vec3(i, 0f, 0f));
+        t.Frames(1);
+        Assert.Equal(1, t.game.capture.Count("Can't store all hit results, truncating"));
+        Assert.True(t.ship.dying);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 3, 2, false)]
+    [InlineData(GameMode.Classic, 1, 0, true)]
+    [InlineData(GameMode.Ramen, 3, 3, false)]
+    [InlineData(GameMode.Bombscare, 1, 0, true)]
+    public void Death_costs_what_the_mode_says_and_a_new_life_follows_unless_the_game_is_over(GameMode mode, int livesBefore, int livesAfter, bool over)
+    {
+        using var t = new ShipHarness(mode);
+        int gameOvers = 0;
+        GameEventManager.GameOver += () => gameOvers++;
+        t.ship.lives = livesBefore;
+        t.Hold(Key.D);
+        t.Frames(20);
+        t.Release(Key.D);
+        Vec3 where = t.ship.transform.position;
+        StillEnemy killer = t.AddEnemy(where, radius: 10f); // standing still on top of it
+        t.Frames(1);
+
+        Assert.True(t.ship.dying);
+        Assert.Equal(0.99f, t.ship.life, 2);
+        Assert.Equal(livesAfter, t.ship.lives);
+        Assert.Equal(over ? 1 : 0, gameOvers);
+        Assert.Equal(over, t.gm.isGameOver);
+        Assert.Equal(1, killer.deaths); // the field was cleared with kills
+        Assert.Contains("phaseexplode", t.game.platform.Audio.Played);
+        Assert.Equal(where, t.ship.transform.position);
+
+        t.runner.Seconds(1.95f);
+        Assert.True(t.ship.dying);
+        t.runner.Seconds(0.1f);
+        Assert.Equal(!over, !t.ship.dying);
+        if (!over)
+        {
+            Assert.Equal(t.centre, t.ship.transform.position);
+            Assert.All(t.ship.tailObjects, p => Assert.Equal(t.centre, p));
+        }
+        t.runner.Seconds(2f);
+        Assert.Equal(livesAfter, t.ship.lives);
+    }
+}
+
+public sealed class LineSimplifierTests
+{
+    public static TheoryData<float[], float, int[]> Lines => new()
+    {
+        { [0, 0, 10, 0, 20, 0, 30, 0], 1f, [0, 3] },                  // a straight run keeps its ends
+        { [0, 0, 10, 0, 10, 10], 1f, [0, 1, 2] },                     // a corner stays
+        { [0, 0, 10, 0.5f, 20, 0], 1f, [0, 2] },                      // within tolerance
+        { [0, 0, 10, 1.5f, 20, 0], 1f, [0, 1, 2] },
+        { [5, 5, 5, 5, 5, 5], 1f, [0, 2] },                           // a resting trail
+        { [0, 0], 1f, [0] },
+        { [0, 0, 10, 0, 10, 10, 20, 10, 20, 20], 1f, [0, 1, 2, 3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Douglas_Peucker_keeps_the_points_that_matter(float[] xy, float tolerance, int[] kept)
+    {
+        var pts = new List<Vec3>();
+        for (int i = 0; i < xy.Length; i += 2) pts.Add(new Vec3(xy[i], xy[i + 1], 0f));
+        var outList = new List<Vec3>();
+        LineSimplifier.DouglasPeucker(pts, outList, tolerance);
+        Assert.Equal(kept.Select(i => pts[i]), outList);
+    }
+}
