@@ -75,24 +75,25 @@ public static class FrontEndBuilder
         hud.btnPause.rect.Place(new Vec2(1f, 1f), new Vec2(-28f, -84f), new Vec2(76f, 56f));
 
         hud.txtPaused = Ui.Label(p, "txtPaused", "PAUSED", 72f);
-        hud.txtPaused.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 120f), new Vec2(900f, 96f));
+        // Caption above and controls below the middle of the screen, where the ship waits.
+        hud.txtPaused.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 135f), new Vec2(900f, 96f));
         hud.txtPaused.weight = 1.3f;
 
         UiButton cont = Ui.Button(p, "txtContinue", "CONTINUE", hud.OnUnpauseBtn, 28f);
-        cont.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(400f, 66f));
+        cont.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -85f), new Vec2(400f, 66f));
         hud.txtContinue = cont.gameObject;
         hud.btnContinue = cont;
 
         UiButton back = Ui.Button(p, "txtBack", "BACK TO MENU", hud.OnBackBtn, 28f);
-        back.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -88f), new Vec2(400f, 66f));
+        back.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -170f), new Vec2(400f, 66f));
         hud.txtBack = back.gameObject;
 
         hud.txtGameOver = Ui.Label(p, "txtGameOver", "GAME OVER", hud.gameOverSize);
-        hud.txtGameOver.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 120f), new Vec2(1000f, 110f));
+        hud.txtGameOver.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 135f), new Vec2(1000f, 110f));
         hud.txtGameOver.weight = 1.4f;
 
         hud.btnRetry = Ui.Button(p, "btnRetry", "RETRY", hud.OnRetryBtn, 28f);
-        hud.btnRetry.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(400f, 66f));
+        hud.btnRetry.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -85f), new Vec2(400f, 66f));
         return hud;
     }
 
@@ -134,6 +135,8 @@ public static class FrontEndBuilder
         MenuLayout layout = p.AddBehaviour<MenuLayout>();
         layout.playButtons = [classic, ramen, bombs];
         layout.otherButtons = [level, instr, opts, ctrls, scores, web, quit];
+        layout.playLabel = menu.txtPlay.rect;
+        layout.logoFrame = logoBox;
         menu.uiMainFirstSelectable = classic;
 
         UiRect strip = Ui.Element(m, "strip");

@@ -14,6 +14,12 @@ public sealed class MenuLayout : Behaviour
     /// <summary>The other buttons of the main panel, in reading order.</summary>
     public UiButton[] otherButtons = [];
 
+    /// <summary>The blinking play label above the play buttons.</summary>
+    public UiRect? playLabel;
+
+    /// <summary>The outlined box round the title.</summary>
+    public UiRect? logoFrame;
+
     private int lastPortrait = -1;
 
     protected override void OnSetUp() => Apply();
@@ -29,6 +35,9 @@ public sealed class MenuLayout : Behaviour
         if (portrait == lastPortrait) return;
         lastPortrait = portrait;
         var rows = new List<UiButton[]>();
+        // On a narrow screen the title nearly fills the width, and the play buttons stand in a column.
+        if (logoFrame != null) logoFrame.sizeDelta = portrait == 1 ? new Vec2(706f, 170f) : new Vec2(780f, 170f);
+        if (playLabel != null) playLabel.anchoredPosition = new Vec2(0f, portrait == 1 ? 186f : 76f);
         if (portrait == 1)
         {
             for (int i = 0; i < playButtons.Length; i++)
