@@ -203,9 +203,13 @@ public sealed class MainMenu : Behaviour
         // On a sub-screen Escape goes back, as players expect; on the main panel the desktop keys quit.
         if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
 
+        // The active input device steers the level select and its second action button goes back; the raw keys
+        // (arrows, Backspace, a pad's B) do the same when no device is active.
+        InputDevice device = InputManager.ActiveDevice;
+        bool back = UiInput.CancelPressed(input) || (!device.isNull && device.Action2.WasPressed);
         if (levelSelectOpen)
         {
-            float x = UiInput.ReadDirection(input).X;
+            float x = device.isNull ? UiInput.ReadDirection(input).X : device.Direction.X;
             if (x > 0f)
             {
                 controllerDelayCount -= scene.time.deltaTime;
@@ -224,11 +228,11 @@ public sealed class MainMenu : Behaviour
                     OnLevelSelectDown();
                 }
             }
-            if (UiInput.CancelPressed(input)) CloseLevelSelect();
+            if (back) CloseLevelSelect();
             return;
         }
 
-        if (UiInput.CancelPressed(input)) CloseOpenScreen();
+        if (back) CloseOpenScreen();
     }
 
     // The first open of options, instructions, controls or scores; false when none is open.
