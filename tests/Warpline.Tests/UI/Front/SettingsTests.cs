@@ -161,4 +161,24 @@ public sealed class SettingsTests
         Assert.False(t.gm.optAudio);
         Assert.Single(t.problems, l => l.StartsWith("Could not save settings", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_screenshot_key_saves_a_time_named_picture_inside_the_screenshot_folder()
+    {
+        using var dir = new TempFolder();
+        using var t = new FrontEnd();
+        t.gm.screenshotFolder = dir.File("pics");
+        t.Frames(2);
+        t.Tap(Key.C);
+        string shot = Assert.Single(t.headless.Device.Screenshots);
+        Assert.Equal(Path.GetFullPath(dir.File("pics")), Path.GetDirectoryName(shot));
+        Assert.Matches(@"^Screenshot\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.png$", Path.GetFileName(shot));
+
+        // A second picture in the same second does not take the first one's name.
+        File.WriteAllText(shot, "");
+        string? second = t.gm.TakeScreenshot();
+        Assert.NotNull(second);
+        Assert.NotEqual(shot, second);
+        Assert.StartsWith(Path.GetFullPath(dir.File("pics")) + Path.DirectorySeparatorChar, second, StringComparison.Ordinal);
+    }
 }
