@@ -31,8 +31,11 @@ public sealed class CommandLineOptions
     /// <summary>Frames to run before the screenshot, or before exiting when no screenshot is asked for.</summary>
     public int? frames;
 
-    /// <summary>Scene to build: "game" or "linetest".</summary>
+    /// <summary>Scene to build: "game", "linetest" or "snakes".</summary>
     public string scene = "game";
+
+    /// <summary>In the snakes scene, add a snake steered by the player.</summary>
+    public bool playerSnake;
 
     /// <summary>Line drawing path asked for, or null for the default.</summary>
     public LinePath? renderer;
@@ -51,7 +54,7 @@ public sealed class CommandLineOptions
 
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
-        "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest] " +
+        "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
         "[--renderer immediate|hybrid|gpu] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
@@ -71,6 +74,7 @@ public sealed class CommandLineOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--player-snake": o.playerSnake = true; break;
                 case "--seconds":
                     if (!PositiveFloat(Next(), out o.seconds)) { error = "--seconds needs a positive number"; return null; }
                     break;
@@ -100,7 +104,7 @@ public sealed class CommandLineOptions
                     break;
                 case "--scene":
                     string? s = Next();
-                    if (s is not ("game" or "linetest")) { error = $"unknown scene '{s}' (game or linetest)"; return null; }
+                    if (s is not ("game" or "linetest" or "snakes")) { error = $"unknown scene '{s}' (game, linetest or snakes)"; return null; }
                     o.scene = s;
                     break;
                 case "--renderer":

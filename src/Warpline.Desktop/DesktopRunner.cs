@@ -41,6 +41,7 @@ internal static class DesktopRunner
             seed = o.seed,
             startMode = o.mode,
             sceneName = o.scene,
+            playerSnake = o.playerSnake,
             linePath = o.renderer,
             screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
         });

@@ -1,4 +1,5 @@
 using Warpline.Game.Game;
+using Warpline.Game.Hazards;
 using Warpline.Game.Render;
 
 namespace Warpline.Desktop;
@@ -16,6 +17,12 @@ internal static class GameSummary
         summary["wave"] = 0;
         summary["score"] = gm?.score ?? 0;
         summary["lives"] = gm?.player?.lives;
+        if (gm?.player is { } ship)
+        {
+            Vec3 p = ship.transform.position;
+            summary["ship"] = new[] { Round(p.X), Round(p.Y) };
+            summary["shipDying"] = ship.dying;
+        }
         summary["globalScale"] = Math.Round(lines?.globalScale ?? 0f, 4);
         summary["renderer"] = lines?.activePath.ToString().ToLowerInvariant();
         if (gm != null)
@@ -24,6 +31,13 @@ internal static class GameSummary
             summary["playBounds"] = new[] { Round(b.x), Round(b.y), Round(b.width), Round(b.height) };
         }
         summary["lines"] = lines?.numLines ?? 0;
+        SnakePit? pit = scene.FindFirst<SnakePit>();
+        if (pit != null)
+        {
+            summary["snakes"] = scene.CountActive<SnakeHead>();
+            summary["apples"] = scene.CountActive<Apple>();
+            summary["playerSnakes"] = pit.playerStarts;
+        }
     }
 
     private static double Round(float f) => Math.Round(f, 3);

@@ -1,4 +1,5 @@
 using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
@@ -56,6 +57,9 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>Apple template.</summary>
     public Template? pfApple;
+
+    /// <summary>Snake template of the snake scene; null in the normal game, which starts no snakes.</summary>
+    public Template? pfSnake;
 
     /// <summary>The current ship, or null.</summary>
     public Player? player;
@@ -594,8 +598,15 @@ public sealed partial class GameManager : Behaviour
         apple.transform.position = new Vec3(x, y, 0f);
     }
 
-    /// <summary>Does nothing; a dying demonstration snake calls it.</summary>
-    public void SpawnRandomAI(bool demo) { }
+    /// <summary>
+    /// Starts a new AI snake at a random clear point when the scene has a snake template (the snake scene); does
+    /// nothing in the normal game. A dying demonstration snake calls it.
+    /// </summary>
+    public void SpawnRandomAI(bool demo)
+    {
+        if (pfSnake == null) return;
+        SnakeStarts.StartRandom(scene, pfSnake, true, demo);
+    }
 
     /// <summary>Starts the next wave 2 s from now.</summary>
     public void WaveOver() => Invoke(WaveStart, 2f);

@@ -1,6 +1,7 @@
 using Warpline.Engine.Physics;
 using Warpline.Engine.UI;
 using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
@@ -18,6 +19,7 @@ public static class SceneBuilder
     {
         var scene = new Scene(platform, options.seed);
         if (options.sceneName == "linetest") return BuildLineTest(scene, options);
+        if (options.sceneName == "snakes") return BuildSnakes(scene, options);
 
         // Cameras: the game draws into the main camera's texture; the final camera shows it on the screen.
         Camera gameCam = scene.CreateObject("Main Camera").AddBehaviour<Camera>();
@@ -57,7 +59,7 @@ public static class SceneBuilder
         gm.leaderboardIdClassic = "warpline.classic";
         gm.leaderboardIdRamen = "warpline.ramen";
         gm.leaderboardIdBombscare = "warpline.bombscare";
-        gm.pfApple = null; // the apple's template arrives with the snakes
+        gm.pfApple = AppleTemplate;
         gm.autoStartMode = options.startMode;
 
         AddPools(scene);
@@ -101,9 +103,9 @@ public static class SceneBuilder
     private static void AddPools(Scene scene)
     {
         ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
-        // UNWIRED: entries for "pfEnemyWanderer", "pfEnemyFollower", "pfEnemyAvoider", "pfEnemyTurret", "pfEnemyLaser",
-        // "pfBomb" and "pfAsteroidLineExplosion" with the counts above, as each kind's template lands.
-        objectPool.Entries = [];
+        // UNWIRED: entries for "pfEnemyWanderer", "pfEnemyFollower", "pfEnemyAvoider", "pfEnemyTurret", "pfEnemyLaser"
+        // and "pfBomb" with the counts above, as each kind's template lands.
+        objectPool.Entries = [new ObjectPoolEntry(LineExplosionTemplate, LineExplosionCount)];
 
         PlayerBulletPool bullets = scene.CreateObject("PlayerBulletPoolManager").AddBehaviour<PlayerBulletPool>();
         bullets.Template = PlayerBulletTemplate;
@@ -131,6 +133,32 @@ public static class SceneBuilder
         b.myLayerMask = PhysicsLayers.Mask("Enemy");
         go.AddBehaviour<BoxCollider>();
         go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>A ring of fading line shards, lent by the keyed pool.</summary>
+    internal static readonly Template LineExplosionTemplate = new(LineExplosion.PoolTag, scene =>
+    {
+        GameObject go = scene.CreateObject("LineExplosion");
+        go.AddBehaviour<LineExplosion>();
+        return go;
+    });
+
+    /// <summary>An apple: the pulsing star and the circle collider the snakes' line cast finds it by.</summary>
+    internal static readonly Template AppleTemplate = new("pfApple", scene =>
+    {
+        GameObject go = scene.CreateObject("Apple");
+        go.layer = PhysicsLayers.Default;
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Apple>();
+        return go;
+    });
+
+    /// <summary>A snake; <see cref="SnakeHead.Initialize"/> starts it.</summary>
+    internal static readonly Template SnakeTemplate = new("pfSnake", scene =>
+    {
+        GameObject go = scene.CreateObject("Snake");
+        go.AddBehaviour<SnakeHead>();
         return go;
     });
 
@@ -207,6 +235,53 @@ public static class SceneBuilder
     /// for 16250 lines on software GL), and it needs nothing beyond GL 3.3.
     /// </summary>
     public const LinePath DefaultLinePath = LinePath.Hybrid;
+
+    // Every snake death asks for up to eleven line explosions that live about 2.3 s; five snakes dying within a
+    // couple of seconds of each other need 55, so 96 leaves room before bursts are thinned out.
+    internal const int SnakeSceneLineExplosionCount = 96;
+
+    /// <summary>
+    /// The snake scene: the game's cameras, renderer and controller, demonstration AI snakes and apples, and with
+    /// <see cref="SceneOptions.playerSnake"/> a game with the player's snake that starts again after each game over.
+    /// </summary>
+    private static Scene BuildSnakes(Scene scene, SceneOptions options)
+    {
+        Camera gameCam = scene.CreateObject("Main Camera").AddBehaviour<Camera>();
+        gameCam.isMain = true;
+        gameCam.depth = 0f;
+        Camera finalCam = scene.CreateObject("Final Camera").AddBehaviour<Camera>();
+        finalCam.isMain = false;
+        finalCam.depth = 1f;
+        FinalImage finalImage = scene.CreateObject("Final Image", finalCam.gameObject).AddBehaviour<FinalImage>();
+        finalImage.finalCam = finalCam;
+        finalImage.source = gameCam;
+
+        LineManager lines = AddLineManager(scene, options);
+        lines.lineWidth = 5f;
+        // Only the immediate path draws points (the snakes' heads); a few hundred lines cost it nothing.
+        lines.RequestPath(options.linePath ?? LinePath.Immediate);
+
+        GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        gm.gameCam = gameCam;
+        gm.finalCam = finalCam;
+        gm.finalImage = finalImage;
+        gm.pfApple = AppleTemplate;
+        gm.pfSnake = SnakeTemplate;
+        gm.autoStartMode = options.playerSnake ? GameMode.Classic : null;
+
+        ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
+        objectPool.Entries = [new ObjectPoolEntry(LineExplosionTemplate, SnakeSceneLineExplosionCount)];
+
+        // After the controller, so its tick follows the controller's layout in every frame.
+        SnakePit pit = scene.CreateObject("SnakePit").AddBehaviour<SnakePit>();
+        pit.aiSnakes = 5;
+        pit.apples = 4;
+        pit.playerSnake = options.playerSnake;
+        pit.restartDelay = 2f;
+
+        scene.Load();
+        return scene;
+    }
 
     /// <summary>The stress scene: one camera straight to the screen, the renderer, and the line test.</summary>
     private static Scene BuildLineTest(Scene scene, SceneOptions options)

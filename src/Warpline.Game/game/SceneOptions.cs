@@ -11,8 +11,11 @@ public sealed class SceneOptions
     /// <summary>When set, a game in this mode starts right after start-up.</summary>
     public GameMode? startMode;
 
-    /// <summary>Which scene to build: "game" (default) or a test scene such as "linetest".</summary>
+    /// <summary>Which scene to build: "game" (default) or a test scene such as "linetest" or "snakes".</summary>
     public string sceneName = "game";
+
+    /// <summary>In the "snakes" scene, play a snake of one's own as well as watching the AI ones.</summary>
+    public bool playerSnake;
 
     /// <summary>The line renderer's drawing path; null keeps the scene's default.</summary>
     public LinePath? linePath;

@@ -359,8 +359,7 @@ public sealed class Player : VectorDrawable
     {
         Enemy? e = go.GetBehaviour<Enemy>();
         if (e != null) return e.active;
-        // UNWIRED: test for the EnemyBullet kind once it exists; until then its layer stands in for it.
-        return go.layer == PhysicsLayers.EnemyBullet;
+        return go.GetBehaviour<EnemyBullet>() != null;
     }
 
     /// <summary>

@@ -18,6 +18,8 @@ public sealed class BusyFieldAllocationTests
         using Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = GameMode.Classic });
         scene.RunFrame(1f / 60f);
         GameManager gm = GameManager.instance!;
+        // The ship keeps flying through the crowd untouched: a death would end the game and save the records.
+        gm.player!.myLayerMask = 0;
         var rng = new RandomSource(9);
         RectF b = gm.playBounds;
         Template foe = TestEnemy.Template("pfFoe", 20f);

@@ -424,6 +424,8 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1000, 2000);
         t.Frames(1);
+        // The scene sets the apple template; without one nothing is made.
+        t.gm.pfApple = null;
         int before = t.scene.ObjectCount;
         t.gm.SpawnApple();
         Assert.Equal(before, t.scene.ObjectCount);
@@ -464,15 +466,17 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
-        string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
-        // The front end listens too; only the controller's own six subscriptions must go.
-        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
-        Assert.All(before, n => Assert.True(n >= 1));
         IRenderTexture tex = t.gm.gameCam!.targetTexture!;
+        string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
+        // Other objects of the scene (the desktop keys, the front end) listen too; the controller's own share must go.
+        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
-        for (int i = 0; i < events.Length; i++) Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
+        for (int i = 0; i < events.Length; i++)
+        {
+            Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
+        }
         Assert.False(tex.isCreated);
         Assert.Null(GameManager.instance);
     }

@@ -7,6 +7,7 @@ namespace Warpline.Tests.Player;
 /// The ship in a real window, flown with real X key events: a Classic game starts, D is held for a second through
 /// xdotool, and screen grabs before and after must show the ship's white outline further right.
 /// </summary>
+[Collection("Real window")] // one window at a time: xvfb-run -a races when several start together
 public sealed class RealWindowShipTests
 {
     // Starts the game, waits for its window, focuses it, grabs, holds D for a second, grabs again.

@@ -2,6 +2,7 @@ using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
 using Warpline.Game.PlayerShip;
+using Warpline.Game.Pool;
 using Warpline.Game.Render;
 using Warpline.Tests.Input;
 
@@ -54,11 +55,20 @@ internal sealed class ShipHarness : IDisposable
         return e;
     }
 
-    /// <summary>A collider on the "EnemyBullet" layer.</summary>
-    public GameObject AddEnemyBullet(Vec3 position)
+    /// <summary>A still enemy bullet from its pool.</summary>
+    public EnemyBullet AddEnemyBullet(Vec3 position)
     {
         scene.MakeCurrent();
-        GameObject go = scene.CreateObject("EnemyBullet");
+        EnemyBullet b = EnemyBulletPool.instance!.GetObject() ?? throw new InvalidOperationException("the enemy bullet pool is empty");
+        b.Init(position, Vec3.Zero, 0f, new ColorRGBA(1f, 0f, 1f, 0.8f));
+        return b;
+    }
+
+    /// <summary>Something on the "EnemyBullet" layer that is not an enemy bullet.</summary>
+    public GameObject AddStrayCollider(Vec3 position)
+    {
+        scene.MakeCurrent();
+        GameObject go = scene.CreateObject("Stray");
         go.layer = PhysicsLayers.EnemyBullet;
         go.transform.position = position;
         go.AddBehaviour<CircleCollider>().radius = 4f;

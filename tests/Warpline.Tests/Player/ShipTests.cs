@@ -191,10 +191,11 @@ public sealed class ShipTests
     }
 
     [Fact]
-    public void An_inactive_enemy_never_kills_but_an_enemy_bullet_always_does()
+    public void An_inactive_enemy_or_a_stray_collider_never_kills_but_an_enemy_bullet_always_does()
     {
         using var t = new ShipHarness(GameMode.Classic);
         t.AddEnemy(t.centre, active: false, radius: 30f);
+        t.AddStrayCollider(t.centre);
         t.Frames(30);
         Assert.False(t.ship.dying);
         t.AddEnemyBullet(t.centre + new Vec3(10f, 0f, 0f));
@@ -251,6 +252,41 @@ public sealed class ShipTests
         }
         t.runner.Seconds(2f);
         Assert.Equal(livesAfter, t.ship.lives);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Flying_aiming_and_firing_allocate_nothing_per_frame(int w, int h)
+    {
+        using var t = new ShipHarness(GameMode.Classic, w, h);
+        t.game.platform.Audio.record = false;
+        for (int i = 0; i < 12; i++)
+        {
+            Vec2 off = MathX.PointOnCircle(300f * t.gs, i * 30f);
+            t.AddEnemy(t.centre + new Vec3(off, 0f), priority: i % 5 == 0).health = int.MaxValue;
+        }
+        t.Hold(Key.W, Key.D, Key.L, Key.Z);
+        t.game.input.SetMousePosition(new Vec2(10f, 10f));
+        int step = 0;
+        void Frame()
+        {
+            // Swing round so the trail bends and the simplifier keeps corners.
+            int d = step++ / 20 % 4;
+            t.game.input.SetKey(Key.W, d == 0);
+            t.game.input.SetKey(Key.D, d == 1);
+            t.game.input.SetKey(Key.S, d == 2);
+            t.game.input.SetKey(Key.A, d == 3);
+            t.Frames(1);
+        }
+        // Warm-up covers a whole swing and the mouse handing back to the keys, so buffers have grown to size.
+        for (int i = 0; i < 240; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 160; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(t.ship.dying);
+        Assert.True(t.LiveBullets() > 0);
+        Assert.Equal(0L, allocated);
     }
 }
 

@@ -1,0 +1,78 @@
+using Warpline.Engine.Diagnostics;
+using Warpline.Game.Game;
+using Warpline.Game.Hazards;
+using Warpline.Game.Pool;
+using Warpline.Game.Render;
+
+namespace Warpline.Tests.Hazards;
+
+/// <summary>
+/// A small snake scene: renderer (immediate path, no flicker or wobble), controller with the apple and snake
+/// templates, and the keyed pool holding line explosions. Screen 1334 × 750, so gs is 1.
+/// </summary>
+internal sealed class SnakeField : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    public const int Width = 1334;
+    public const int Height = 750;
+
+    public readonly HeadlessPlatform platform;
+    public readonly CaptureLogSink log = new();
+    public readonly Scene scene;
+    public readonly GameManager gm;
+    public readonly LineManager lines;
+    public readonly ObjectPool objectPool;
+
+    public SnakeField(int explosions = 16, bool withSnakeTemplate = false, int seed = 5)
+    {
+        GameEventManager.ResetAll();
+        platform = new HeadlessPlatform(Width, Height, FrameTime);
+        platform.log.AddSink(log);
+        scene = new Scene(platform, seed);
+        Camera cam = scene.CreateObject("Main Camera").AddBehaviour<Camera>();
+        cam.isMain = true;
+        lines = scene.CreateObject("LineManager").AddBehaviour<LineManager>();
+        lines.RequestPath(LinePath.Immediate);
+        gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        gm.pfApple = SceneBuilder.AppleTemplate;
+        gm.pfSnake = withSnakeTemplate ? SceneBuilder.SnakeTemplate : null;
+        objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
+        objectPool.Entries = [new ObjectPoolEntry(SceneBuilder.LineExplosionTemplate, explosions)];
+        scene.Load();
+        Frames(1);
+        lines.useFlicker = false;
+        lines.useExtend = false;
+        lines.SetClipBounds(new RectF(0f, 0f, Width, Height));
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            platform.Input.BeginFrame();
+            scene.RunFrame(FrameTime);
+        }
+    }
+
+    public SnakeHead Snake(bool ai, Vec3 pos, Direction dir)
+        => SnakeStarts.Start(scene, SceneBuilder.SnakeTemplate, ai, false, pos, dir) ?? throw new InvalidOperationException();
+
+    public Apple AppleAt(Vec3 pos)
+    {
+        GameObject go = scene.Instantiate(SceneBuilder.AppleTemplate, pos);
+        return go.GetBehaviour<Apple>()!;
+    }
+
+    public List<T> Live<T>() where T : class
+    {
+        var list = new List<T>();
+        scene.FindAll(list);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        GameEventManager.ResetAll();
+    }
+}
