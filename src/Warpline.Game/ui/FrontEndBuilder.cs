@@ -60,15 +60,15 @@ public static class FrontEndBuilder
         GameObject p = box.gameObject;
 
         gm.txtScore = Ui.Label(p, "txtScore", "0", 34f, UiTextAlign.Left);
-        gm.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(28f, -22f), new Vec2(520f, 44f));
+        gm.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(44f, -30f), new Vec2(520f, 44f));
         gm.txtMultiplier = Ui.Label(p, "txtMultiplier", "x1", 24f, UiTextAlign.Left);
-        gm.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(30f, -76f), new Vec2(300f, 32f));
+        gm.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(46f, -84f), new Vec2(300f, 32f));
         gm.txtMultiplier.color = UiPalette.gold;
         gm.txtLives = Ui.Label(p, "txtLives", "", 30f, UiTextAlign.Right);
-        gm.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-28f, -24f), new Vec2(420f, 44f));
+        gm.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-44f, -32f), new Vec2(420f, 44f));
         gm.txtLives.color = UiPalette.cyan;
         gm.txtTime = Ui.Label(p, "txtTime", "3:00", 40f);
-        gm.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -20f), new Vec2(300f, 52f));
+        gm.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -28f), new Vec2(300f, 52f));
         gm.txtTime.gameObject.SetActive(false);
 
         hud.btnPause = Ui.Button(p, "btnPause", "II", hud.OnPauseBtn, 26f);
