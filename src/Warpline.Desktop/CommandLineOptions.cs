@@ -43,8 +43,11 @@ public sealed class CommandLineOptions
     /// <summary>Whether the final picture glows.</summary>
     public bool glow = true;
 
-    /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
+    /// <summary>Folder for settings, records and the log, instead of the user's (--config-dir or --data-dir).</summary>
     public string? dataDir;
+
+    /// <summary>Folder for screenshots taken in play, instead of the user's pictures folder.</summary>
+    public string? screenshotDir;
 
     /// <summary>Scripted input of a headless run: "idle", "random", "circle" or "aim".</summary>
     public string bot = "idle";
@@ -55,7 +58,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -133,10 +136,15 @@ public sealed class CommandLineOptions
                     if (b is not ("idle" or "random" or "circle" or "aim")) { error = $"unknown bot '{b}' (idle, random, circle or aim)"; return null; }
                     o.bot = b;
                     break;
-                case "--data-dir":
+                case "--config-dir" or "--data-dir":
                     string? d = Next();
-                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(d)) { error = a + " needs a folder"; return null; }
                     o.dataDir = d;
+                    break;
+                case "--screenshot-dir":
+                    string? sd = Next();
+                    if (string.IsNullOrWhiteSpace(sd)) { error = "--screenshot-dir needs a folder"; return null; }
+                    o.screenshotDir = sd;
                     break;
                 default:
                     error = $"unknown argument '{a}'";

@@ -36,7 +36,16 @@ internal static class DesktopRunner
 
         var platform = new DesktopPlatform(dataFolder, log);
         platform.Device.BeginFrame();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
+        var scene = SceneBuilder.Build(platform, new SceneOptions
+        {
+            seed = o.seed,
+            startMode = o.mode,
+            sceneName = o.scene,
+            playerSnake = o.playerSnake,
+            linePath = o.renderer,
+            glow = o.glow,
+            screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
+        });
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = false;

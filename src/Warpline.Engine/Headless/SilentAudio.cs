@@ -110,7 +110,17 @@ public sealed class SilentAudio : IAudio
     public void ResumePlaylists() => playlistsPaused = false;
 
     /// <inheritdoc />
-    public void FadePlaylist(float volume, float seconds) { }
+    public void FadePlaylist(float volume, float seconds)
+    {
+        playlistVolume = volume;
+        fadeCount++;
+    }
+
+    /// <summary>The volume the playlist was last faded to (1 before any fade).</summary>
+    public float playlistVolume { get; private set; } = 1f;
+
+    /// <summary>How many fades were asked for.</summary>
+    public int fadeCount { get; private set; }
 
     /// <inheritdoc />
     public string? currentPlaylist { get; private set; }

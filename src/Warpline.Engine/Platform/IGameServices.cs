@@ -20,4 +20,7 @@ public interface IGameServices
 
     /// <summary>Best scores of a leaderboard, highest first.</summary>
     IReadOnlyList<long> GetScores(string leaderboardId);
+
+    /// <summary>Best entries of a leaderboard, highest first, each with its date.</summary>
+    IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId);
 }

@@ -14,6 +14,7 @@ public sealed class JsonSettingsStore : TableSettingsStore
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly Log log;
+    private bool saveFailureLogged;
 
     /// <summary>Opens the store at <paramref name="path"/>, reading what is there.</summary>
     public JsonSettingsStore(string path, Log log)
@@ -108,11 +109,14 @@ public sealed class JsonSettingsStore : TableSettingsStore
                 w.WriteEndObject();
             }
             AtomicFile.Write(path, buffer.ToArray());
+            saveFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not save settings to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            // A read-only folder fails every save the same way: one line says so, until a save works again.
+            if (!saveFailureLogged) log.Write($"Could not save settings to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            saveFailureLogged = true;
             return false;
         }
     }

@@ -6,14 +6,17 @@ namespace Warpline.Engine.Storage;
 
 /// <summary>
 /// A game-services client that keeps its leaderboards on this machine: signing in always works, and each
-/// leaderboard keeps its best <see cref="MaxEntries"/> scores in a JSON file (or only in memory without a path).
+/// leaderboard keeps its best <see cref="MaxEntries"/> scores with their dates in a JSON file (or only in memory
+/// without a path): <c>{"board":[{"score":1200,"date":"2026-12-23T09:00:00Z"}, …]}</c>. Files of the older form, plain
+/// arrays of scores, are still read; their entries have no date.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
     /// <summary>Scores kept per leaderboard.</summary>
     public const int MaxEntries = 10;
 
-    private readonly Dictionary<string, List<long>> boards = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
+    private bool loaded;
     private readonly string? path;
     private readonly Log log;
 
@@ -27,9 +30,15 @@ public sealed class LocalGameServices : IGameServices
     /// <inheritdoc />
     public bool isSignedIn { get; private set; }
 
+    /// <summary>The clock that dates new entries (tests set a fixed one).</summary>
+    public Func<DateTime> clock = static () => DateTime.UtcNow;
+
     /// <inheritdoc />
+    /// <remarks>Reads the file on the first call only: the boards in memory are always what the file holds.</remarks>
     public void Initialize()
     {
+        if (loaded) return;
+        loaded = true;
         boards.Clear();
         if (path == null) return;
         try
@@ -49,12 +58,12 @@ public sealed class LocalGameServices : IGameServices
             foreach (JsonProperty board in doc.RootElement.EnumerateObject())
             {
                 if (board.Value.ValueKind != JsonValueKind.Array) continue;
-                var list = new List<long>();
+                var list = new List<LeaderboardEntry>();
                 foreach (JsonElement e in board.Value.EnumerateArray())
                 {
-                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long s)) list.Add(s);
+                    if (TryReadEntry(e, out LeaderboardEntry entry)) list.Add(entry);
                 }
-                list.Sort(static (a, b) => b.CompareTo(a));
+                Sort(list);
                 if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
                 boards[board.Name] = list;
             }
@@ -64,6 +73,33 @@ public sealed class LocalGameServices : IGameServices
             boards.Clear();
             SetAside("could not be read (" + e.GetType().Name + ")");
         }
+    }
+
+    private static bool TryReadEntry(JsonElement e, out LeaderboardEntry entry)
+    {
+        entry = default;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            if (!e.TryGetInt64(out long old)) return false;
+            entry = new LeaderboardEntry(old, DateTime.MinValue);
+            return true;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (!e.TryGetProperty("score", out JsonElement s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score)) return false;
+        DateTime date = DateTime.MinValue;
+        if (e.TryGetProperty("date", out JsonElement d) && d.ValueKind == JsonValueKind.String && d.TryGetDateTime(out DateTime parsed))
+            date = parsed.ToUniversalTime();
+        entry = new LeaderboardEntry(score, date);
+        return true;
+    }
+
+    // Highest first; equal scores keep the earlier entry ahead.
+    private static void Sort(List<LeaderboardEntry> list)
+    {
+        var ordered = list.OrderByDescending(static e => e.score).ToList();
+        list.Clear();
+        list.AddRange(ordered);
+        if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
     }
 
     private void SetAside(string why)
@@ -90,14 +126,14 @@ public sealed class LocalGameServices : IGameServices
             done?.Invoke(false);
             return;
         }
-        if (!boards.TryGetValue(leaderboardId, out List<long>? list))
+        Initialize();
+        if (!boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list))
         {
             list = [];
             boards[leaderboardId] = list;
         }
-        list.Add(score);
-        list.Sort(static (a, b) => b.CompareTo(a));
-        if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
+        list.Add(new LeaderboardEntry(score, clock().ToUniversalTime()));
+        Sort(list);
         // Evaluated first: a null-conditional call would skip its argument, and the save with it.
         bool saved = Persist();
         done?.Invoke(saved);
@@ -108,8 +144,25 @@ public sealed class LocalGameServices : IGameServices
         if (path == null) return true;
         try
         {
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(boards, new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.Write(path, json);
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var board in boards.OrderBy(static b => b.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartArray(board.Key);
+                    foreach (LeaderboardEntry e in board.Value)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("score", e.score);
+                        if (e.date != DateTime.MinValue) w.WriteString("date", DateTime.SpecifyKind(e.date, DateTimeKind.Utc));
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+            }
+            AtomicFile.Write(path, buffer.ToArray());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,5 +174,9 @@ public sealed class LocalGameServices : IGameServices
 
     /// <inheritdoc />
     public IReadOnlyList<long> GetScores(string leaderboardId)
-        => boards.TryGetValue(leaderboardId, out List<long>? list) ? list : Array.Empty<long>();
+        => boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.Select(static e => e.score).ToArray() : Array.Empty<long>();
+
+    /// <inheritdoc />
+    public IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId)
+        => boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.ToArray() : Array.Empty<LeaderboardEntry>();
 }

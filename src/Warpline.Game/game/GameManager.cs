@@ -14,7 +14,7 @@ namespace Warpline.Game.Game;
 /// Calls into kinds that are not in the game yet are kept as one line each, marked <c>UNWIRED:</c>, at the
 /// place where they belong; until those kinds exist there is nothing for them to reach.
 /// </remarks>
-public sealed class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour
 {
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
@@ -115,11 +115,7 @@ public sealed class GameManager : Behaviour
 
     // ---- options and records ----
 
-    /// <summary>Camera shake allowed.</summary>
-    public bool optVectorShake = true;
-
-    /// <summary>Firework density; 0 or less turns explosion requests off.</summary>
-    public int optParticleDensity = 3;
+    // The option fields, the labels and their operations live in GameManager.Settings.cs and GameManager.Score.cs.
 
     /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
     public long hiScoreClassic;
@@ -129,15 +125,6 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
     public long hiScoreBombscare;
-
-    /// <summary>The two sticks swap roles.</summary>
-    public bool optSwapSticks;
-
-    /// <summary>The single stick and the left stick follow a dragging finger.</summary>
-    public bool optLeftStickDrag = true;
-
-    /// <summary>The right stick follows a dragging finger.</summary>
-    public bool optRightStickDrag = true;
 
     /// <summary>Leaderboard id of <see cref="GameMode.Classic"/>.</summary>
     public string leaderboardIdClassic = "";
@@ -298,19 +285,6 @@ public sealed class GameManager : Behaviour
         if (keyboardDevice != null) InputManager.instance?.DetachDevice(keyboardDevice);
     }
 
-    protected override void OnLateTick()
-    {
-        InputDevice d = InputManager.ActiveDevice;
-        if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
-    }
-
-    /// <summary>Saves the current frame as Screenshot + local time + .png in the data folder.</summary>
-    public void TakeScreenshot()
-    {
-        string name = "Screenshot" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
-        device.CaptureScreenshot(Path.Combine(device.dataFolder, name));
-    }
-
     protected override void OnTick()
     {
         if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
@@ -434,9 +408,11 @@ public sealed class GameManager : Behaviour
 
         audio.TransitionToSnapshot(normalSnapshot, 0f);
         score = 0;
-        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
+        // The level select's choice: the waves before it count as passed, so the first wave placed is the chosen one.
+        if (WaveManager.instance is WaveManager waves) waves.wave = startWave;
         scoreMultiplier = 1;
-        // UNWIRED: UpdateScore(); UpdateScoreMultiplier(); (the heads-up labels)
+        UpdateScore();
+        UpdateScoreMultiplier();
 
         if (waitForTap > 0) return;
 
@@ -456,18 +432,18 @@ public sealed class GameManager : Behaviour
         {
             case GameMode.Classic:
                 audio.StartPlaylist("Ingame", true);
-                // UNWIRED: show txtLives, hide txtTime.
+                ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Bombscare:
                 audio.StartPlaylist("Bombscare", true);
-                // UNWIRED: show txtLives, hide txtTime.
+                ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Ramen:
                 audio.StartPlaylist("Ramen", false);
                 ramenTime = 180f;
                 cachedMinutes = -1;
                 cachedSeconds = -1;
-                // UNWIRED: hide txtLives, show txtTime.
+                ShowLivesOrClock(clock: true);
                 break;
         }
 
@@ -644,125 +620,11 @@ public sealed class GameManager : Behaviour
     /// <summary>Raises <c>WaveStart</c>.</summary>
     public void WaveStart() => GameEventManager.TriggerWaveStart();
 
-    // ---- score and clock ----
-
-    /// <summary>The countdown of a <see cref="GameMode.Ramen"/> game; ends it when the clock first shows 0:00.</summary>
-    public void UpdateTime()
-    {
-        int m = (int)MathF.Floor(ramenTime / 60f);
-        int s = (int)MathF.Floor(ramenTime - 60f * m);
-        if (m == cachedMinutes && s == cachedSeconds) return;
-        cachedMinutes = m;
-        cachedSeconds = s;
-        // UNWIRED: txtTime shows "{0:0}:{1:00}" of m, s.
-        if (m == 0 && s == 0)
-        {
-            player?.Die();
-            GameEventManager.TriggerGameOver();
-            return;
-        }
-        // UNWIRED: txtTime colour white, yellow below 31 s, red below 11 s.
-    }
-
-    // ---- settings ----
-
-    /// <summary>Reads the options and high scores this controller uses.</summary>
-    public void LoadPrefs()
-    {
-        ISettingsStore st = scene.platform.settings;
-        device.targetFrameRate = 60;
-        optVectorShake = st.GetInt("VectorShake", 1) != 0;
-        optParticleDensity = st.GetInt("ParticleDensity", 3);
-        optSwapSticks = st.GetInt("SwapSticks", 0) != 0;
-        optLeftStickDrag = st.GetInt("LeftStickDrag", 1) != 0;
-        optRightStickDrag = st.GetInt("RightStickDrag", 1) != 0;
-        hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
-        hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
-        hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
-        ApplyStickOptions();
-    }
-
-    /// <summary>Writes the options and high scores this controller uses, then flushes the store.</summary>
-    public void SavePrefs()
-    {
-        ISettingsStore st = scene.platform.settings;
-        st.SetInt("VectorShake", optVectorShake ? 1 : 0);
-        st.SetInt("SwapSticks", optSwapSticks ? 1 : 0);
-        st.SetInt("LeftStickDrag", optLeftStickDrag ? 1 : 0);
-        st.SetInt("RightStickDrag", optRightStickDrag ? 1 : 0);
-        st.SetInt("ParticleDensity", optParticleDensity);
-        st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
-        st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
-        st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
-        st.Save();
-    }
-
-    private long LoadHighScore(ISettingsStore st, string key, string modeWord)
-    {
-        if (!st.HasKey(key)) return 0;
-        if (HighScoreRecord.TryDecode(st.GetString(key), out long value)) return value;
-        scene.log.Write($"Bad format in {modeWord} hiscores");
-        return 0;
-    }
-
-    private void Submit(string leaderboardId)
-    {
-        IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
-    }
-
     private void DestroyShip()
     {
         if (playerObject != null) scene.DestroyImmediate(playerObject);
         playerObject = null;
         player = null;
-    }
-
-    // ---- lives and multiplier ----
-
-    /// <summary>Adds to the multiplier; every multiple of 100 reached gives the ship one more bullet per shot.</summary>
-    public void IncreaseMultiplier(int amount)
-    {
-        scoreMultiplier += amount;
-        if (scoreMultiplier % 100 == 0)
-        {
-            audio.PlaySound("levelup", new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
-            if (player != null) player.fireNumBullets++;
-        }
-        UpdateScoreMultiplier();
-    }
-
-    /// <summary>Shows the multiplier.</summary>
-    public void UpdateScoreMultiplier()
-    {
-        // UNWIRED: txtMultiplier shows "x" + scoreMultiplier.
-    }
-
-    /// <summary>Shows the ship's lives.</summary>
-    public void UpdateLives()
-    {
-        // UNWIRED: txtLives shows one "◉" per life of the ship.
-    }
-
-    /// <summary>The sound's answer to a lost life.</summary>
-    public void LoseLife()
-    {
-        if (mode == GameMode.Ramen)
-        {
-            if (ramenTime > 0f) audio.FadePlaylist(0.2f, 1f);
-        }
-        else
-        {
-            audio.TransitionToSnapshot(lostlifeSnapshot, 2f);
-        }
-    }
-
-    /// <summary>A fresh layout (camera back in the middle) and the sound back to normal for a new life.</summary>
-    public void NewLife()
-    {
-        ResolutionChanged();
-        if (mode != GameMode.Ramen) audio.TransitionToSnapshot(normalSnapshot, 1f);
-        audio.FadePlaylist(1f, 1f);
     }
 
     /// <summary>Hands the stick options to the on-screen sticks.</summary>

@@ -81,6 +81,13 @@ public static class SceneBuilder
         AddHazards(scene);
         AddControlsAndShip(scene, gm);
 
+        // ---- front end: HUD, menu screens and the title ----
+        // The canvas, the heads-up labels the controller writes, the menu and the title logo; built after the
+        // controller so the title's layout handler runs after the controller's.
+        gm.screenshotFolder = options.screenshotFolder;
+        Warpline.Game.UI.FrontEndBuilder.Build(scene, gm);
+        // ---- end of front end ----
+
         scene.Load();
         return scene;
     }

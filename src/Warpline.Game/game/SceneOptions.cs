@@ -22,4 +22,7 @@ public sealed class SceneOptions
 
     /// <summary>Whether the final picture gets its glow (the blur pass and the composing material).</summary>
     public bool glow = true;
+
+    /// <summary>Folder for screenshots; null keeps them in the data folder's "Screenshots".</summary>
+    public string? screenshotFolder;
 }

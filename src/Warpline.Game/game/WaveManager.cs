@@ -138,6 +138,7 @@ public class WaveManager : Behaviour
         wave++;
         GameManager? gm = GameManager.instance;
         if (gm == null) return;
+        gm.ReachedWave(wave);
         switch (gm.mode)
         {
             case GameMode.Classic: NextClassicWave(gm); break;

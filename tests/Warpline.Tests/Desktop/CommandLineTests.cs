@@ -22,6 +22,8 @@ public sealed class CommandLineTests
     [InlineData("--renderer vulkan", "unknown renderer")]
     [InlineData("--scene space", "unknown scene")]
     [InlineData("--glow maybe", "--glow")]
+    [InlineData("--config-dir", "--config-dir")]
+    [InlineData("--screenshot-dir", "--screenshot-dir")]
     public void Bad_arguments_are_refused_with_one_line(string args, string mentions)
     {
         CommandLineOptions? o = CommandLineOptions.Parse(args.Split(' '), out string? error);
@@ -29,6 +31,17 @@ public sealed class CommandLineTests
         Assert.NotNull(error);
         Assert.Contains(mentions, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--config-dir")]
+    [InlineData("--data-dir")]
+    public void The_config_folder_is_taken_under_either_name(string flag)
+    {
+        CommandLineOptions? o = CommandLineOptions.Parse([flag, "/tmp/wl cfg", "--screenshot-dir", "/tmp/shots"], out string? error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/wl cfg", o!.dataDir);
+        Assert.Equal("/tmp/shots", o.screenshotDir);
     }
 
     [Fact]

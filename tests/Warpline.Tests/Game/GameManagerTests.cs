@@ -321,10 +321,10 @@ public sealed class GameManagerTests
     [InlineData(false, GameMode.Classic, "warpline.classic")]
     public void Game_over_submits_to_the_mode_board_only_when_signed_in(bool signedIn, GameMode mode, string board)
     {
-        using var t = new ControllerHarness(1080, 1920);
-        t.platform.gameServices.Initialize();
-        if (signedIn) t.platform.gameServices.SignIn();
+        // Automatic sign-in is on by default; the signed-out case turns it off in the stored options.
+        using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetInt("AutoSignIn", signedIn ? 1 : 0));
         t.Frames(1);
+        Assert.Equal(signedIn, t.platform.gameServices.isSignedIn);
         t.gm.mode = mode;
         GameEventManager.TriggerGameStart();
         t.gm.score = 4321;
@@ -467,7 +467,7 @@ public sealed class GameManagerTests
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
         string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
-        // Other scene objects (the backdrop, the desktop keys) hear some of these too; the controller holds one of each.
+        // Other scene objects (the backdrop, the desktop keys, the front end) hear some of these too; the controller holds one of each.
         int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
         Assert.All(before, n => Assert.True(n >= 1));
         IRenderTexture tex = t.gm.gameCam!.targetTexture!;

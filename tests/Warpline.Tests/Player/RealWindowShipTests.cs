@@ -68,12 +68,13 @@ public sealed class RealWindowShipTests
         Assert.True(Math.Abs(after.y - before.y) < 20, $"the ship drifted vertically from y {before.y:0} to {after.y:0}");
     }
 
-    // The ship's outline is the only bright, colourless thing on screen: the grid is blue and the trail dimmer.
+    // The ship's outline is the only bright, colourless thing in play: the grid is blue and the trail dimmer. The
+    // heads-up labels along the top (score, lives) are white too, so that band is left out.
     private static (double x, double y, int n) ShipCentre(Png png)
     {
         double sx = 0, sy = 0;
         int n = 0;
-        for (int y = 0; y < png.height; y++)
+        for (int y = 130; y < png.height; y++)
         {
             for (int x = 0; x < png.width; x++)
             {

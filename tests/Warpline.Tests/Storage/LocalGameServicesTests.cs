@@ -48,4 +48,29 @@ public sealed class LocalGameServicesTests
         gs.SubmitScore(5, "classic");
         Assert.Equal([5L], gs.GetScores("classic"));
     }
+
+    [Fact]
+    public void Entries_keep_their_dates_across_a_restart_and_files_of_plain_scores_still_read()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("leaderboards.json");
+        File.WriteAllText(path, "{\"classic\":[300,100,200],\"ramen\":[\"x\",{\"score\":5}]}");
+        var log = new Log();
+        var gs = new LocalGameServices(path, log) { clock = () => new DateTime(2026, 12, 23, 9, 30, 0, DateTimeKind.Utc) };
+        gs.Initialize();
+        Assert.Equal([300L, 200L, 100L], gs.GetScores("classic"));
+        Assert.All(gs.GetEntries("classic"), e => Assert.Equal(DateTime.MinValue, e.date));
+        Assert.Equal([5L], gs.GetScores("ramen"));
+
+        gs.SignIn();
+        gs.SubmitScore(250, "classic");
+        gs.Initialize(); // a second initialisation keeps what is in memory
+
+        var again = new LocalGameServices(path, log);
+        again.Initialize();
+        IReadOnlyList<LeaderboardEntry> e2 = again.GetEntries("classic");
+        Assert.Equal([300L, 250L, 200L, 100L], e2.Select(e => e.score));
+        Assert.Equal(new DateTime(2026, 12, 23, 9, 30, 0, DateTimeKind.Utc), e2[1].date);
+        Assert.Equal(DateTime.MinValue, e2[0].date);
+    }
 }

@@ -1,0 +1,129 @@
+using Warpline.Game.Game;
+
+namespace Warpline.Tests.UI.Front;
+
+public sealed class ScoreTests
+{
+    [Theory]
+    [InlineData(99, 1, true)]
+    [InlineData(100, 1, false)]
+    [InlineData(99, 2, false)] // jumps over 100
+    [InlineData(198, 2, true)]
+    public void A_multiplier_reaching_a_hundred_plays_levelup_once(int from, int add, bool levelUp)
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.menu.OnPlayClassic();
+        t.Frames(1);
+        t.gm.scoreMultiplier = from;
+        t.headless.Audio.Played.Clear();
+        t.gm.IncreaseMultiplier(add);
+        Assert.Equal(levelUp ? 1 : 0, t.headless.Audio.Played.Count(s => s == "levelup"));
+        Assert.Equal("x" + (from + add), t.gm.txtMultiplier!.text);
+    }
+
+    [Theory]
+    [InlineData(0L, 1, 1234567, "1234567")]
+    [InlineData(100L, 3, 50, "250")]
+    [InlineData(-20L, 1, 5, "-15")]
+    public void The_score_adds_points_times_the_multiplier_in_plain_digits(long start, int mult, int amount, string shown)
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.gm.score = start;
+        t.gm.scoreMultiplier = mult;
+        t.gm.IncreaseScore(amount);
+        Assert.Equal(shown, t.gm.txtScore!.text);
+    }
+
+    public static TheoryData<float, string, string, bool> Clock => new()
+    {
+        { 179.99f, "2:59", "white", false },
+        { 60f, "1:00", "white", false },
+        { 31f, "0:31", "white", false },
+        { 30.99f, "0:30", "yellow", false },
+        { 11f, "0:11", "yellow", false },
+        { 10.99f, "0:10", "red", false },
+        { 1f, "0:01", "red", false },
+        { 0.99f, "0:00", "", true },
+        { 0f, "0:00", "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clock))]
+    public void The_ramen_clock_shows_minutes_and_seconds_and_turns_yellow_then_red(float time, string shown, string colour, bool over)
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.gm.mode = GameMode.Ramen;
+        GameEventManager.TriggerGameStart();
+        int overs = 0;
+        GameEventManager.GameOver += () => overs++;
+        t.gm.ramenTime = time;
+        t.gm.UpdateTime();
+        Assert.Equal(shown, t.gm.txtTime!.text);
+        Assert.Equal(over ? 1 : 0, overs);
+        ColorRGBA c = t.gm.txtTime.color;
+        if (colour == "white") Assert.Equal(ColorRGBA.White, c);
+        if (colour == "yellow") Assert.Equal(GameManager.ClockYellow, c);
+        if (colour == "red") Assert.Equal(GameManager.ClockRed, c);
+        // The same shown value changes nothing, not even a game over a second time.
+        t.gm.UpdateTime();
+        Assert.Equal(over ? 1 : 0, overs);
+    }
+
+    [Fact]
+    public void A_ramen_game_shows_the_clock_and_hides_the_lives_and_the_other_modes_the_reverse()
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.menu.OnPlayRamen();
+        t.Frames(2);
+        Assert.True(FrontEnd.Shown(t.gm.txtTime));
+        Assert.False(FrontEnd.Shown(t.gm.txtLives));
+        Assert.Equal("2:59", t.gm.txtTime!.text);
+        GameEventManager.TriggerGameOver();
+        t.hud.OnRetryBtn();
+        t.gm.mode = GameMode.Bombscare;
+        GameEventManager.TriggerGameStart();
+        t.Frames(1);
+        Assert.False(FrontEnd.Shown(t.gm.txtTime));
+        Assert.True(FrontEnd.Shown(t.gm.txtLives));
+    }
+
+    [Theory]
+    [InlineData(3, "\u25C9\u25C9\u25C9")]
+    [InlineData(1, "\u25C9")]
+    [InlineData(0, "")]
+    [InlineData(-2, "")]
+    public void Lives_show_as_a_row_of_symbols(int lives, string shown)
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.gm.ShowLives(lives);
+        Assert.Equal(shown, t.gm.txtLives!.text);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Ramen, 50f, 1, 0.2f, null)]
+    [InlineData(GameMode.Ramen, 0f, 0, 1f, null)]
+    [InlineData(GameMode.Classic, 0f, 0, 1f, "lostlife")]
+    [InlineData(GameMode.Bombscare, 0f, 0, 1f, "lostlife")]
+    public void A_lost_life_dims_the_music_in_ramen_and_moves_the_mix_otherwise(GameMode mode, float time, int fades, float volume, string? snapshot)
+    {
+        using var t = new FrontEnd();
+        t.Frames(1);
+        t.gm.mode = mode;
+        GameEventManager.TriggerGameStart();
+        t.gm.ramenTime = time;
+        int before = t.headless.Audio.fadeCount;
+        t.gm.LoseLife();
+        Assert.Equal(fades, t.headless.Audio.fadeCount - before);
+        Assert.Equal(volume, t.headless.Audio.playlistVolume);
+        Assert.Equal(snapshot ?? "normal", t.headless.Audio.currentSnapshot);
+
+        t.gm.NewLife();
+        Assert.Equal(1f, t.headless.Audio.playlistVolume);
+        Assert.Equal("normal", t.headless.Audio.currentSnapshot);
+    }
+}
