@@ -40,6 +40,9 @@ public sealed class CommandLineOptions
     /// <summary>Line drawing path asked for, or null for the default.</summary>
     public LinePath? renderer;
 
+    /// <summary>Whether the final picture glows.</summary>
+    public bool glow = true;
+
     /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
     public string? dataDir;
 
@@ -52,7 +55,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +117,11 @@ public sealed class CommandLineOptions
                         _ => null,
                     };
                     if (o.renderer == null) { error = $"unknown renderer '{r}' (immediate, hybrid or gpu)"; return null; }
+                    break;
+                case "--glow":
+                    string? gl = Next();
+                    if (gl is not ("on" or "off")) { error = $"--glow needs on or off, not '{gl}'"; return null; }
+                    o.glow = gl == "on";
                     break;
                 case "--screenshot":
                     string? p = Next();

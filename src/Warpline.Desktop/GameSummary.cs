@@ -18,6 +18,12 @@ internal static class GameSummary
         summary["score"] = gm?.score ?? 0;
         summary["multiplier"] = gm?.scoreMultiplier ?? 0;
         summary["lives"] = gm?.player?.lives;
+        if (gm?.player is { } ship)
+        {
+            Vec3 p = ship.transform.position;
+            summary["ship"] = new[] { Round(p.X), Round(p.Y) };
+            summary["shipDying"] = ship.dying;
+        }
         summary["globalScale"] = Math.Round(lines?.globalScale ?? 0f, 4);
         summary["renderer"] = lines?.activePath.ToString().ToLowerInvariant();
         if (gm != null)

@@ -14,7 +14,7 @@ internal static class HeadlessSession
     {
         var platform = new HeadlessPlatform(o.width, o.height, 1f / 60f, log);
         var watch = Stopwatch.StartNew();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer });
+        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
         var runner = new HeadlessRunner(scene, platform);
         runner.beforeFrame = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
         int frames = o.frames ?? (int)MathF.Ceiling(o.seconds * 60f - 1e-3f);

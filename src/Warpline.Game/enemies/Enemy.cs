@@ -272,8 +272,8 @@ public abstract class Enemy : VectorDrawable
         int n = 0;
         for (int i = 0; i < live.Count; i++)
         {
-            // UNWIRED: skip asteroids here once that kind exists; they never hold a wave back.
-            if (live[i].active) n++;
+            // Asteroids never hold a wave back.
+            if (live[i].active && live[i] is not Asteroid) n++;
         }
         live.Clear();
         return n;

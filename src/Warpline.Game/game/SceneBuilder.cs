@@ -34,6 +34,19 @@ public static class SceneBuilder
         finalImage.finalCam = finalCam;
         finalImage.source = gameCam;
 
+        // ---- Backdrop, shake and glow ----
+        // Created before the line renderer on purpose: render hooks run in creation order, so the sky, the stars
+        // and the static lattice are in the game camera's picture before the line batch lands on top of them.
+        Background background = scene.CreateObject("Background", gameCam.gameObject).AddBehaviour<Background>();
+        Starfield starfield = scene.CreateObject("Starfield").AddBehaviour<Starfield>();
+        starfield.numStars = 400;
+        starfield.direction = new Vec3(-0.35f, -1f, 0f);
+        Grid staticGrid = scene.CreateObject("Static Grid", gameCam.gameObject).AddBehaviour<Grid>();
+        staticGrid.color = new ColorRGBA(0.30f, 0.40f, 1.00f, 0.06f);
+        gameCam.gameObject.AddBehaviour<ScreenShake>();
+        if (options.glow) AddGlow(platform.graphics, gameCam, finalCam, finalImage);
+        // ---- end of backdrop, shake and glow ----
+
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
@@ -53,6 +66,7 @@ public static class SceneBuilder
         gm.gameCam = gameCam;
         gm.finalCam = finalCam;
         gm.finalImage = finalImage;
+        gm.bg = background;
         gm.waitForTap = 0;
         gm.normalSnapshot = "normal";
         gm.lostlifeSnapshot = "lostlife";
@@ -64,10 +78,34 @@ public static class SceneBuilder
 
         AddPools(scene);
         AddWaves(scene);
+        AddHazards(scene);
         AddControlsAndShip(scene, gm);
 
         scene.Load();
         return scene;
+    }
+
+    /// <summary>
+    /// Gives the final camera its glow: the blur pass on the final camera and the composing material on the final
+    /// image. A blur buffer of about 180 pixels on its short side: 1280 x 720 blurs at 320 x 180 (downsample 2),
+    /// 2560 x 1440 at 320 x 180 too (downsample 3), so the halo keeps its share of the screen.
+    /// </summary>
+    public static BlurTex AddGlow(IGraphics gfx, Camera gameCam, Camera finalCam, FinalImage finalImage)
+    {
+        IMaterial compose = gfx.CreateMaterial("Glow compose", GlowShaders.BlitVertex, GlowShaders.ComposeFragment);
+        compose.blend = BlendMode.Opaque;
+        finalImage.material = compose;
+        BlurTex blur = finalCam.gameObject.AddBehaviour<BlurTex>();
+        blur.gameCam = gameCam;
+        blur.finalMaterial = compose;
+        blur.blurMaterial = BlurMaterial.Create(gfx);
+        blur.kernel = 4;
+        blur.iterations = 1;
+        blur.strength = 0.8f;
+        blur.threshold = 0.45f;
+        blur.gain = 3f;
+        blur.fitShortSide = 180;
+        return blur;
     }
 
     // ---- Pools ----
@@ -97,8 +135,7 @@ public static class SceneBuilder
     private static void AddPools(Scene scene)
     {
         ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
-        // UNWIRED: entries for "pfEnemyWanderer", "pfEnemyFollower", "pfEnemyAvoider", "pfEnemyTurret", "pfEnemyLaser"
-        // and "pfBomb" with the counts above, as each kind's template lands.
+        // The enemy and bomb entries join in AddWaves and AddHazards, beside their templates.
         objectPool.Entries = [new ObjectPoolEntry(LineExplosionTemplate, LineExplosionCount)];
 
         PlayerBulletPool bullets = scene.CreateObject("PlayerBulletPoolManager").AddBehaviour<PlayerBulletPool>();
@@ -196,6 +233,83 @@ public static class SceneBuilder
         go.AddBehaviour<Bitz>().color = BitzColor;
         return go;
     });
+
+    // ---- Turrets, lasers, enemy bullets, asteroids and bombs ----
+    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
+    internal static readonly ColorRGBA TurretColor = new(1.00f, 0.55f, 0.10f, 1f);
+    internal static readonly ColorRGBA LaserColor = new(1.00f, 0.25f, 0.55f, 1f);
+    // Rocks take their hue from their class; the template gives only the alpha.
+    internal const float AsteroidAlpha = 1f;
+
+    private static void AddHazards(Scene scene)
+    {
+        ObjectPool? objectPool = scene.FindFirst<ObjectPool>(includeInactive: true);
+        if (objectPool != null)
+        {
+            objectPool.Entries =
+            [
+                .. objectPool.Entries,
+                new ObjectPoolEntry(EnemyTurretTemplate, TurretCount),
+                new ObjectPoolEntry(EnemyLaserTemplate, LaserCount),
+                new ObjectPoolEntry(BombTemplate, BombCount),
+            ];
+        }
+        AsteroidManager asteroids = scene.CreateObject("AsteroidManager").AddBehaviour<AsteroidManager>();
+        asteroids.pfAsteroid = AsteroidTemplate;
+    }
+
+    /// <summary>The four-barrelled turret; its outline and plus-shaped collider are built at set-up.</summary>
+    internal static readonly Template EnemyTurretTemplate = new("pfEnemyTurret", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyTurret");
+        go.layer = PhysicsLayers.Enemy;
+        EnemyTurret t = go.AddBehaviour<EnemyTurret>();
+        t.color = TurretColor;
+        t.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<PolygonCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>The edge laser; its circle collider sits on the middle of the body.</summary>
+    internal static readonly Template EnemyLaserTemplate = new("pfEnemyLaser", scene =>
+    {
+        GameObject go = scene.CreateObject("EnemyLaser");
+        go.layer = PhysicsLayers.Enemy;
+        EnemyLaser l = go.AddBehaviour<EnemyLaser>();
+        l.color = LaserColor;
+        l.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<CircleCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+
+    /// <summary>
+    /// The bomb. Its small circle collider sits on "Ignore Raycast": free-spot searches can see it, while laser beams
+    /// and the ship's and bullets' sweeps pass through.
+    /// </summary>
+    internal static readonly Template BombTemplate = new("pfBomb", scene =>
+    {
+        GameObject go = scene.CreateObject("Bomb");
+        go.layer = PhysicsLayers.IgnoreRaycast;
+        go.AddBehaviour<Bomb>();
+        go.AddBehaviour<CircleCollider>().radius = 15f * ScreenMetrics.globalScale;
+        return go;
+    });
+
+    /// <summary>One rock; its outline, collider and body are made by its start.</summary>
+    internal static readonly Template AsteroidTemplate = new("pfAsteroid", scene =>
+    {
+        GameObject go = scene.CreateObject("Asteroid");
+        go.layer = PhysicsLayers.Enemy;
+        Asteroid a = go.AddBehaviour<Asteroid>();
+        a.color = new ColorRGBA(1f, 1f, 1f, AsteroidAlpha);
+        a.myLayerMask = PhysicsLayers.Mask("Enemy");
+        go.AddBehaviour<PolygonCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    });
+    // ---- end turrets, lasers, enemy bullets, asteroids and bombs ----
 
     /// <summary>The ship's bullet: line, box collider for the avoiders' queries, kinematic body; sweeps for enemies.</summary>
     internal static readonly Template PlayerBulletTemplate = new("pfPlayerBullet", scene =>
