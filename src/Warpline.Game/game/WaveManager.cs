@@ -1,3 +1,4 @@
+using Warpline.Game.Hazards;
 using Warpline.Game.Pool;
 
 namespace Warpline.Game.Game;
@@ -153,10 +154,10 @@ public class WaveManager : Behaviour
         ObjectPool? pool = ObjectPool.instance;
         GameObject? bomb = pool?.GetObjectForType(Bomb, true);
         if (bomb == null) return;
-        Vec3 at = FindValidSpawnPoint(false);
-        // UNWIRED: bomb.GetBehaviour<Bomb>().Init(at); until bombs exist a lent object goes straight back.
-        bomb.transform.position = at;
-        pool!.PoolObject(bomb);
+        Bomb? b = bomb.GetBehaviour<Bomb>();
+        // A template without a bomb on it cannot be started; it goes straight back.
+        if (b == null) pool!.PoolObject(bomb);
+        else b.Init(FindValidSpawnPoint(false));
     }
 
     /// <summary>
@@ -237,7 +238,9 @@ public class WaveManager : Behaviour
     /// <summary>Four large asteroids just beyond random edges; <paramref name="level"/> is not used.</summary>
     public virtual void SpawnAsteroidWave(int level)
     {
-        // UNWIRED: four times AsteroidManager.instance.SpawnAsteroid(ASTEROID_LARGE), once asteroids exist.
+        AsteroidManager? asteroids = AsteroidManager.instance;
+        if (asteroids == null) return;
+        for (int i = 0; i < 4; i++) asteroids.SpawnAsteroid(SizeClass.ASTEROID_LARGE);
     }
 
     /// <summary>Lasers, turrets: one for waves up to 30, two up to 60, three up to 90, four beyond.</summary>

@@ -59,6 +59,8 @@ public sealed class Bitz : VectorDrawable
     // The ship's radius squared, taken with pickupRadius at Init: it only changes with the screen.
     private float shipRadiusSquared;
 
+    private readonly Vec3[] corners = new Vec3[4];
+
     protected override void OnSetUp() => Begin();
 
     protected override void OnTick() => Tick();
@@ -87,8 +89,13 @@ public sealed class Bitz : VectorDrawable
         Vec2 d = MathX.PointOnCircle(1f, rng.Range(0f, 360f));
         spawnDir = new Vec3(d.X, d.Y, 0f);
         spawnSpeed = rng.Range(200f, 300f) * gs;
+        // The corners are refilled in place, in a buffer made with the object: a drop per kill must not allocate.
         float r = radius;
-        points = [new Vec3(0f, 0.5f * r, 0f), new Vec3(0.4f * r, 0f, 0f), new Vec3(0f, -0.5f * r, 0f), new Vec3(-0.4f * r, 0f, 0f)];
+        points = corners;
+        points[0] = new Vec3(0f, 0.5f * r, 0f);
+        points[1] = new Vec3(0.4f * r, 0f, 0f);
+        points[2] = new Vec3(0f, -0.5f * r, 0f);
+        points[3] = new Vec3(-0.4f * r, 0f, 0f);
     }
 
     /// <summary>Pulse, age, spin, the burst with its edge bounce, then lock-on and homing.</summary>

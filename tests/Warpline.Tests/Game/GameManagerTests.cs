@@ -550,6 +550,9 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
         t.Frames(10);
+        // An empty field: this measures the controller's frame; the waves have their own allocation test, and
+        // a ship killed by them would add its death and new life to the count.
+        WaveManager.instance!.Stop();
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Frames(600);
         long during = GC.GetAllocatedBytesForCurrentThread() - before;

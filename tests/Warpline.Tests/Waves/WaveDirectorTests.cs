@@ -181,4 +181,25 @@ public sealed class WaveDirectorTests
         f.scene.EndFrame();
         Assert.Empty(f.Spawners());
     }
+
+    [Fact]
+    public void In_the_game_scene_wave_15_brings_four_large_asteroids_and_wave_16_a_bomb_away_from_the_ship()
+    {
+        using var h = new Warpline.Tests.Game.ControllerHarness(1280, 720, GameMode.Classic);
+        h.Frames(3);
+        WaveManager waves = WaveManager.instance!;
+        waves.wave = 14;
+        waves.NextWave();
+        var rocks = new List<Warpline.Game.Hazards.Asteroid>();
+        h.scene.FindAll(rocks);
+        Assert.Equal(4, rocks.Count);
+        waves.NextWave();
+        var bombs = new List<Warpline.Game.Hazards.Bomb>();
+        h.scene.FindAll(bombs);
+        Warpline.Game.Hazards.Bomb bomb = Assert.Single(bombs);
+        Vec3 ship = h.gm.player!.transform.position;
+        Assert.True(Vec3.Distance(bomb.transform.position, ship) > 3f * h.gm.player.radius);
+        h.Frames(60);
+        Assert.Equal(0, h.platform.log.ExceptionCount);
+    }
 }
