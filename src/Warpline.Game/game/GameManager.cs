@@ -386,7 +386,7 @@ public sealed partial class GameManager : Behaviour
 
         scene.FindFirst<BlurTex>()?.RecreateRT();
         // The shake jitters the lines and never moves the camera, so it keeps no rest position of its own.
-        // UNWIRED: move the audio listener to c, when there is one.
+        audio.MoveListener(c);
         if (bg != null) bg.transform.localScale = new Vec3(w, h, 1f);
 
         float inset = 64f * gs;

@@ -154,7 +154,7 @@ public static class SceneBuilder
         enemyBullets.Count = EnemyBulletCount;
 
         BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
-        bitz.Template = null; // UNWIRED: the Bitz template arrives with the pickups.
+        bitz.Template = BitzTemplate;
         bitz.Count = BitzCount;
 
         FireworkPool fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
@@ -197,8 +197,6 @@ public static class SceneBuilder
                 new ObjectPoolEntry(AvoiderTemplate, AvoiderCount),
             ];
         }
-        BitzPool? bitz = scene.FindFirst<BitzPool>(includeInactive: true);
-        if (bitz != null) bitz.Template = BitzTemplate;
     }
 
     /// <summary>An invisible marker; a placed spawner releases on its first frame unless the director delays it.</summary>

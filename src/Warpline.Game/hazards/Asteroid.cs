@@ -1,3 +1,4 @@
+using Warpline.Game.Pool;
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
@@ -255,8 +256,9 @@ public sealed class Asteroid : Enemy
             if (gm != null)
             {
                 gm.score += (long)scoreValue * gm.scoreMultiplier;
-                // UNWIRED: gm.UpdateScore();
-                // UNWIRED: gemValue times: BitzPool.instance?.GetObject() as Bitz, if one was free, Init(1, pos).
+                gm.UpdateScore();
+                BitzPool? bitzPool = BitzPool.instance;
+                for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);
                 gm.Shake(30f, 0.75f);
             }
             scene.platform.audio.PlaySound("asteroidexplosion", transform);

@@ -80,8 +80,7 @@ public sealed class AsteroidManager : Behaviour
     /// <summary>The wave-start batch for the wave director's current wave.</summary>
     public void WaveStart()
     {
-        // UNWIRED: WaveStart(WaveManager.instance?.wave ?? 0) once the wave director exists.
-        WaveStart(0);
+        WaveStart(WaveManager.instance?.wave ?? 0);
     }
 
     /// <summary>

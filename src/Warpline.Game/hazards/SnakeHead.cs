@@ -258,7 +258,7 @@ public sealed class SnakeHead : VectorDrawable
         if (!isAI)
         {
             gm.score += 5;
-            // UNWIRED: gm.UpdateScore() once the heads-up score label exists.
+            gm.UpdateScore();
         }
         gm.SpawnApple();
     }

@@ -1,3 +1,4 @@
+using Warpline.Game.Hazards;
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
@@ -15,6 +16,8 @@ namespace Warpline.Game.PlayerShip;
 /// </summary>
 public sealed class Player : VectorDrawable
 {
+    private readonly List<Bitz> liveBitz = new(256);
+
     /// <summary>Sweep hits examined per frame.</summary>
     public const int MAX_HITS = 4;
 
@@ -193,7 +196,7 @@ public sealed class Player : VectorDrawable
         for (int i = 0; i < tailObjects.Count; i++) tailObjects[i] = centre;
 
         WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, -5000f), centre, 50f * LineManager.instance.globalScale);
-        // UNWIRED: WaveManager.Restart();
+        WaveManager.instance?.Restart();
     }
 
     // ---- tick ----
@@ -439,14 +442,15 @@ public sealed class Player : VectorDrawable
     {
         GameManager? g = gm;
         g?.LoseLife();
-        // UNWIRED: WaveManager.Stop();
+        WaveManager? waves = WaveManager.instance;
+        waves?.Stop();
         if (g?.mode == GameMode.Ramen)
         {
-            // UNWIRED: WaveManager.instance.wave = Math.Max(1, WaveManager.instance.wave - 5);
+            if (waves != null) waves.wave = Math.Max(1, waves.wave - 5);
         }
         else
         {
-            // UNWIRED: WaveManager.instance.wave -= 1;
+            if (waves != null) waves.wave -= 1;
             lives--;
             if (lives <= 0) GameEventManager.TriggerGameOver();
         }
@@ -458,7 +462,13 @@ public sealed class Player : VectorDrawable
         WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * LineManager.instance.globalScale);
         g?.Shake(150f, 0.5f);
         scene.platform.audio.PlaySound("phaseexplode", pos, 1f);
-        // UNWIRED: every live Bitz whose picked flag is set gets PickedUp().
+        // Pickups already on their way to the ship still count.
+        scene.FindAll(liveBitz);
+        for (int i = 0; i < liveBitz.Count; i++)
+        {
+            if (liveBitz[i].picked) liveBitz[i].PickedUp();
+        }
+        liveBitz.Clear();
         GameManager.ClearField(true, false);
     }
 
