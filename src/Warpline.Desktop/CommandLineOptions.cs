@@ -40,10 +40,13 @@ public sealed class CommandLineOptions
     /// <summary>Line drawing path asked for, or null for the default.</summary>
     public LinePath? renderer;
 
+    /// <summary>Whether the final picture glows.</summary>
+    public bool glow = true;
+
     /// <summary>Folder for settings, records and the log, instead of the user's.</summary>
     public string? dataDir;
 
-    /// <summary>Scripted input of a headless run: "idle", "random" or "circle".</summary>
+    /// <summary>Scripted input of a headless run: "idle", "random", "circle" or "aim".</summary>
     public string bot = "idle";
 
     /// <summary>Print usage and exit.</summary>
@@ -52,7 +55,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle] [...]";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--data-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -115,6 +118,11 @@ public sealed class CommandLineOptions
                     };
                     if (o.renderer == null) { error = $"unknown renderer '{r}' (immediate, hybrid or gpu)"; return null; }
                     break;
+                case "--glow":
+                    string? gl = Next();
+                    if (gl is not ("on" or "off")) { error = $"--glow needs on or off, not '{gl}'"; return null; }
+                    o.glow = gl == "on";
+                    break;
                 case "--screenshot":
                     string? p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
@@ -122,7 +130,7 @@ public sealed class CommandLineOptions
                     break;
                 case "--bot":
                     string? b = Next()?.ToLowerInvariant();
-                    if (b is not ("idle" or "random" or "circle")) { error = $"unknown bot '{b}' (idle, random or circle)"; return null; }
+                    if (b is not ("idle" or "random" or "circle" or "aim")) { error = $"unknown bot '{b}' (idle, random, circle or aim)"; return null; }
                     o.bot = b;
                     break;
                 case "--data-dir":

@@ -36,7 +36,7 @@ internal static class DesktopRunner
 
         var platform = new DesktopPlatform(dataFolder, log);
         platform.Device.BeginFrame();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer });
+        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
 
         bool focused = Raylib.IsWindowFocused();
         bool minimised = false;

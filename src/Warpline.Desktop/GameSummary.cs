@@ -14,8 +14,9 @@ internal static class GameSummary
         LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
         summary["state"] = gm?.stateName;
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
-        summary["wave"] = 0;
+        summary["wave"] = WaveManager.instance?.wave ?? 0;
         summary["score"] = gm?.score ?? 0;
+        summary["multiplier"] = gm?.scoreMultiplier ?? 0;
         summary["lives"] = gm?.player?.lives;
         if (gm?.player is { } ship)
         {

@@ -14,7 +14,7 @@ internal static class HeadlessSession
     {
         var platform = new HeadlessPlatform(o.width, o.height, 1f / 60f, log);
         var watch = Stopwatch.StartNew();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer });
+        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
         var runner = new HeadlessRunner(scene, platform);
         runner.beforeFrame = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
         int frames = o.frames ?? (int)MathF.Ceiling(o.seconds * 60f - 1e-3f);
@@ -36,17 +36,19 @@ internal static class HeadlessSession
         return 0;
     }
 
-    private static readonly Key[] MoveKeys = [Key.D, Key.W, Key.A, Key.S];
-    private static readonly Key[] AimKeys = [Key.L, Key.I, Key.J, Key.K];
+    internal static readonly Key[] MoveKeys = [Key.D, Key.W, Key.A, Key.S];
+    internal static readonly Key[] AimKeys = [Key.L, Key.I, Key.J, Key.K];
 
     /// <summary>
     /// The scripted pilot: "idle" touches nothing; "random" picks a new movement and aim direction (and whether
     /// to hold fire) every half second from its own seeded source; "circle" flies round through the eight
-    /// directions, a quarter turn every half second, aiming and firing where it flies.
+    /// directions, a quarter turn every half second, aiming and firing where it flies; "aim" plays like a
+    /// careful player (<see cref="AimPilot"/>).
     /// </summary>
     internal static Action<Scene>? Bot(string kind, int seed, ScriptedInput input, float frameTime)
     {
         if (kind == "idle") return null;
+        if (kind == "aim") return new AimPilot(input).Step;
         var rng = new Random(seed);
         int frame = 0;
         int framesPerStep = Math.Max(1, (int)MathF.Round(0.5f / frameTime));
@@ -77,7 +79,7 @@ internal static class HeadlessSession
     }
 
     // Direction d of eight (0 = right, counter-clockwise in 45° steps), or none for -1.
-    private static void HoldDirection(ScriptedInput input, Key[] keys, int d)
+    internal static void HoldDirection(ScriptedInput input, Key[] keys, int d)
     {
         foreach (Key k in keys) input.SetKey(k, false);
         if (d < 0) return;

@@ -134,8 +134,8 @@ internal sealed partial class RaylibGraphics : IGraphics
 
     public void Color(ColorRGBA color)
     {
-        // Alpha may exceed 1 after flicker. The batch stores bytes and rlgl converts without clamping (1.03 would
-        // wrap round to almost 0 and the line would vanish), so saturate here.
+        // Alpha may exceed 1 after flicker, and an unclamped hue can go below 0. The batch stores bytes and rlgl
+        // converts without clamping (1.03 would wrap round to almost 0 and the line would vanish), so saturate here.
         Rlgl.Color4f(Math.Clamp(color.r, 0f, 1f), Math.Clamp(color.g, 0f, 1f), Math.Clamp(color.b, 0f, 1f), Math.Clamp(color.a, 0f, 1f));
     }
 

@@ -19,7 +19,8 @@ public sealed class SilentAudio : IAudio
     public bool record = true;
 
     /// <summary>Sound groups played, in order.</summary>
-    public List<string> Played { get; } = [];
+    /// <remarks>Reserved up front so that recording a few minutes of play does not show in allocation measurements.</remarks>
+    public List<string> Played { get; } = new(4096);
 
     /// <summary>Whether playlists are paused.</summary>
     public bool playlistsPaused { get; private set; }

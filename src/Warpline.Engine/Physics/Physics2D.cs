@@ -36,7 +36,11 @@ public sealed class Physics2D
     [ThreadStatic] private static Physics2D? cachedWorld;
 
     private readonly DynamicTree<Collider2D> tree = new();
-    private readonly List<Collider2D> colliders = [];
+    // Room for a busy play field (pooled bullets, enemies and pickups) from the start: growing the list or the
+    // tree's node store later would allocate in the middle of play, whenever one more object first goes live.
+    private const int InitialCapacity = 1024;
+
+    private readonly List<Collider2D> colliders = new(InitialCapacity);
     private readonly int[] collisionMasks = new int[PhysicsLayers.Count];
     private readonly BroadPhaseQueryCallback collect;
     private readonly BroadPhaseRayCastCallback collectRay;
@@ -49,6 +53,11 @@ public sealed class Physics2D
         Array.Fill(collisionMasks, PhysicsLayers.AllLayers);
         collect = Collect;
         collectRay = CollectRay;
+        // The tree keeps the nodes of removed proxies for reuse, so filling and emptying it once reserves them.
+        var box = new AABB(new AetherVector2(0f, 0f), new AetherVector2(1f, 1f));
+        var ids = new int[InitialCapacity];
+        for (int i = 0; i < ids.Length; i++) ids[i] = tree.AddProxy(ref box);
+        for (int i = ids.Length - 1; i >= 0; i--) tree.RemoveProxy(ids[i]);
     }
 
     /// <summary>The world of <paramref name="scene"/>, made on first use.</summary>

@@ -250,14 +250,15 @@ public abstract class Enemy : VectorDrawable
         {
             gm.score += (long)scoreValue * gm.scoreMultiplier;
             // UNWIRED: gm.UpdateScore();
-            // UNWIRED: gemValue times: BitzPool.instance?.GetObject() as Bitz, if one was free, Init(1, pos).
+            BitzPool? bitzPool = BitzPool.instance;
+            for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);
         }
         gm?.Shake(30f, 0.75f);
         scene.platform.audio.PlaySound("phaseexplode", pos);
 
         if (ActiveEnemyCount(scene) == 0)
         {
-            // UNWIRED: WaveManager.instance.NextWave();
+            WaveManager.instance?.NextWave();
         }
     }
 

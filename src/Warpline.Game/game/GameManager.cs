@@ -19,6 +19,7 @@ public sealed class GameManager : Behaviour
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
+    [ThreadStatic] private static List<Spawner>? spawnerBuffer;
     [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
 
     // ---- flow and layout ----
@@ -35,7 +36,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The full-screen image under the final camera.</summary>
     public FinalImage? finalImage;
 
-    // UNWIRED: bg, the background quad, arrives with the backdrop.
+    /// <summary>The background quad.</summary>
+    public Background? bg;
 
     /// <summary>A game is in progress (also while paused).</summary>
     public bool running;
@@ -70,7 +72,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
     public RectF playBounds;
 
-    // UNWIRED: shake, the camera's shake component, arrives with camera shake.
+    /// <summary>The shake component on the game camera, found at set-up.</summary>
+    public ScreenShake? shake;
 
     /// <summary>Spawn point: the play area's top-left corner moved 64 × gs inwards.</summary>
     public Vec3 topLeftCorner;
@@ -258,10 +261,10 @@ public sealed class GameManager : Behaviour
 
         running = false;
         isGameOver = false;
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         score = 0;
         scoreMultiplier = 1;
-        // UNWIRED: shake = the ScreenShake component of gameCam.
+        shake = gameCam?.GetBehaviour<ScreenShake>();
         GameEventManager.TriggerMainMenu();
     }
 
@@ -407,10 +410,10 @@ public sealed class GameManager : Behaviour
         }
         if (finalImage != null) finalImage.size = new Vec2(w, h);
 
-        // UNWIRED: BlurTex.RecreateRT() when a blur pass exists.
-        // UNWIRED: shake's rest position = c, when a shake component exists.
+        scene.FindFirst<BlurTex>()?.RecreateRT();
+        // The shake jitters the lines and never moves the camera, so it keeps no rest position of its own.
         // UNWIRED: move the audio listener to c, when there is one.
-        // UNWIRED: bg scaled to (w, h, 1).
+        if (bg != null) bg.transform.localScale = new Vec3(w, h, 1f);
 
         float inset = 64f * gs;
         topLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMax - inset, 0f);
@@ -420,7 +423,7 @@ public sealed class GameManager : Behaviour
 
         lines?.SetClipBounds(playBounds);
         WarpGrid.instance?.ResetGrid(playBounds);
-        // UNWIRED: Starfield.ResetStars();
+        Starfield.instance?.ResetStars();
     }
 
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
@@ -431,7 +434,7 @@ public sealed class GameManager : Behaviour
 
         audio.TransitionToSnapshot(normalSnapshot, 0f);
         score = 0;
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         scoreMultiplier = 1;
         // UNWIRED: UpdateScore(); UpdateScoreMultiplier(); (the heads-up labels)
 
@@ -469,7 +472,7 @@ public sealed class GameManager : Behaviour
         }
 
         GameEventManager.TriggerWaveStart();
-        // UNWIRED: WaveManager.Restart();
+        WaveManager.instance?.Restart();
     }
 
     /// <summary>Ends the game: sound, leaderboard, local record, save.</summary>
@@ -498,7 +501,7 @@ public sealed class GameManager : Behaviour
         }
 
         SavePrefs();
-        // UNWIRED: WaveManager.instance.wave = 0;
+        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
         isGameOver = true;
         running = false;
     }
@@ -578,9 +581,11 @@ public sealed class GameManager : Behaviour
         enemyBullets.Clear();
 
         Bomb.PoolAll(scene);
-        // UNWIRED: if clearBitz, every live Bitz back to BitzPool by a scene search once that kind exists.
         if (clearBitz) BitzPool.instance?.PoolAllLive();
-        // UNWIRED: every Spawner destroyed at the end of the frame.
+        List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
+        scene.FindAll(spawners);
+        for (int i = 0; i < spawners.Count; i++) scene.Destroy(spawners[i].gameObject);
+        spawners.Clear();
     }
 
     /// <summary>An explosion request; speeds in base units per second.</summary>
@@ -598,7 +603,7 @@ public sealed class GameManager : Behaviour
     public void Shake(float amt, float dur)
     {
         if (!optVectorShake) return;
-        // UNWIRED: shake?.Trigger(amt, dur);
+        shake?.Trigger(amt, dur);
     }
 
     /// <summary>Nudges the game camera by a fraction of the ship's movement of the frame.</summary>

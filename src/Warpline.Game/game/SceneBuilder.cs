@@ -34,6 +34,19 @@ public static class SceneBuilder
         finalImage.finalCam = finalCam;
         finalImage.source = gameCam;
 
+        // ---- Backdrop, shake and glow ----
+        // Created before the line renderer on purpose: render hooks run in creation order, so the sky, the stars
+        // and the static lattice are in the game camera's picture before the line batch lands on top of them.
+        Background background = scene.CreateObject("Background", gameCam.gameObject).AddBehaviour<Background>();
+        Starfield starfield = scene.CreateObject("Starfield").AddBehaviour<Starfield>();
+        starfield.numStars = 400;
+        starfield.direction = new Vec3(-0.35f, -1f, 0f);
+        Grid staticGrid = scene.CreateObject("Static Grid", gameCam.gameObject).AddBehaviour<Grid>();
+        staticGrid.color = new ColorRGBA(0.30f, 0.40f, 1.00f, 0.06f);
+        gameCam.gameObject.AddBehaviour<ScreenShake>();
+        if (options.glow) AddGlow(platform.graphics, gameCam, finalCam, finalImage);
+        // ---- end of backdrop, shake and glow ----
+
         // The line renderer: every glowing line of the frame goes through it.
         LineManager lines = AddLineManager(scene, options);
         lines.lineWidth = 5f;
@@ -53,6 +66,7 @@ public static class SceneBuilder
         gm.gameCam = gameCam;
         gm.finalCam = finalCam;
         gm.finalImage = finalImage;
+        gm.bg = background;
         gm.waitForTap = 0;
         gm.normalSnapshot = "normal";
         gm.lostlifeSnapshot = "lostlife";
@@ -63,11 +77,35 @@ public static class SceneBuilder
         gm.autoStartMode = options.startMode;
 
         AddPools(scene);
+        AddWaves(scene);
         AddHazards(scene);
         AddControlsAndShip(scene, gm);
 
         scene.Load();
         return scene;
+    }
+
+    /// <summary>
+    /// Gives the final camera its glow: the blur pass on the final camera and the composing material on the final
+    /// image. A blur buffer of about 180 pixels on its short side: 1280 x 720 blurs at 320 x 180 (downsample 2),
+    /// 2560 x 1440 at 320 x 180 too (downsample 3), so the halo keeps its share of the screen.
+    /// </summary>
+    public static BlurTex AddGlow(IGraphics gfx, Camera gameCam, Camera finalCam, FinalImage finalImage)
+    {
+        IMaterial compose = gfx.CreateMaterial("Glow compose", GlowShaders.BlitVertex, GlowShaders.ComposeFragment);
+        compose.blend = BlendMode.Opaque;
+        finalImage.material = compose;
+        BlurTex blur = finalCam.gameObject.AddBehaviour<BlurTex>();
+        blur.gameCam = gameCam;
+        blur.finalMaterial = compose;
+        blur.blurMaterial = BlurMaterial.Create(gfx);
+        blur.kernel = 4;
+        blur.iterations = 1;
+        blur.strength = 0.8f;
+        blur.threshold = 0.45f;
+        blur.gain = 3f;
+        blur.fitShortSide = 180;
+        return blur;
     }
 
     // ---- Pools ----
@@ -118,8 +156,88 @@ public static class SceneBuilder
         fireworks.Count = FireworkCount;
     }
 
-    // ---- Turrets, lasers, enemy bullets, asteroids and bombs ----
-    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
+    // ---- Waves: the director, its spawner and ambush curve, the roaming kinds and the Bitz ----
+    // The roaming kinds each own a hue so a busy screen reads at a glance: the drifting wanderer a calm violet,
+    // the homing follower cyan, the dodging avoider green; the Bitz they drop are a warm gold, a reward.
+
+    internal static readonly ColorRGBA WandererColor = new(0.70f, 0.35f, 1.00f, 1f);
+    internal static readonly ColorRGBA FollowerColor = new(0.20f, 0.90f, 1.00f, 1f);
+    internal static readonly ColorRGBA AvoiderColor = new(0.35f, 1.00f, 0.35f, 1f);
+    internal static readonly ColorRGBA BitzColor = new(1.00f, 0.85f, 0.20f, 1f);
+
+    /// <summary>
+    /// The chance, by level (the multiplier's hundreds plus one, mapped 1..8 onto 0.125..1), that a follower wave
+    /// is an ambush ring closing on the ship instead of four corner streams. It starts low (10 % at level 1): a
+    /// ring of followers 400 units out leaves a new player little room, so early on it is a rare scare. It climbs
+    /// steadily to one in three by level 4, when the ship fires a four-bullet fan that can cut its way out, and
+    /// levels off at 60 % from level 8, so corner streams never disappear and the wave stays hard to predict.
+    /// </summary>
+    internal static KeyCurve AmbushCurve() => new((0f, 0f), (0.125f, 0.10f), (0.5f, 0.35f), (0.875f, 0.55f), (1f, 0.60f));
+
+    private static void AddWaves(Scene scene)
+    {
+        WaveManager waves = scene.CreateObject("WaveManager").AddBehaviour<WaveManager>();
+        waves.pfSpawner = SpawnerTemplate;
+        waves.weightedCurve = AmbushCurve();
+
+        ObjectPool? objectPool = scene.FindFirst<ObjectPool>(includeInactive: true);
+        if (objectPool != null)
+        {
+            objectPool.Entries =
+            [
+                .. objectPool.Entries,
+                new ObjectPoolEntry(WandererTemplate, WandererCount),
+                new ObjectPoolEntry(FollowerTemplate, FollowerCount),
+                new ObjectPoolEntry(AvoiderTemplate, AvoiderCount),
+            ];
+        }
+        BitzPool? bitz = scene.FindFirst<BitzPool>(includeInactive: true);
+        if (bitz != null) bitz.Template = BitzTemplate;
+    }
+
+    /// <summary>An invisible marker; a placed spawner releases on its first frame unless the director delays it.</summary>
+    internal static readonly Template SpawnerTemplate = new("pfSpawner", scene =>
+    {
+        GameObject go = scene.CreateObject("Spawner");
+        go.AddBehaviour<Spawner>().spawnCount = 0f;
+        return go;
+    });
+
+    internal static readonly Template WandererTemplate = new(WaveManager.Wanderer, scene =>
+        Roamer<EnemyWanderer, BoxCollider>(scene, "EnemyWanderer", WandererColor, PhysicsLayers.Mask("Enemy")));
+
+    internal static readonly Template FollowerTemplate = new(WaveManager.Follower, scene =>
+        Roamer<EnemyFollower, PolygonCollider>(scene, "EnemyFollower", FollowerColor, PhysicsLayers.Mask("Enemy")));
+
+    // The avoider also looks at the player bullets' layer: those are what it dodges.
+    internal static readonly Template AvoiderTemplate = new(WaveManager.Avoider, scene =>
+        Roamer<EnemyAvoider, PolygonCollider>(scene, "EnemyAvoider", AvoiderColor, PhysicsLayers.Mask("Enemy", "PlayerBullet")));
+
+    // Collider and body come with the template, so the first spawn during play adds no behaviours.
+    private static GameObject Roamer<TKind, TCollider>(Scene scene, string name, ColorRGBA color, int mask)
+        where TKind : Enemy, new()
+        where TCollider : Collider2D, new()
+    {
+        GameObject go = scene.CreateObject(name);
+        go.layer = PhysicsLayers.Enemy;
+        TKind e = go.AddBehaviour<TKind>();
+        e.color = color;
+        e.myLayerMask = mask;
+        go.AddBehaviour<TCollider>();
+        go.AddBehaviour<Rigidbody2D>();
+        return go;
+    }
+
+    internal static readonly Template BitzTemplate = new("pfBitz", scene =>
+    {
+        GameObject go = scene.CreateObject("Bitz");
+        go.AddBehaviour<Bitz>().color = BitzColor;
+        return go;
+    });
+
+    // ---- Turrets, lasers, asteroids and bombs ----
+    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock
+    // template (rocks are made and destroyed outright, never pooled).
     internal static readonly ColorRGBA TurretColor = new(1.00f, 0.55f, 0.10f, 1f);
     internal static readonly ColorRGBA LaserColor = new(1.00f, 0.25f, 0.55f, 1f);
     // Rocks take their hue from their class; the template gives only the alpha.
@@ -193,7 +311,7 @@ public static class SceneBuilder
         go.AddBehaviour<Rigidbody2D>();
         return go;
     });
-    // ---- end turrets, lasers, enemy bullets, asteroids and bombs ----
+    // ---- end turrets, lasers, asteroids and bombs ----
 
     /// <summary>The ship's bullet: line, box collider for the avoiders' queries, kinematic body; sweeps for enemies.</summary>
     internal static readonly Template PlayerBulletTemplate = new("pfPlayerBullet", scene =>

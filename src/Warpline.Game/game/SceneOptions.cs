@@ -19,4 +19,7 @@ public sealed class SceneOptions
 
     /// <summary>The line renderer's drawing path; null keeps the scene's default.</summary>
     public LinePath? linePath;
+
+    /// <summary>Whether the final picture gets its glow (the blur pass and the composing material).</summary>
+    public bool glow = true;
 }

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--renderer vulkan", "unknown renderer")]
     [InlineData("--scene space", "unknown scene")]
+    [InlineData("--glow maybe", "--glow")]
     public void Bad_arguments_are_refused_with_one_line(string args, string mentions)
     {
         CommandLineOptions? o = CommandLineOptions.Parse(args.Split(' '), out string? error);

@@ -15,8 +15,9 @@ public sealed class WindowTests
         Assert.True(r.exitCode == 0, r.stderr);
         Png png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
-        // Something glows, and most of the picture stays dark: a blank or washed-out frame fails.
-        int lit = png.CountBrighterThan(40);
+        // Something glows, and most of the picture stays dark: a blank or washed-out frame fails. The sky's gradient
+        // reaches 0.4 of full brightness on the menu, so lit means brighter than any sky.
+        int lit = png.CountBrighterThan(120);
         Assert.True(lit > 200, $"only {lit} lit pixels");
         Assert.True(lit < png.width * png.height / 2, $"{lit} lit pixels: the frame is washed out");
         Assert.True(File.Exists(Path.Combine(dir.path, "data", "warpline.log")));

@@ -8,13 +8,13 @@ internal sealed class ControllerHarness : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public ControllerHarness(int width, int height, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null)
+    public ControllerHarness(int width, int height, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null, bool glow = true)
     {
         GameEventManager.ResetAll();
         platform = new HeadlessPlatform(width, height, FrameTime);
         platform.log.AddSink(capture);
         prepare?.Invoke(platform);
-        scene = SceneBuilder.Build(platform, new SceneOptions { seed = 7, startMode = startMode });
+        scene = SceneBuilder.Build(platform, new SceneOptions { seed = 7, startMode = startMode, glow = glow });
         runner = new HeadlessRunner(scene, platform);
         gm = scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("The scene has no controller.");
     }

@@ -466,11 +466,11 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
-        Assert.Equal(1, GameEventManager.SubscriptionCount("GameStart"));
-        IRenderTexture tex = t.gm.gameCam!.targetTexture!;
         string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
-        // Other objects of the scene (the desktop keys) listen too; the controller's own share must go.
+        // Other scene objects (the backdrop, the desktop keys) hear some of these too; the controller holds one of each.
         int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
+        Assert.All(before, n => Assert.True(n >= 1));
+        IRenderTexture tex = t.gm.gameCam!.targetTexture!;
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
@@ -510,13 +510,15 @@ public sealed class GameManagerTests
         Assert.Equal((77L, 0L, -5L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
     }
 
-    [Fact]
-    public void The_final_camera_shows_the_game_picture_every_frame()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)] // the glow adds the reduced copy and the two blur passes
+    public void The_final_camera_shows_the_game_picture_every_frame(bool glow, int blitsPerFrame)
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = new ControllerHarness(1280, 720, glow: glow);
         t.Frames(3);
         Assert.Equal(6, t.platform.Graphics.CameraPasses);
-        Assert.Equal(3, t.platform.Graphics.Blits);
+        Assert.Equal(3 * blitsPerFrame, t.platform.Graphics.Blits);
     }
 
     [Fact]

@@ -261,6 +261,8 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(GameMode.Classic, w, h);
         t.game.platform.Audio.record = false;
+        // The ship's own frame is measured here; the wave director builds spawners outright, wave by wave.
+        Warpline.Game.Game.WaveManager.instance?.Stop();
         for (int i = 0; i < 12; i++)
         {
             Vec2 off = MathX.PointOnCircle(300f * t.gs, i * 30f);

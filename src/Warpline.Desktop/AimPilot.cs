@@ -1,0 +1,80 @@
+using Warpline.Engine.Headless;
+using Warpline.Game.Enemies;
+using Warpline.Game.Game;
+using Warpline.Game.Hazards;
+using Warpline.Game.PlayerShip;
+
+namespace Warpline.Desktop;
+
+/// <summary>
+/// The "aim" pilot of headless runs: plays through the keyboard like a careful player. It holds fire and aims at
+/// the nearest active enemy (the eight keyboard directions with two sticks; the ship's own aim with one), backs
+/// away from enemies that come close, and otherwise flies to the nearest Bitz, or back to the middle.
+/// </summary>
+internal sealed class AimPilot(ScriptedInput input)
+{
+    // Closer than this (base units) and an enemy is to be got away from.
+    private const float DangerRadius = 220f;
+
+    private readonly List<Enemy> enemies = new(512);
+    private readonly List<Bitz> bitz = new(256);
+
+    public void Step(Scene scene)
+    {
+        scene.MakeCurrent();
+        GameManager? gm = GameManager.instance;
+        Player? ship = gm?.player;
+        if (gm == null || ship == null || ship.isDestroyed || !gm.running)
+        {
+            HeadlessSession.HoldDirection(input, HeadlessSession.MoveKeys, -1);
+            HeadlessSession.HoldDirection(input, HeadlessSession.AimKeys, -1);
+            input.SetKey(Key.Z, false);
+            return;
+        }
+        float gs = Warpline.Game.Render.LineManager.instance.globalScale;
+        Vec3 me = ship.transform.position;
+
+        scene.FindAll(enemies);
+        Enemy? nearest = null;
+        float best = float.MaxValue;
+        Vec3 away = Vec3.Zero;
+        float danger = DangerRadius * gs;
+        foreach (Enemy e in enemies)
+        {
+            if (!e.active) continue;
+            Vec3 d = me - e.transform.position;
+            d.Z = 0f;
+            float sq = d.LengthSquared();
+            if (sq < best) { best = sq; nearest = e; }
+            if (sq < danger * danger && sq > 1e-6f) away += d / sq;
+        }
+
+        Vec3 move = away;
+        if (move == Vec3.Zero)
+        {
+            scene.FindAll(bitz);
+            Vec3 goal = new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
+            float bestBitz = float.MaxValue;
+            foreach (Bitz b in bitz)
+            {
+                float sq = Vec3.DistanceSquared(me, b.transform.position);
+                if (sq < bestBitz) { bestBitz = sq; goal = b.transform.position; }
+            }
+            move = goal - me;
+            if (move.LengthSquared() < 16f * gs * gs) move = Vec3.Zero;
+        }
+
+        HeadlessSession.HoldDirection(input, HeadlessSession.MoveKeys, Octant(move));
+        HeadlessSession.HoldDirection(input, HeadlessSession.AimKeys, nearest != null ? Octant(nearest.transform.position - me) : -1);
+        input.SetKey(Key.Z, nearest != null);
+    }
+
+    // The nearest of the eight directions (0 = right, counter-clockwise), or -1 for none.
+    private static int Octant(Vec3 v)
+    {
+        if (v.X * v.X + v.Y * v.Y < 1e-8f) return -1;
+        float a = MathF.Atan2(v.Y, v.X);
+        int o = (int)MathF.Round(a / (MathF.PI / 4f));
+        return (o + 8) % 8;
+    }
+}
