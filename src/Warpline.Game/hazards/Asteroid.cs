@@ -1,6 +1,7 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
+using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.Hazards;
@@ -256,7 +257,8 @@ public sealed class Asteroid : Enemy
             {
                 gm.score += (long)scoreValue * gm.scoreMultiplier;
                 // UNWIRED: gm.UpdateScore();
-                // UNWIRED: gemValue times: BitzPool.instance?.GetObject() as Bitz, if one was free, Init(1, pos).
+                BitzPool? bitzPool = BitzPool.instance;
+                for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);
                 gm.Shake(30f, 0.75f);
             }
             scene.platform.audio.PlaySound("asteroidexplosion", transform);
