@@ -193,8 +193,7 @@ public sealed class EnemyLaser : Enemy
         Vec2 f = FarPoint(m, b);
         int n = Physics2D.For(scene).Linecast(m, f, PhysicsLayers.DefaultRaycastLayers, rayhitResults, out _);
         Player? ship = ShipLink.Current();
-        // A ship already bursting has lost its life; another call would take a second one.
-        if (ship == null || ship.dying) return;
+        if (ship == null) return;
         for (int i = 0; i < n; i++)
         {
             if (rayhitResults[i].collider.gameObject != ship.gameObject) continue;

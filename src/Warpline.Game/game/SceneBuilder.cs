@@ -239,8 +239,9 @@ public static class SceneBuilder
         return go;
     });
 
-    // ---- Turrets, lasers, enemy bullets, asteroids and bombs ----
-    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock template (rocks are made and destroyed outright, never pooled).
+    // ---- Turrets, lasers, asteroids and bombs ----
+    // Keyed-pool entries for the kinds the wave tables take by tag, and the asteroid manager with its rock
+    // template (rocks are made and destroyed outright, never pooled).
     internal static readonly ColorRGBA TurretColor = new(1.00f, 0.55f, 0.10f, 1f);
     internal static readonly ColorRGBA LaserColor = new(1.00f, 0.25f, 0.55f, 1f);
     // Rocks take their hue from their class; the template gives only the alpha.
@@ -314,7 +315,7 @@ public static class SceneBuilder
         go.AddBehaviour<Rigidbody2D>();
         return go;
     });
-    // ---- end turrets, lasers, enemy bullets, asteroids and bombs ----
+    // ---- end turrets, lasers, asteroids and bombs ----
 
     /// <summary>The ship's bullet: line, box collider for the avoiders' queries, kinematic body; sweeps for enemies.</summary>
     internal static readonly Template PlayerBulletTemplate = new("pfPlayerBullet", scene =>

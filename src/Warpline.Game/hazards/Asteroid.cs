@@ -1,7 +1,7 @@
-using Warpline.Game.Pool;
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
+using Warpline.Game.Pool;
 using Warpline.Game.Render;
 
 namespace Warpline.Game.Hazards;

@@ -78,10 +78,7 @@ public sealed class AsteroidManager : Behaviour
     }
 
     /// <summary>The wave-start batch for the wave director's current wave.</summary>
-    public void WaveStart()
-    {
-        WaveStart(WaveManager.instance?.wave ?? 0);
-    }
+    public void WaveStart() => WaveStart(WaveManager.instance?.wave ?? 0);
 
     /// <summary>
     /// The wave-start batch for wave <paramref name="w"/>: small rocks from the edges on every fifth wave, else a row

@@ -20,6 +20,14 @@ public sealed class LaserTests
         return l;
     }
 
+    /// <summary>Where a beam from <paramref name="m"/> meets the far side of the 720 × 1280 play area.</summary>
+    private static Vec2 OppositeEdge(ScreenSide side, Vec2 m) => side switch
+    {
+        ScreenSide.Right => new Vec2(0f, m.Y),
+        ScreenSide.Left => new Vec2(720f, m.Y),
+        _ => new Vec2(m.X, 0f),
+    };
+
     /// <summary>Runs until the beam goes live (5 s of charging after spawn-in).</summary>
     private static void UntilBeam(HazardField f, EnemyLaser l)
     {
@@ -131,7 +139,7 @@ public sealed class LaserTests
         EnemyLaser l = OnSide(f, side, new Vec3(360f, 640f, 0f));
         l.velocity = Vec3.Zero; // hold it still so the line stays put
         Vec2 m = l.MuzzlePoint();
-        Vec2 far = l.FarPoint(m, f.bounds);
+        Vec2 far = OppositeEdge(side, m);
         Vec2 along = Vec2.Normalize(far - m);
         var across = new Vec2(-along.Y, along.X);
         f.PlaceShip(m + (far - m) * t + across * off);
@@ -191,7 +199,7 @@ public sealed class LaserTests
         EnemyLaser l = OnSide(f, side, new Vec3(360f, 640f, 0f));
         l.velocity = Vec3.Zero;
         Vec2 m = l.MuzzlePoint();
-        Vec2 far = l.FarPoint(m, f.bounds);
+        Vec2 far = OppositeEdge(side, m);
         Vec2 along = Vec2.Normalize(far - m);
         f.PlaceShip(m + (far - m) * 0.5f + new Vec2(-along.Y, along.X) * off);
         UntilBeam(f, l);

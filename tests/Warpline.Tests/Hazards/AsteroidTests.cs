@@ -88,6 +88,20 @@ public sealed class AsteroidTests
     }
 
     [Theory]
+    [InlineData(SizeClass.ASTEROID_SMALL, 5, 5)]
+    [InlineData(SizeClass.ASTEROID_LARGE, 10, 20)]
+    public void A_shot_down_rock_scores_times_the_multiplier_and_drops_its_pickups(SizeClass size, int pickups, int points)
+    {
+        using var f = new HazardField();
+        f.gm.scoreMultiplier = 3;
+        Asteroid rock = f.Rock(size, Centre);
+        rock.health = 1;
+        rock.Hit(1, rock.transform.position, new Vec3(1f, 0f, 0f), false);
+        Assert.Equal(pickups, f.Count<Bitz>());
+        Assert.Equal(3L * points, f.gm.score);
+    }
+
+    [Theory]
     [InlineData(SizeClass.ASTEROID_MEGA)]
     [InlineData(SizeClass.ASTEROID_MEDIUM)]
     public void A_forced_kill_leaves_no_pieces_no_score_and_no_sound(SizeClass size)
@@ -98,6 +112,7 @@ public sealed class AsteroidTests
         Assert.True(rock.isDestroyed);
         Assert.Equal(0, f.Count<Asteroid>());
         Assert.Equal(0L, f.gm.score);
+        Assert.Equal(0, f.Count<Bitz>());
         Assert.DoesNotContain("asteroidexplosion", f.audio.Played);
     }
 

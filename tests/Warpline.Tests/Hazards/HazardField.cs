@@ -62,6 +62,9 @@ internal sealed class HazardField : IDisposable
         fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
         fireworks.Template = SceneBuilder.FireworksTemplate;
         fireworks.Count = fireworkCount;
+        BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
+        bitz.Template = SceneBuilder.BitzTemplate;
+        bitz.Count = 32;
         asteroids = scene.CreateObject("AsteroidManager").AddBehaviour<AsteroidManager>();
         asteroids.pfAsteroid = SceneBuilder.AsteroidTemplate;
 
