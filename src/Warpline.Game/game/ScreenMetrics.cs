@@ -19,7 +19,17 @@ internal static class ScreenMetrics
     internal static bool isLandscape => Lines(Scene.Current)?.isLandscape ?? IsLandscape(Device.screenWidth, Device.screenHeight);
 
     /// <summary>The scene's line renderer, or null when it has none.</summary>
-    internal static LineManager? Lines(Scene scene) => scene.FindFirst<LineManager>(includeInactive: true);
+    internal static LineManager? Lines(Scene scene)
+    {
+        // Read by every enemy every frame: a scene search per read would scan thousands of pooled objects.
+        LineManager? lm = cached;
+        if (lm != null && !lm.isDestroyed && lm.scene == scene) return lm;
+        lm = scene.FindFirst<LineManager>(includeInactive: true);
+        cached = lm;
+        return lm;
+    }
+
+    [ThreadStatic] private static LineManager? cached;
 
     internal static float GlobalScale(int width, int height) => Math.Min(width, height) / BaseShortSide;
 

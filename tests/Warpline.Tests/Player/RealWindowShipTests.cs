@@ -25,12 +25,12 @@ public sealed class RealWindowShipTests
         if [ -z "$wid" ]; then echo "NO WINDOW"; kill $pid; exit 3; fi
         xdotool windowfocus --sync "$wid" 2>/dev/null || xdotool windowfocus "$wid" 2>/dev/null
         sleep 2
-        import -window root "PNG24:$DIR/before.png"
+        import -window "$wid" "PNG24:$DIR/before.png"
         xdotool keydown d
         sleep 1
         xdotool keyup d
         sleep 0.3
-        import -window root "PNG24:$DIR/after.png"
+        import -window "$wid" "PNG24:$DIR/after.png"
         kill $pid
         wait $pid 2>/dev/null
         echo "GRABBED"
@@ -68,19 +68,22 @@ public sealed class RealWindowShipTests
         Assert.True(Math.Abs(after.y - before.y) < 20, $"the ship drifted vertically from y {before.y:0} to {after.y:0}");
     }
 
-    // The ship's outline is the only bright, colourless thing in play: the grid is blue and the trail dimmer. The
-    // heads-up labels along the top (score, lives) are white too, so that band is left out.
+    // The ship's outline is the brightest colourless thing in play: the grid is blue, the trail dimmer, the stars
+    // small and faint. The grab is of the window itself, so its pixels are window coordinates whatever the screen;
+    // the search keeps to the band the ship flies along (it starts in the middle and moves only sideways), which
+    // leaves out the white heads-up labels along the top.
     private static (double x, double y, int n) ShipCentre(Png png)
     {
         double sx = 0, sy = 0;
         int n = 0;
-        for (int y = 130; y < png.height; y++)
+        int y0 = png.height / 2 - 80, y1 = png.height / 2 + 80;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.height, y1); y++)
         {
             for (int x = 0; x < png.width; x++)
             {
                 var (r, g, b, _) = png[x, y];
                 int lo = Math.Min(r, Math.Min(g, b)), hi = Math.Max(r, Math.Max(g, b));
-                if (lo < 170 || hi - lo > 40) continue;
+                if (lo < 200 || hi - lo > 40) continue;
                 sx += x;
                 sy += y;
                 n++;
