@@ -18,6 +18,7 @@ internal sealed class AimPilot(ScriptedInput input)
 
     private readonly List<Enemy> enemies = new(512);
     private readonly List<Bitz> bitz = new(256);
+    private readonly List<Bomb> bombs = new(16);
 
     public void Step(Scene scene)
     {
@@ -50,7 +51,17 @@ internal sealed class AimPilot(ScriptedInput input)
         }
 
         Vec3 move = away;
-        if (move == Vec3.Zero)
+        // Without a gun the bombs are the weapon: touch the nearest one while followers close in.
+        if (gm.mode == GameMode.Bombscare && scene.FindAll(bombs) > 0)
+        {
+            Vec3 bomb = bombs[0].transform.position;
+            foreach (Bomb b in bombs)
+            {
+                if (Vec3.DistanceSquared(me, b.transform.position) < Vec3.DistanceSquared(me, bomb)) bomb = b.transform.position;
+            }
+            move = bomb - me;
+        }
+        else if (move == Vec3.Zero)
         {
             scene.FindAll(bitz);
             Vec3 goal = new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);

@@ -16,6 +16,10 @@ internal static class GameSummary
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
         summary["wave"] = WaveManager.instance?.wave ?? 0;
         summary["score"] = gm?.score ?? 0;
+        summary["kills"] = gm?.kills ?? 0;
+        summary["bitzPicked"] = gm?.bitzPicked ?? 0;
+        summary["deaths"] = gm?.deaths ?? 0;
+        summary["highestWave"] = gm?.highestWaveThisRun ?? 0;
         summary["multiplier"] = gm?.scoreMultiplier ?? 0;
         summary["lives"] = gm?.player?.lives;
         if (gm?.player is { } ship)

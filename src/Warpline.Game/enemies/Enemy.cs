@@ -249,6 +249,7 @@ public abstract class Enemy : VectorDrawable
         if (!wasSpawning && gm != null)
         {
             gm.score += (long)scoreValue * gm.scoreMultiplier;
+            gm.kills++;
             gm.UpdateScore();
             BitzPool? bitzPool = BitzPool.instance;
             for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);

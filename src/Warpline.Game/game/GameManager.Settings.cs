@@ -130,6 +130,7 @@ public sealed partial class GameManager
     public void ReachedWave(int wave)
     {
         if (wave > highestWave) highestWave = wave;
+        if (wave > highestWaveThisRun) highestWaveThisRun = wave;
     }
 
     /// <summary>The local record of <paramref name="m"/>.</summary>

@@ -158,7 +158,12 @@ public sealed class Bitz : VectorDrawable
     /// <summary>Credits the pick-up to the multiplier and goes back to the pool.</summary>
     public void PickedUp()
     {
-        GameManager.instance?.IncreaseMultiplier(value);
+        GameManager? gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.bitzPicked++;
+            gm.IncreaseMultiplier(value);
+        }
         scene.platform.audio.PlaySound("appleeat", transform, 1f);
         ReturnToPool();
     }

@@ -441,6 +441,7 @@ public sealed class Player : VectorDrawable
     public void Die()
     {
         GameManager? g = gm;
+        if (g != null) g.deaths++;
         g?.LoseLife();
         WaveManager? waves = WaveManager.instance;
         waves?.Stop();

@@ -1,0 +1,55 @@
+using Warpline.Desktop;
+using Warpline.Game.Game;
+using Warpline.Game.Hazards;
+using Warpline.Game.PlayerShip;
+using Warpline.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Warpline.Tests.Waves;
+
+/// <summary>Seeded games of the two special modes, flown by the aiming pilot from start to game over.</summary>
+public sealed class ModeScenarioTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_Ramen_game_ends_by_the_clock_with_a_game_over()
+    {
+        using var h = new ControllerHarness(1280, 720, GameMode.Ramen);
+        h.runner.beforeFrame = HeadlessSession.Bot("aim", 3, h.platform.Input, ControllerHarness.FrameTime);
+        int frames = 0;
+        while (frames < 190 * 60 && !h.gm.isGameOver)
+        {
+            h.Frames(1);
+            frames++;
+        }
+        float seconds = frames * ControllerHarness.FrameTime;
+        output.WriteLine($"Ramen over after {seconds:0.0} s, score {h.gm.score}, kills {h.gm.kills}, deaths {h.gm.deaths}");
+        Assert.True(h.gm.isGameOver, "the clock never ended the game");
+        // The clock shows 0:00, and ends the game, once less than a second is left.
+        Assert.InRange(seconds, 178.5f, 180.5f);
+        Assert.True(h.gm.kills > 0);
+        Assert.Equal(0, h.platform.log.ExceptionCount);
+        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_Bombscare_game_drops_bombs_and_kills_only_by_them()
+    {
+        using var h = new ControllerHarness(1280, 720, GameMode.Bombscare);
+        h.runner.beforeFrame = HeadlessSession.Bot("aim", 5, h.platform.Input, ControllerHarness.FrameTime);
+        int frames = 0, bulletFrames = 0, bombFramesSeen = 0;
+        while (frames < 240 * 60 && !h.gm.isGameOver)
+        {
+            h.Frames(1);
+            frames++;
+            if (h.scene.CountActive<PlayerBullet>() > 0) bulletFrames++;
+            if (h.scene.CountActive<Bomb>() > 0) bombFramesSeen++;
+        }
+        output.WriteLine($"Bombscare: {frames / 60f:0} s, score {h.gm.score}, kills {h.gm.kills}, bomb frames {bombFramesSeen}, over {h.gm.isGameOver}");
+        Assert.Equal(0, bulletFrames);
+        Assert.True(bombFramesSeen > 60, $"bombs were live in only {bombFramesSeen} frames");
+        Assert.True(h.gm.kills > 0, "no bomb killed anything");
+        Assert.True(h.gm.isGameOver, "one life should not last four minutes of followers");
+        Assert.Equal(0, h.platform.log.ExceptionCount);
+        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+    }
+}
