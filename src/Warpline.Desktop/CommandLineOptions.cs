@@ -55,10 +55,13 @@ public sealed class CommandLineOptions
     /// <summary>Print usage and exit.</summary>
     public bool help;
 
+    /// <summary>Print the version and exit.</summary>
+    public bool version;
+
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...]";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...] | --version | --help";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -77,6 +80,7 @@ public sealed class CommandLineOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--player-snake": o.playerSnake = true; break;
                 case "--seconds":
                     if (!PositiveFloat(Next(), out o.seconds)) { error = "--seconds needs a positive number"; return null; }

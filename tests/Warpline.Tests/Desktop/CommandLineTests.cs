@@ -104,4 +104,14 @@ public sealed class CommandLineTests
         Assert.Equal(0, headless.exitCode);
         Assert.StartsWith("{", headless.stdout.Trim());
     }
+
+    [Fact]
+    public void The_version_is_printed_on_one_line_without_a_display()
+    {
+        DesktopApp.Result r = DesktopApp.Run(["--version"], window: false, env: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(0, r.exitCode);
+        Assert.Matches(@"^Warpline 1\.0\.0 \((commit [0-9a-f]{7}, )?[a-z]+-[a-z0-9]+\)$", r.stdout.Trim());
+        Assert.Equal("", r.stderr.Trim());
+    }
 }
