@@ -43,7 +43,12 @@ public sealed class JsonSettingsStore : TableSettingsStore
                 Reject("is too large");
                 return;
             }
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[]? bytes = AtomicFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes == null)
+            {
+                Reject("is too large");
+                return;
+            }
             if (bytes.Length == 0)
             {
                 Reject("is empty");
@@ -73,7 +78,15 @@ public sealed class JsonSettingsStore : TableSettingsStore
         if (!root.TryGetProperty(name, out JsonElement section) || section.ValueKind != JsonValueKind.Object) return;
         foreach (JsonProperty p in section.EnumerateObject())
         {
-            if (valid(p.Value)) set(p.Name, p.Value);
+            // One bad entry (a float beyond range, a name or text that is not valid UTF-16) costs that entry only,
+            // like an entry of the wrong kind, not the whole file.
+            try
+            {
+                if (valid(p.Value)) set(p.Name, p.Value);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+            }
         }
     }
 
