@@ -61,7 +61,7 @@ public sealed class JsonSettingsStore : TableSettingsStore
                 return;
             }
             ReadSection(doc.RootElement, "ints", e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out _), (k, e) => values.ints[k] = e.GetInt32());
-            ReadSection(doc.RootElement, "floats", e => e.ValueKind == JsonValueKind.Number, (k, e) => values.floats[k] = e.GetSingle());
+            ReadSection(doc.RootElement, "floats", e => e.ValueKind == JsonValueKind.Number && float.IsFinite(e.GetSingle()), (k, e) => values.floats[k] = e.GetSingle());
             ReadSection(doc.RootElement, "strings", e => e.ValueKind == JsonValueKind.String, (k, e) => values.strings[k] = e.GetString() ?? "");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)

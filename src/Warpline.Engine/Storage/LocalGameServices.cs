@@ -65,6 +65,16 @@ public sealed class LocalGameServices : IGameServices
             foreach (JsonProperty board in doc.RootElement.EnumerateObject())
             {
                 if (board.Value.ValueKind != JsonValueKind.Array) continue;
+                string name;
+                try
+                {
+                    name = board.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name that is not valid UTF-16 is no board the game asks for; the others are still good.
+                    continue;
+                }
                 var list = new List<LeaderboardEntry>();
                 foreach (JsonElement e in board.Value.EnumerateArray())
                 {
@@ -72,7 +82,7 @@ public sealed class LocalGameServices : IGameServices
                 }
                 Sort(list);
                 if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-                boards[board.Name] = list;
+                boards[name] = list;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
