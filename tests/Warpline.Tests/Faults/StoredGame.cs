@@ -7,7 +7,7 @@ namespace Warpline.Tests.Faults;
 
 /// <summary>
 /// The game scene on the headless screen, but with the desktop's stores: settings.json and leaderboards.json in a
-/// real folder. Frames are driven by the random pilot, so the ship really flies and fires.
+/// real folder. Frames are driven by the circling pilot, so the ship really flies and fires.
 /// </summary>
 internal sealed class StoredGame : IDisposable
 {
@@ -25,7 +25,8 @@ internal sealed class StoredGame : IDisposable
         platform = new Platform(headless, settings, services);
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 21, startMode = startMode, glow = false });
         gm = scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("The scene has no controller.");
-        if (fly) pilot = HeadlessSession.Bot("random", 21, headless.Input, FrameTime);
+        // The circling pilot never stands still, so every second of play shows the ship moving and firing.
+        if (fly) pilot = HeadlessSession.Bot("circle", 21, headless.Input, FrameTime);
     }
 
     public HeadlessPlatform headless { get; }
@@ -46,10 +47,20 @@ internal sealed class StoredGame : IDisposable
         for (int i = 0; i < n; i++)
         {
             headless.Input.BeginFrame();
-            pilot?.Invoke(scene);
+            scene.MakeCurrent();
+            if (gm.paused && gm.running) LetGo();
+            else pilot?.Invoke(scene);
             beforeFrame?.Invoke(frame++);
             scene.RunFrame(FrameTime);
         }
+    }
+
+    // A player leaves the keys alone on the pause screen; held, they would steer its buttons.
+    private void LetGo()
+    {
+        HeadlessSession.HoldDirection(headless.Input, HeadlessSession.MoveKeys, -1);
+        HeadlessSession.HoldDirection(headless.Input, HeadlessSession.AimKeys, -1);
+        headless.Input.SetKey(Key.Z, false);
     }
 
     /// <summary>Exception and error lines: a fault must never cause one.</summary>
