@@ -71,7 +71,7 @@ public sealed class DesktopWindowFaultTests
     private const string ResizeScript = """
         #!/bin/sh
         D="$1"; DLL="$2"
-        dotnet "$DLL" --width 960 --height 540 --mode classic --data-dir "$D/data" --frames 600 > "$D/game.out" 2>&1 &
+        dotnet "$DLL" --width 960 --height 540 --mode classic --data-dir "$D/data" --frames 600 --screenshot "$D/last.png" > "$D/game.out" 2>&1 &
         PID=$!
         W=""
         for i in $(seq 1 150); do W=$(xdotool search --name '^Warpline$' 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.2; done
@@ -117,5 +117,9 @@ public sealed class DesktopWindowFaultTests
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {outp.Result} {err.Result} {gameOut}");
         Assert.DoesNotContain("EXCEPTION", gameOut, StringComparison.Ordinal);
         Assert.DoesNotContain("ERROR", gameOut, StringComparison.Ordinal);
+        // The last frame is drawn at the last size asked for, and something is on it.
+        Png last = Png.Read(dir.File("last.png"));
+        Assert.Equal((1280, 720), (last.width, last.height));
+        Assert.True(last.CountBrighterThan(120) > 200, "the resized window drew nothing");
     }
 }

@@ -57,6 +57,8 @@ public sealed class StoreFaultTests
         { "both interrupted before the rename", Outcome.Kept, Outcome.Kept, 0, true },
         // One line for each file that cannot be saved, however many saves and scores the run makes.
         { "folder read-only", Outcome.Kept, Outcome.Kept, 2, false },
+        // A damaged file that cannot be set aside either: one line for that, one for each file that cannot be saved.
+        { "settings truncated in a read-only folder", Outcome.Lost, Outcome.Kept, 3, false },
         { "folder missing", Outcome.Lost, Outcome.Lost, 0, true },
         { "folder is a file", Outcome.Lost, Outcome.Lost, 2, false },
     };
@@ -111,7 +113,12 @@ public sealed class StoreFaultTests
 
     private static void Apply(string folder, string fault)
     {
-        if (fault.StartsWith("settings ", StringComparison.Ordinal)) Damage(folder, "settings.json", fault["settings ".Length..]);
+        if (fault == "settings truncated in a read-only folder")
+        {
+            Damage(folder, "settings.json", "truncated");
+            ReadOnlyFolder.Make(folder);
+        }
+        else if (fault.StartsWith("settings ", StringComparison.Ordinal)) Damage(folder, "settings.json", fault["settings ".Length..]);
         else if (fault.StartsWith("leaderboards ", StringComparison.Ordinal)) Damage(folder, "leaderboards.json", fault["leaderboards ".Length..]);
         else if (fault == "both interrupted before the rename")
         {
