@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Warpline.Tests.Support;
+using Warpline.Tests.Render;
 using Warpline.Tests.UI.Front;
 
 namespace Warpline.Tests.Faults;
@@ -64,6 +65,41 @@ public sealed class DesktopWindowFaultTests
         Assert.True(png.CountBrighterThan(120) > 100, "the silent game drew nothing");
         string log = File.ReadAllText(Path.Combine(dir.path, "data", "warpline.log"));
         Assert.Contains("Audio: no sound device, running silent", log);
+    }
+
+    // The data folder out of reach in the real game: it still opens, plays and quits normally, with at most one line
+    // for the settings it could not save; a missing folder is made.
+    [DisplayTheory]
+    [InlineData("read-only", 1)]
+    [InlineData("is a file", 1)]
+    [InlineData("missing", 0)]
+    public void An_unusable_data_folder_does_not_stop_the_window_game(string state, int storeLines)
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ints\":{\"Music\":0}}");
+        if (state == "missing") data = Path.Combine(dir.path, "not", "yet", "there");
+        try
+        {
+            if (state == "read-only") ReadOnlyFolder.Make(data);
+            if (state == "is a file")
+            {
+                Directory.Delete(data, true);
+                File.WriteAllText(data, "x");
+            }
+            DesktopApp.Result r = DesktopApp.Run(["--width", "480", "--height", "270", "--mode", "classic", "--data-dir", data, "--frames", "60"], timeoutMs: 90_000);
+            Assert.True(r.exitCode == 0, r.stderr);
+            string[] err = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.DoesNotContain(err, l => l.Contains("EXCEPTION", StringComparison.Ordinal) || l.StartsWith("fatal", StringComparison.Ordinal));
+            Assert.Equal(storeLines, err.Count(l => l.Contains(data, StringComparison.Ordinal)));
+            if (state == "read-only") Assert.Equal("{\"ints\":{\"Music\":0}}", File.ReadAllText(Path.Combine(data, "settings.json")));
+            if (state == "missing") Assert.True(File.Exists(Path.Combine(data, "settings.json")));
+        }
+        finally
+        {
+            ReadOnlyFolder.Undo(data);
+        }
     }
 
     // The game's window is resized from outside while a game is played: to a sliver each way, to 1 x 1, to a
