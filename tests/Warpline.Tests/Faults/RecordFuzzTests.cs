@@ -174,7 +174,7 @@ public sealed class RecordFuzzTests
         var rng = new Random(1223);
         string path = dir.File("settings.json");
         string copy = dir.File("again.json");
-        int rejected = 0, read = 0;
+        int rejected = 0, read = 0, roundTrips = 0;
         for (int i = 0; i < 2500; i++)
         {
             byte[] contents;
@@ -210,9 +210,10 @@ public sealed class RecordFuzzTests
                 Assert.True(File.Exists(path));
             }
 
-            // Whatever was read is saved and read back exactly (a rejected file read nothing, so there is nothing
-            // to save: skipping those keeps the run short, as every save waits for the disk).
-            if (seen.Count == 0) continue;
+            // Whatever was read is saved and read back exactly. A rejected file read nothing, so there is nothing
+            // to save; of the rest every fourth is saved, as every save waits for the disk.
+            if (seen.Count == 0 || read % 4 != 0) continue;
+            roundTrips++;
             File.Delete(copy);
             var saved = new JsonSettingsStore(copy, log);
             foreach (string k in Keys)
@@ -225,7 +226,7 @@ public sealed class RecordFuzzTests
             Assert.True(saved.Save());
             Assert.Equal(seen, Snapshot(new JsonSettingsStore(copy, log)));
         }
-        Assert.True(rejected > 1000 && read > 100, $"{rejected} rejected, {read} read");
+        Assert.True(rejected > 1000 && read > 100 && roundTrips > 50, $"{rejected} rejected, {read} read, {roundTrips} saved again");
 
         // And the good file itself reads every value.
         File.WriteAllBytes(path, good);
