@@ -15,13 +15,16 @@ internal static partial class DisplayProbe
     private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>Null when a display can be used, else why not.</summary>
+    /// <remarks>
+    /// The bundled graphics library draws through X11 only: a Wayland session without X (no DISPLAY) crashed it
+    /// just like no display at all, so Wayland counts only through XWayland's DISPLAY.
+    /// </remarks>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return string.IsNullOrEmpty(wayland) ? "no display: DISPLAY is not set (run under X11 or xvfb-run, or use --headless)" : null;
+            return "no display: DISPLAY is not set (run under X11, XWayland or xvfb-run, or use --headless)";
         try
         {
             IntPtr d = XOpenDisplay(IntPtr.Zero);
@@ -31,7 +34,7 @@ internal static partial class DisplayProbe
         }
         catch (DllNotFoundException)
         {
-            return string.IsNullOrEmpty(wayland) ? "no display: libX11 is not installed (use --headless)" : null;
+            return "no display: libX11 is not installed (use --headless)";
         }
     }
 }

@@ -43,7 +43,12 @@ public sealed class JsonSettingsStore : TableSettingsStore
                 Reject("is too large");
                 return;
             }
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[]? bytes = AtomicFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes == null)
+            {
+                Reject("is too large");
+                return;
+            }
             if (bytes.Length == 0)
             {
                 Reject("is empty");
@@ -56,7 +61,7 @@ public sealed class JsonSettingsStore : TableSettingsStore
                 return;
             }
             ReadSection(doc.RootElement, "ints", e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out _), (k, e) => values.ints[k] = e.GetInt32());
-            ReadSection(doc.RootElement, "floats", e => e.ValueKind == JsonValueKind.Number, (k, e) => values.floats[k] = e.GetSingle());
+            ReadSection(doc.RootElement, "floats", e => e.ValueKind == JsonValueKind.Number && float.IsFinite(e.GetSingle()), (k, e) => values.floats[k] = e.GetSingle());
             ReadSection(doc.RootElement, "strings", e => e.ValueKind == JsonValueKind.String, (k, e) => values.strings[k] = e.GetString() ?? "");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
@@ -73,7 +78,15 @@ public sealed class JsonSettingsStore : TableSettingsStore
         if (!root.TryGetProperty(name, out JsonElement section) || section.ValueKind != JsonValueKind.Object) return;
         foreach (JsonProperty p in section.EnumerateObject())
         {
-            if (valid(p.Value)) set(p.Name, p.Value);
+            // One bad entry (a float beyond range, a name or text that is not valid UTF-16) costs that entry only,
+            // like an entry of the wrong kind, not the whole file.
+            try
+            {
+                if (valid(p.Value)) set(p.Name, p.Value);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+            }
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class LocalGameServices : IGameServices
     private bool loaded;
     private readonly string? path;
     private readonly Log log;
+    private bool saveFailureLogged;
 
     /// <summary>Creates the client; <paramref name="path"/> null keeps the boards in memory only.</summary>
     public LocalGameServices(string? path, Log log)
@@ -49,7 +50,13 @@ public sealed class LocalGameServices : IGameServices
                 return;
             }
             if (!File.Exists(path)) return;
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            byte[]? bytes = AtomicFile.ReadAtMost(path, JsonSettingsStore.MaxFileBytes);
+            if (bytes == null)
+            {
+                SetAside("cannot be read");
+                return;
+            }
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 SetAside("is not a leaderboard object");
@@ -58,6 +65,16 @@ public sealed class LocalGameServices : IGameServices
             foreach (JsonProperty board in doc.RootElement.EnumerateObject())
             {
                 if (board.Value.ValueKind != JsonValueKind.Array) continue;
+                string name;
+                try
+                {
+                    name = board.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name that is not valid UTF-16 is no board the game asks for; the others are still good.
+                    continue;
+                }
                 var list = new List<LeaderboardEntry>();
                 foreach (JsonElement e in board.Value.EnumerateArray())
                 {
@@ -65,7 +82,7 @@ public sealed class LocalGameServices : IGameServices
                 }
                 Sort(list);
                 if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-                boards[board.Name] = list;
+                boards[name] = list;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -163,11 +180,14 @@ public sealed class LocalGameServices : IGameServices
                 w.WriteEndObject();
             }
             AtomicFile.Write(path, buffer.ToArray());
+            saveFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not save leaderboards to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            // Every score of a session in a read-only folder fails the same way: one line says so.
+            if (!saveFailureLogged) log.Write($"Could not save leaderboards to {path}: {e.Message.ReplaceLineEndings(" ")}");
+            saveFailureLogged = true;
             return false;
         }
     }

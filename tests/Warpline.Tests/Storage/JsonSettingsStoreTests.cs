@@ -138,4 +138,59 @@ public sealed class JsonSettingsStoreTests
         Assert.Single(lines.Lines);
         Assert.Equal(1, store.GetInt("a", 0));
     }
+
+    // Entries JSON allows but the table cannot hold: each is skipped on its own, the good entry beside it is kept.
+    [Theory]
+    [InlineData("{\"floats\":{\"huge\":1e39,\"LineWidth\":2.5}}")]
+    [InlineData("{\"floats\":{\"huge\":-1e39,\"LineWidth\":2.5}}")]
+    [InlineData("{\"floats\":{\"LineWidth\":2.5},\"strings\":{\"half\":\"\\udc00\"}}")]
+    [InlineData("{\"ints\":{\"\\ud800\":1},\"floats\":{\"LineWidth\":2.5}}")]
+    [InlineData("{\"floats\":{\"\\udfff\\ud800\":1,\"LineWidth\":2.5}}")]
+    public void An_entry_that_cannot_be_held_is_skipped_and_the_rest_kept(string json)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("settings.json");
+        File.WriteAllText(path, json);
+        var (log, lines) = NewLog();
+        var store = new JsonSettingsStore(path, log);
+        Assert.Equal(2.5f, store.GetFloat("LineWidth", 5f));
+        Assert.Equal(7f, store.GetFloat("huge", 7f)); // beyond a float's range is no value, not an infinity
+        Assert.Empty(lines.Lines);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_file_without_end_is_read_no_further_than_the_cap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("settings.json");
+        File.CreateSymbolicLink(path, "/dev/zero");
+        var (log, lines) = NewLog();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var store = new JsonSettingsStore(path, log);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4 * JsonSettingsStore.MaxFileBytes, $"{allocated} bytes allocated");
+        Assert.Contains("too large", Assert.Single(lines.Lines));
+        Assert.Equal(1, store.GetInt("optSounds", 1));
+        Assert.False(File.Exists(path));
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void A_save_that_fails_at_the_rename_leaves_no_temporary_file_and_the_old_target()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("settings.json");
+        // A folder with something in it where the file goes, made after the store opened: the rename must fail.
+        var (log, lines) = NewLog();
+        var store = new JsonSettingsStore(path, log);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep"), "x");
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.Single(lines.Lines);
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.True(File.Exists(Path.Combine(path, "keep")));
+    }
 }

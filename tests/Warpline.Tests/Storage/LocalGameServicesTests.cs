@@ -73,4 +73,45 @@ public sealed class LocalGameServicesTests
         Assert.Equal(new DateTime(2026, 12, 23, 9, 30, 0, DateTimeKind.Utc), e2[1].date);
         Assert.Equal(DateTime.MinValue, e2[0].date);
     }
+
+    // Boards JSON allows but a leaderboard cannot hold: the bad part is skipped (or the file set aside), play goes on.
+    [Theory]
+    [InlineData("{\"\\udc00\":[9],\"classic\":[300]}", true)]
+    [InlineData("{\"classic\":[1e30,{\"score\":2.5},{\"score\":300,\"date\":\"\\udc00\"}]}", true)]
+    [InlineData("{\"classic\":[300],\"ramen\":{\"score\":1}}", true)]
+    [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]", false)]
+    public void Odd_entries_cost_only_themselves(string contents, bool kept)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("leaderboards.json"), contents);
+        var log = new Log();
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var gs = new LocalGameServices(dir.File("leaderboards.json"), log);
+        gs.Initialize();
+        Assert.Equal(kept ? [300L] : [], gs.GetScores("classic"));
+        Assert.Equal(kept ? 0 : 1, lines.Lines.Count);
+        gs.SignIn();
+        gs.SubmitScore(5, "classic");
+        Assert.Contains(5L, gs.GetScores("classic"));
+    }
+
+    [Fact]
+    public void Scores_that_cannot_be_saved_are_kept_in_memory_and_the_failure_is_logged_once()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.File("blocked");
+        File.WriteAllText(blocker, "x");
+        var log = new Log();
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var gs = new LocalGameServices(Path.Combine(blocker, "leaderboards.json"), log);
+        gs.Initialize();
+        gs.SignIn();
+        var results = new List<bool>();
+        for (int i = 1; i <= 4; i++) gs.SubmitScore(i * 10, "classic", results.Add);
+        Assert.Equal([false, false, false, false], results);
+        Assert.Equal([40L, 30L, 20L, 10L], gs.GetScores("classic"));
+        Assert.Single(lines.Lines);
+    }
 }
