@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Warpline.Desktop.Platform;
+using Warpline.Engine.Core;
+using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Headless;
+using Warpline.Engine.Platform;
+using Warpline.Engine.Storage;
+using Warpline.Game.Game;
+using Warpline.Game.Render;
+using Color = Raylib_cs.Color;
+
+namespace Warpline.Bench;
+
+/// <summary>
+/// The busy scenes in the real window (child process <c>scenes-window</c>, one per screen size): each mode's
+/// seeded aiming-pilot game is played without drawing up to its busiest stretch, then the stretch is drawn
+/// uncapped (no vsync, no frame limit) with four variants taking turns in blocks of frames: the game's line path
+/// or one DrawLineEx per line, each with the glow on and off. All four see the same stretch of the same game
+/// under the same machine load. After the stretch a screenshot of the scene is saved with each renderer.
+/// </summary>
+internal static class WindowScenes
+{
+    private const int Block = 24;
+    private const int BlockWarmUp = 4;
+
+    public static readonly string[] Variants = ["game+glow", "naive+glow", "game", "naive"];
+
+    /// <summary>Arguments: OUTDIR --size WxH --frames M --seed S, then MODE=START[:LINESUM] for each mode.</summary>
+    public static int RunChild(string[] args)
+    {
+        string outDir = args[0];
+        var (w, h) = ScenesCommand.ParseSize(ScenesCommand.Arg(args, "--size") ?? "1280x720");
+        int frames = int.Parse(ScenesCommand.Arg(args, "--frames") ?? "1200", CultureInfo.InvariantCulture);
+        int seed = int.Parse(ScenesCommand.Arg(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+        var plan = new List<(GameMode mode, int start, long expected)>();
+        foreach (string a in args.Where(a => a.Contains('=', StringComparison.Ordinal)))
+        {
+            string[] kv = a.Split('=');
+            string[] se = kv[1].Split(':');
+            plan.Add((Enum.Parse<GameMode>(kv[0], true), int.Parse(se[0], CultureInfo.InvariantCulture), se.Length > 1 ? long.Parse(se[1], CultureInfo.InvariantCulture) : -1));
+        }
+        Directory.CreateDirectory(outDir);
+        string? problem = DisplayProbe.Problem();
+        if (problem != null)
+        {
+            Console.WriteLine("SKIP real-window scenes: " + problem);
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game's own window flags, less vsync: the number wanted is the frame's real cost.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(w, h, "Warpline scenes");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.WriteLine("SKIP real-window scenes: the window could not be opened");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        var log = new Log();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+        string data = Path.Combine(Path.GetTempPath(), "warpline-scenes-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var platform = new DesktopPlatform(data, log);
+        platform.Device.BeginFrame();
+        if (platform.Device.screenWidth != w || platform.Device.screenHeight != h)
+            Console.WriteLine($"note: asked for {w} × {h}, the window is {platform.Device.screenWidth} × {platform.Device.screenHeight}");
+        Console.WriteLine($"log: GL {Rlgl.GetVersion()}, {string.Join("; ", capture.Lines.Where(l => l.StartsWith("Renderer", StringComparison.Ordinal) || l.StartsWith("Audio", StringComparison.Ordinal)).Distinct())}");
+
+        int failures = 0;
+        foreach (var (mode, start, expected) in plan)
+        {
+            var input = new ScriptedInput();
+            // Settings and records in memory, as in the headless runs: a saved option must not change the game.
+            var composed = new BusyPlay.Composed(platform, input: input, settings: new MemorySettingsStore(), services: new LocalGameServices(null, log));
+            using var play = new BusyPlay(composed, input, mode, seed);
+            NaiveLines naive = play.scene.CreateObject("Naive lines").AddBehaviour<NaiveLines>();
+            for (int f = 0; f < start; f++)
+            {
+                play.Steer();
+                platform.Device.BeginFrame();
+                play.scene.Step(BusyPlay.Step);
+                play.scene.EndFrame();
+                platform.Audio.Pump(platform.Device.screenWidth);
+            }
+            Raylib.PollInputEvents();
+            BlurTex? blur = play.scene.FindFirst<BlurTex>(includeInactive: true);
+            FinalImage image = play.scene.FindFirst<FinalImage>()!;
+            IMaterial? compose = image.material;
+            var times = new List<double>[Variants.Length];
+            var lineCounts = new List<int>[Variants.Length];
+            for (int v = 0; v < Variants.Length; v++)
+            {
+                times[v] = [];
+                lineCounts[v] = [];
+            }
+            void Use(int v)
+            {
+                naive.on = v % 2 == 1;
+                bool glow = v < 2;
+                if (blur != null) blur.enabledSelf = glow;
+                image.material = glow ? compose : null;
+            }
+            long lineSum = 0;
+            string at = play.Fingerprint();
+            for (int i = 0; i < frames; i++)
+            {
+                int v = i / Block % Variants.Length;
+                if (i % Block == 0) Use(v);
+                long t0 = Stopwatch.GetTimestamp();
+                Frame(platform, play, null);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                lineSum += play.lines.numLines;
+                if (i % Block < BlockWarmUp) continue;
+                times[v].Add(ms);
+                lineCounts[v].Add(play.lines.numLines);
+            }
+            for (int v = 0; v < Variants.Length; v++)
+            {
+                FrameStats s = FrameStats.Of(times[v]);
+                double lines = lineCounts[v].Count > 0 ? lineCounts[v].Average() : 0;
+                Console.WriteLine(FormattableString.Invariant($"ROW {mode} {w} {h} {Variants[v]} {s.count} {s.mean:0.000} {s.p99:0.000} {s.max:0.000} {lines:0}"));
+            }
+            bool inStep = expected < 0 || expected == lineSum;
+            Console.WriteLine($"     {mode}: stretch from {at}; lines over the stretch {lineSum} (headless {expected}: {(inStep ? "in step" : "NOT in step")})");
+            if (!inStep) failures++;
+            foreach (int v in new[] { 0, 1 })
+            {
+                Use(v);
+                string file = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}{(v == 1 ? "-naive" : "")}.png");
+                string lit = "";
+                Frame(platform, play, () => lit = Shot(file));
+                Console.WriteLine($"SHOT {file} {lit}");
+            }
+        }
+        foreach (string line in capture.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("did not compile", StringComparison.Ordinal)).Distinct())
+        {
+            Console.WriteLine("FAIL log: " + line);
+            failures++;
+        }
+        platform.Audio.Dispose();
+        Raylib.CloseWindow();
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>One frame as the game's window loop runs it, with the scripted pilot in place of the keyboard.</summary>
+    private static void Frame(DesktopPlatform p, BusyPlay play, Action? beforePresent)
+    {
+        play.Steer();
+        p.Device.BeginFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        play.scene.Step(BusyPlay.Step);
+        // The controller asks for 60 frames a second; the measurement wants the frame's real cost.
+        Raylib.SetTargetFPS(0);
+        play.scene.Render();
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+        play.scene.EndFrame();
+        p.Audio.Pump(p.Device.screenWidth);
+    }
+
+    /// <summary>Saves the picture drawn so far and describes how much of it is lit and where.</summary>
+    private static unsafe string Shot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, file);
+        Color* px = Raylib.LoadImageColors(img);
+        int w = img.Width, h = img.Height, lit = 0, x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                Color c = px[y * w + x];
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) <= 40) continue;
+                lit++;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+        Raylib.UnloadImageColors(px);
+        Raylib.UnloadImage(img);
+        return FormattableString.Invariant($"lit {100.0 * lit / Math.Max(1, w * h):0.0}% box {x0},{y0}-{x1},{y1}");
+    }
+
+    /// <summary>
+    /// The game's start-up as its window build does it, up to the first presented frame (child process
+    /// <c>scenes-firstframe T0</c>, T0 the parent's stopwatch reading just before it started this process; the
+    /// stopwatch is the system's monotonic clock, the same in both processes).
+    /// </summary>
+    public static int RunFirstFrame(string[] args)
+    {
+        long t0 = long.Parse(args[0], CultureInfo.InvariantCulture);
+        double Since() => (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        double main = Since();
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Console.WriteLine("SKIP " + problem);
+            return 3;
+        }
+        string data = Path.Combine(Path.GetTempPath(), "warpline-firstframe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var log = new Log();
+        using var fileLog = new FileLogSink(Path.Combine(data, "warpline.log"));
+        log.AddSink(fileLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "Warpline");
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        double window = Since();
+        var platform = new DesktopPlatform(data, log);
+        platform.Device.BeginFrame();
+        double plat = Since();
+        Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1 });
+        double built = Since();
+        platform.Device.BeginFrame();
+        platform.Input.BeginFrame(platform.Device.screenHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        scene.Step(Raylib.GetFrameTime());
+        scene.Render();
+        Raylib.EndDrawing();
+        double first = Since();
+        Console.WriteLine(FormattableString.Invariant($"FIRSTFRAME {first:0.0} main {main:0.0} window {window:0.0} platform {plat:0.0} scene {built:0.0}"));
+        scene.NotifyApplicationQuit();
+        scene.Dispose();
+        platform.Audio.Dispose();
+        Raylib.CloseWindow();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+}
