@@ -15,7 +15,8 @@ namespace Warpline.Bench;
 /// and off, and the start-up time to the first frame. Screenshots of each busy scene land in OUTDIR.
 /// Options: <c>--quick</c> (a short version), <c>--frames N</c> (frames played per headless run),
 /// <c>--stretch N</c> (headless stretch length), <c>--window-frames N</c>, <c>--sizes WxH,WxH</c>,
-/// <c>--modes classic,ramen,bombscare</c>, <c>--startup-runs N</c>, <c>--seed S</c>.
+/// <c>--modes classic,ramen,bombscare</c>, <c>--startup-runs N</c>, <c>--seed S</c>, <c>--msaa-reference on|off</c> (the
+/// window runs again without the window's multisampling, for reference; on unless quick).
 /// Exit code 0 done, 1 a window run failed, 3 the window parts were skipped for want of a display.
 /// </summary>
 internal static class ScenesCommand
@@ -66,26 +67,49 @@ internal static class ScenesCommand
         }
 
         int failures = 0;
-        var windowRows = new List<string[]>();
-        foreach (var (w, h) in sizes)
+        bool reference = (Arg(args, "--msaa-reference") ?? (quick ? "off" : "on")) == "on";
+        List<string[]> WindowRuns(bool msaa)
         {
-            var childArgs = new List<string> { "scenes-window", outDir, "--size", $"{w}x{h}", "--frames", windowFrames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) };
-            childArgs.AddRange(plans[(w, h)]);
-            var (code, output) = Child(childArgs, 900_000);
-            foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var windowRows = new List<string[]>();
+            foreach (var (w, h) in sizes)
             {
-                if (line.StartsWith("ROW ", StringComparison.Ordinal)) windowRows.Add(line.Split(' ')[1..]);
-                else Console.WriteLine(line);
+                var childArgs = new List<string> { "scenes-window", outDir, "--size", $"{w}x{h}", "--frames", windowFrames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) };
+                if (!msaa) childArgs.Add("--no-msaa");
+                childArgs.AddRange(plans[(w, h)]);
+                var (code, output) = Child(childArgs, 900_000);
+                foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (line.StartsWith("ROW ", StringComparison.Ordinal)) windowRows.Add(line.Split(' ')[1..]);
+                    else Console.WriteLine(line);
+                }
+                if (code != 0)
+                {
+                    Console.WriteLine($"FAIL the {w} × {h} window run exited with {code}");
+                    failures++;
+                }
             }
-            if (code != 0)
-            {
-                Console.WriteLine($"FAIL the {w} × {h} window run exited with {code}");
-                failures++;
-            }
+            return windowRows;
         }
+        List<string[]> rowsMsaa = WindowRuns(true);
+        List<string[]>? rowsPlain = reference ? WindowRuns(false) : null;
         Console.WriteLine();
-        Console.WriteLine($"Real window, uncapped (no vsync, no frame limit), busiest {windowFrames}-frame stretch, the four renderers taking turns in blocks of frames: frames a second (mean frame time / 99th percentile, ms)");
+        Console.WriteLine($"Real window as the game opens it (4× multisampling), uncapped (no vsync, no frame limit), busiest {windowFrames}-frame stretch, the four renderers taking turns in blocks of frames: frames a second (mean frame time / 99th percentile, ms)");
         Console.WriteLine();
+        PrintWindowTable(rowsMsaa);
+        if (rowsPlain != null)
+        {
+            Console.WriteLine("The same without the window's multisampling, for reference");
+            Console.WriteLine();
+            PrintWindowTable(rowsPlain);
+        }
+
+        failures += StartUp(outDir, startupRuns);
+        Console.WriteLine(failures == 0 ? "SCENES DONE" : $"{failures} FAILED");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static void PrintWindowTable(List<string[]> windowRows)
+    {
         Console.WriteLine("| mode | screen | lines | game path, glow on | naive DrawLineEx, glow on | game path, glow off | naive DrawLineEx, glow off |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
         foreach (var group in windowRows.GroupBy(r => (r[0], r[1], r[2])))
@@ -93,7 +117,7 @@ internal static class ScenesCommand
             string Cell(string variant)
             {
                 string[]? r = group.FirstOrDefault(x => x[3] == variant);
-                if (r == null) return "–";
+                if (r == null || r[4] == "0") return "–";
                 double mean = double.Parse(r[5], CultureInfo.InvariantCulture), p99 = double.Parse(r[6], CultureInfo.InvariantCulture);
                 return FormattableString.Invariant($"{1000.0 / mean:0} fps ({mean:0.0} / {p99:0.0})");
             }
@@ -101,10 +125,6 @@ internal static class ScenesCommand
             Console.WriteLine($"| {group.Key.Item1} | {group.Key.Item2} × {group.Key.Item3} | {lines} | {Cell("game+glow")} | {Cell("naive+glow")} | {Cell("game")} | {Cell("naive")} |");
         }
         Console.WriteLine();
-
-        failures += StartUp(outDir, startupRuns);
-        Console.WriteLine(failures == 0 ? "SCENES DONE" : $"{failures} FAILED");
-        return failures == 0 ? 0 : 1;
     }
 
     /// <summary>Medians of several cold starts: the game's start-up replayed in the benchmark, and the game's own executable.</summary>

@@ -22,12 +22,15 @@ namespace Warpline.Bench;
 /// </summary>
 internal static class WindowScenes
 {
-    private const int Block = 24;
+    private const int LongestBlock = 24;
     private const int BlockWarmUp = 4;
 
     public static readonly string[] Variants = ["game+glow", "naive+glow", "game", "naive"];
 
-    /// <summary>Arguments: OUTDIR --size WxH --frames M --seed S, then MODE=START[:LINESUM] for each mode.</summary>
+    /// <summary>
+    /// Arguments: OUTDIR --size WxH --frames M --seed S [--no-msaa], then MODE=START[:LINESUM] for each mode.
+    /// <c>--no-msaa</c> opens the window without multisampling, for reference; its screenshots are not saved.
+    /// </summary>
     public static int RunChild(string[] args)
     {
         string outDir = args[0];
@@ -48,9 +51,10 @@ internal static class WindowScenes
             Console.WriteLine("SKIP real-window scenes: " + problem);
             return 3;
         }
+        bool msaa = !args.Contains("--no-msaa");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's own window flags, less vsync: the number wanted is the frame's real cost.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(w, h, "Warpline scenes");
         if (!Raylib.IsWindowReady())
         {
@@ -103,17 +107,19 @@ internal static class WindowScenes
                 if (blur != null) blur.enabledSelf = glow;
                 image.material = glow ? compose : null;
             }
+            // Every variant gets at least one block, however short the stretch.
+            int block = Math.Clamp(frames / Variants.Length, BlockWarmUp + 1, LongestBlock);
             long lineSum = 0;
             string at = play.Fingerprint();
             for (int i = 0; i < frames; i++)
             {
-                int v = i / Block % Variants.Length;
-                if (i % Block == 0) Use(v);
+                int v = i / block % Variants.Length;
+                if (i % block == 0) Use(v);
                 long t0 = Stopwatch.GetTimestamp();
                 Frame(platform, play, null);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 lineSum += play.lines.numLines;
-                if (i % Block < BlockWarmUp) continue;
+                if (i % block < BlockWarmUp) continue;
                 times[v].Add(ms);
                 lineCounts[v].Add(play.lines.numLines);
             }
@@ -126,7 +132,7 @@ internal static class WindowScenes
             bool inStep = expected < 0 || expected == lineSum;
             Console.WriteLine($"     {mode}: stretch from {at}; lines over the stretch {lineSum} (headless {expected}: {(inStep ? "in step" : "NOT in step")})");
             if (!inStep) failures++;
-            foreach (int v in new[] { 0, 1 })
+            foreach (int v in msaa ? [0, 1] : Array.Empty<int>())
             {
                 Use(v);
                 string file = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}{(v == 1 ? "-naive" : "")}.png");
