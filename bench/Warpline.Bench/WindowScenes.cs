@@ -29,7 +29,8 @@ internal static class WindowScenes
 
     /// <summary>
     /// Arguments: OUTDIR --size WxH --frames M --seed S [--no-msaa], then MODE=START[:LINESUM] for each mode.
-    /// <c>--no-msaa</c> opens the window without multisampling, for reference; its screenshots are not saved.
+    /// <c>--no-msaa</c> opens the window without multisampling, for reference; its screenshots are saved as
+    /// <c>…-nomsaa…</c> and compared with those of the run with it, when that ran first into the same folder.
     /// </summary>
     public static int RunChild(string[] args)
     {
@@ -132,13 +133,17 @@ internal static class WindowScenes
             bool inStep = expected < 0 || expected == lineSum;
             Console.WriteLine($"     {mode}: stretch from {at}; lines over the stretch {lineSum} (headless {expected}: {(inStep ? "in step" : "NOT in step")})");
             if (!inStep) failures++;
-            foreach (int v in msaa ? [0, 1] : Array.Empty<int>())
+            string name = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}");
+            foreach (int v in new[] { 0, 1 })
             {
                 Use(v);
-                string file = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}{(v == 1 ? "-naive" : "")}.png");
+                string file = name + (msaa ? "" : "-nomsaa") + (v == 1 ? "-naive" : "") + ".png";
                 string lit = "";
                 Frame(platform, play, () => lit = Shot(file));
                 Console.WriteLine($"SHOT {file} {lit}");
+                // The same frame of the same game, drawn by the run with multisampling: how much it changed.
+                if (!msaa && File.Exists(name + (v == 1 ? "-naive" : "") + ".png"))
+                    Console.WriteLine($"     {mode} {(v == 1 ? "naive" : "game")} without multisampling against with it: {Compare(name + (v == 1 ? "-naive" : "") + ".png", file)}");
             }
         }
         foreach (string line in capture.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("did not compile", StringComparison.Ordinal)).Distinct())
@@ -192,6 +197,35 @@ internal static class WindowScenes
         Raylib.UnloadImageColors(px);
         Raylib.UnloadImage(img);
         return FormattableString.Invariant($"lit {100.0 * lit / Math.Max(1, w * h):0.0}% box {x0},{y0}-{x1},{y1}");
+    }
+
+    /// <summary>Pixels that differ by more than 8 of 255 on some channel, the largest difference, and the rows they lie in.</summary>
+    private static unsafe string Compare(string fileA, string fileB)
+    {
+        Image a = Raylib.LoadImage(fileA), b = Raylib.LoadImage(fileB);
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height) return "sizes differ";
+            Color* pa = Raylib.LoadImageColors(a), pb = Raylib.LoadImageColors(b);
+            int n = 0, largest = 0, y0 = a.Height, y1 = -1;
+            for (int i = 0; i < a.Width * a.Height; i++)
+            {
+                int d = Math.Max(Math.Abs(pa[i].R - pb[i].R), Math.Max(Math.Abs(pa[i].G - pb[i].G), Math.Abs(pa[i].B - pb[i].B)));
+                largest = Math.Max(largest, d);
+                if (d <= 8) continue;
+                n++;
+                y0 = Math.Min(y0, i / a.Width);
+                y1 = Math.Max(y1, i / a.Width);
+            }
+            Raylib.UnloadImageColors(pa);
+            Raylib.UnloadImageColors(pb);
+            return n == 0 ? $"no pixel differs by more than 8 (largest {largest})" : $"{n} of {a.Width * a.Height} pixels differ by more than 8 (largest {largest}), rows {y0}–{y1}";
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
     }
 
     /// <summary>
