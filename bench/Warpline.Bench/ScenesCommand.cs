@@ -12,7 +12,8 @@ namespace Warpline.Bench;
 /// pilot, which retries at every game over; its busiest stretch is the run of consecutive frames with the most
 /// lines drawn in all. It prints markdown tables: the headless CPU frame times of the stretch, the real window's
 /// frame rate for the stretch at each size with the game's line path and with one DrawLineEx per line, glow on
-/// and off, and the start-up time to the first frame. Screenshots of each busy scene land in OUTDIR.
+/// and off, and the start-up time to the first frame. Screenshots of each busy scene (the window stretch's busiest
+/// frame) land in OUTDIR.
 /// Options: <c>--quick</c> (a short version), <c>--frames N</c> (frames played per headless run),
 /// <c>--stretch N</c> (headless stretch length), <c>--window-frames N</c>, <c>--sizes WxH,WxH</c>,
 /// <c>--modes classic,ramen,bombscare</c>, <c>--startup-runs N</c>, <c>--seed S</c>, <c>--msaa-reference on|off</c> (the
@@ -51,8 +52,13 @@ internal static class ScenesCommand
                 rows.Add(HeadlessScenes.Measure(mode, w, h, LinePath.Immediate, frames, stretch, seed, survey));
                 int start = FrameStats.BusiestStart(survey.lines, windowFrames, 60);
                 long sum = 0;
-                for (int f = start; f < Math.Min(frames, start + windowFrames); f++) sum += survey.lines[f];
-                plans[(w, h)].Add(FormattableString.Invariant($"{mode}={start}:{sum}"));
+                int shot = start;
+                for (int f = start; f < Math.Min(frames, start + windowFrames); f++)
+                {
+                    sum += survey.lines[f];
+                    if (survey.lines[f] > survey.lines[shot] && f + 1 < start + windowFrames) shot = f;
+                }
+                plans[(w, h)].Add(FormattableString.Invariant($"{mode}={start}:{sum}:{shot}"));
             }
         }
         HeadlessScenes.PrintTable(rows);

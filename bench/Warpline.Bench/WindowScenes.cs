@@ -18,7 +18,7 @@ namespace Warpline.Bench;
 /// seeded aiming-pilot game is played without drawing up to its busiest stretch, then the stretch is drawn
 /// uncapped (no vsync, no frame limit) with four variants taking turns in blocks of frames: the game's line path
 /// or one DrawLineEx per line, each with the glow on and off. All four see the same stretch of the same game
-/// under the same machine load. After the stretch a screenshot of the scene is saved with each renderer.
+/// under the same machine load. At the stretch's busiest frame a screenshot is saved with each renderer.
 /// </summary>
 internal static class WindowScenes
 {
@@ -28,7 +28,8 @@ internal static class WindowScenes
     public static readonly string[] Variants = ["game+glow", "naive+glow", "game", "naive"];
 
     /// <summary>
-    /// Arguments: OUTDIR --size WxH --frames M --seed S [--no-msaa], then MODE=START[:LINESUM] for each mode.
+    /// Arguments: OUTDIR --size WxH --frames M --seed S [--no-msaa], then MODE=START[:LINESUM[:SHOT]] for each mode
+    /// (SHOT the frame to take the screenshots at, by default the stretch's end).
     /// <c>--no-msaa</c> opens the window without multisampling, for reference; its screenshots are saved as
     /// <c>…-nomsaa…</c> and compared with those of the run with it, when that ran first into the same folder.
     /// </summary>
@@ -38,12 +39,14 @@ internal static class WindowScenes
         var (w, h) = ScenesCommand.ParseSize(ScenesCommand.Arg(args, "--size") ?? "1280x720");
         int frames = int.Parse(ScenesCommand.Arg(args, "--frames") ?? "1200", CultureInfo.InvariantCulture);
         int seed = int.Parse(ScenesCommand.Arg(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
-        var plan = new List<(GameMode mode, int start, long expected)>();
+        var plan = new List<(GameMode mode, int start, long expected, int shot)>();
         foreach (string a in args.Where(a => a.Contains('=', StringComparison.Ordinal)))
         {
             string[] kv = a.Split('=');
             string[] se = kv[1].Split(':');
-            plan.Add((Enum.Parse<GameMode>(kv[0], true), int.Parse(se[0], CultureInfo.InvariantCulture), se.Length > 1 ? long.Parse(se[1], CultureInfo.InvariantCulture) : -1));
+            int start = int.Parse(se[0], CultureInfo.InvariantCulture);
+            plan.Add((Enum.Parse<GameMode>(kv[0], true), start, se.Length > 1 ? long.Parse(se[1], CultureInfo.InvariantCulture) : -1,
+                se.Length > 2 ? int.Parse(se[2], CultureInfo.InvariantCulture) - start : frames - 2));
         }
         Directory.CreateDirectory(outDir);
         string? problem = DisplayProbe.Problem();
@@ -75,7 +78,7 @@ internal static class WindowScenes
         Console.WriteLine($"log: GL {Rlgl.GetVersion()}, {string.Join("; ", capture.Lines.Where(l => l.StartsWith("Renderer", StringComparison.Ordinal) || l.StartsWith("Audio", StringComparison.Ordinal)).Distinct())}");
 
         int failures = 0;
-        foreach (var (mode, start, expected) in plan)
+        foreach (var (mode, start, expected, shotAt) in plan)
         {
             var input = new ScriptedInput();
             // Settings and records in memory, as in the headless runs: a saved option must not change the game.
@@ -110,12 +113,32 @@ internal static class WindowScenes
             }
             // Every variant gets at least one block, however short the stretch.
             int block = Math.Clamp(frames / Variants.Length, BlockWarmUp + 1, LongestBlock);
+            int shot = Math.Clamp(shotAt, 0, frames - 2);
+            string name = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}");
             long lineSum = 0;
             string at = play.Fingerprint();
             for (int i = 0; i < frames; i++)
             {
                 int v = i / block % Variants.Length;
                 if (i % block == 0) Use(v);
+                if (i == shot || i == shot + 1)
+                {
+                    // The stretch's busiest frame with the game's renderer, the next one with the naive renderer;
+                    // neither is timed.
+                    bool naiveShot = i == shot + 1;
+                    Use(naiveShot ? 1 : 0);
+                    string file = name + (msaa ? "" : "-nomsaa") + (naiveShot ? "-naive" : "") + ".png";
+                    string lit = "";
+                    Frame(platform, play, () => lit = Shot(file));
+                    lineSum += play.lines.numLines;
+                    Use(v);
+                    Console.WriteLine($"SHOT {file} {lit}, {play.Fingerprint()}");
+                    // The same frame of the same game, drawn by the run with multisampling: how much it changed.
+                    string withMsaa = name + (naiveShot ? "-naive" : "") + ".png";
+                    if (!msaa && File.Exists(withMsaa))
+                        Console.WriteLine($"     {mode} {(naiveShot ? "naive" : "game")} without multisampling against with it: {Compare(withMsaa, file)}");
+                    continue;
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 Frame(platform, play, null);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -133,18 +156,6 @@ internal static class WindowScenes
             bool inStep = expected < 0 || expected == lineSum;
             Console.WriteLine($"     {mode}: stretch from {at}; lines over the stretch {lineSum} (headless {expected}: {(inStep ? "in step" : "NOT in step")})");
             if (!inStep) failures++;
-            string name = Path.Combine(outDir, $"busy-{mode.ToString().ToLowerInvariant()}-{w}x{h}");
-            foreach (int v in new[] { 0, 1 })
-            {
-                Use(v);
-                string file = name + (msaa ? "" : "-nomsaa") + (v == 1 ? "-naive" : "") + ".png";
-                string lit = "";
-                Frame(platform, play, () => lit = Shot(file));
-                Console.WriteLine($"SHOT {file} {lit}");
-                // The same frame of the same game, drawn by the run with multisampling: how much it changed.
-                if (!msaa && File.Exists(name + (v == 1 ? "-naive" : "") + ".png"))
-                    Console.WriteLine($"     {mode} {(v == 1 ? "naive" : "game")} without multisampling against with it: {Compare(name + (v == 1 ? "-naive" : "") + ".png", file)}");
-            }
         }
         foreach (string line in capture.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("did not compile", StringComparison.Ordinal)).Distinct())
         {
