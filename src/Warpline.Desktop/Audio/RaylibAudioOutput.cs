@@ -44,25 +44,21 @@ internal sealed class RaylibAudioOutput : IDisposable
     public double startupMilliseconds { get; private set; }
 
     /// <summary>Opens the sound device and the stream; falls back to silence when either fails.</summary>
-    public static RaylibAudioOutput Open(Log log)
+    public static RaylibAudioOutput Open(Log log) => Open(log, RaylibSoundDevice.Instance);
+
+    /// <summary>Opens <paramref name="device"/> and its stream; falls back to silence when either fails.</summary>
+    internal static RaylibAudioOutput Open(Log log, ISoundDevice device)
     {
         var clock = Stopwatch.StartNew();
-        QuietAlsa.Install();
-        // raylib reports a missing device as a warning of its own; our one line below says it plainly.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        if (!device.Open())
         {
             log.Write("Audio: no sound device, running silent");
             return new RaylibAudioOutput(new SilentAudio { record = false }, null, default) { startupMilliseconds = clock.Elapsed.TotalMilliseconds };
         }
-        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-        AudioStream s = Raylib.LoadAudioStream(SampleRate, 32, 2);
-        if (!Raylib.IsAudioStreamValid(s))
+        if (!device.OpenStream(SampleRate, ChunkFrames, out AudioStream s))
         {
             log.Write("Audio: no sound device, running silent");
-            Raylib.CloseAudioDevice();
+            device.Close();
             return new RaylibAudioOutput(new SilentAudio { record = false }, null, default) { startupMilliseconds = clock.Elapsed.TotalMilliseconds };
         }
         AudioLibrary library = GameAudio.CreateLibrary();

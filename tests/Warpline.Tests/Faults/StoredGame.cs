@@ -15,14 +15,14 @@ internal sealed class StoredGame : IDisposable
 
     private readonly Action<Scene>? pilot;
 
-    public StoredGame(string folder, GameMode? startMode = GameMode.Classic, int width = 1280, int height = 720, bool fly = true)
+    public StoredGame(string folder, GameMode? startMode = GameMode.Classic, int width = 1280, int height = 720, bool fly = true, IAudio? audio = null)
     {
         GameEventManager.ResetAll();
         headless = new HeadlessPlatform(width, height, FrameTime);
         headless.log.AddSink(capture);
         settings = new JsonSettingsStore(Path.Combine(folder, "settings.json"), headless.log);
         services = new LocalGameServices(Path.Combine(folder, "leaderboards.json"), headless.log);
-        platform = new Platform(headless, settings, services);
+        platform = new Platform(headless, settings, services, audio ?? headless.Audio);
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 21, startMode = startMode, glow = false });
         gm = scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("The scene has no controller.");
         // The circling pilot never stands still, so every second of play shows the ship moving and firing.
@@ -73,12 +73,12 @@ internal sealed class StoredGame : IDisposable
         GameEventManager.ResetAll();
     }
 
-    private sealed class Platform(HeadlessPlatform inner, ISettingsStore settings, IGameServices services) : IPlatform
+    private sealed class Platform(HeadlessPlatform inner, ISettingsStore settings, IGameServices services, IAudio audio) : IPlatform
     {
         public IDevice device => inner.device;
         public IGraphics graphics => inner.graphics;
         public IInput input => inner.input;
-        public IAudio audio => inner.audio;
+        public IAudio audio { get; } = audio;
         public ISettingsStore settings { get; } = settings;
         public IGameServices gameServices { get; } = services;
         public Log log => inner.log;
