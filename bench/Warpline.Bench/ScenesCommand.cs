@@ -17,7 +17,7 @@ namespace Warpline.Bench;
 /// Options: <c>--quick</c> (a short version), <c>--frames N</c> (frames played per headless run),
 /// <c>--stretch N</c> (headless stretch length), <c>--window-frames N</c>, <c>--sizes WxH,WxH</c>,
 /// <c>--modes classic,ramen,bombscare</c>, <c>--startup-runs N</c>, <c>--seed S</c>, <c>--msaa-reference on|off</c> (the
-/// window runs again without the window's multisampling, for reference; on unless quick).
+/// window runs again with 4× multisampling, which the game's window no longer asks for, for reference; on unless quick).
 /// Exit code 0 done, 1 a window run failed, 3 the window parts were skipped for want of a display.
 /// </summary>
 internal static class ScenesCommand
@@ -80,7 +80,7 @@ internal static class ScenesCommand
             foreach (var (w, h) in sizes)
             {
                 var childArgs = new List<string> { "scenes-window", outDir, "--size", $"{w}x{h}", "--frames", windowFrames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) };
-                if (!msaa) childArgs.Add("--no-msaa");
+                if (msaa) childArgs.Add("--msaa");
                 childArgs.AddRange(plans[(w, h)]);
                 var (code, output) = Child(childArgs, 900_000);
                 foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -96,17 +96,17 @@ internal static class ScenesCommand
             }
             return windowRows;
         }
-        List<string[]> rowsMsaa = WindowRuns(true);
-        List<string[]>? rowsPlain = reference ? WindowRuns(false) : null;
+        List<string[]> rowsPlain = WindowRuns(false);
+        List<string[]>? rowsMsaa = reference ? WindowRuns(true) : null;
         Console.WriteLine();
-        Console.WriteLine($"Real window as the game opens it (4× multisampling), uncapped (no vsync, no frame limit), busiest {windowFrames}-frame stretch, the four renderers taking turns in blocks of frames: frames a second (mean frame time / 99th percentile, ms)");
+        Console.WriteLine($"Real window as the game opens it (no multisampling), uncapped (no vsync, no frame limit), busiest {windowFrames}-frame stretch, the four renderers taking turns in blocks of frames: frames a second (mean frame time / 99th percentile, ms)");
         Console.WriteLine();
-        PrintWindowTable(rowsMsaa);
-        if (rowsPlain != null)
+        PrintWindowTable(rowsPlain);
+        if (rowsMsaa != null)
         {
-            Console.WriteLine("The same without the window's multisampling, for reference");
+            Console.WriteLine("The same with 4× multisampling on the window, for reference");
             Console.WriteLine();
-            PrintWindowTable(rowsPlain);
+            PrintWindowTable(rowsMsaa);
         }
 
         failures += StartUp(outDir, startupRuns);

@@ -28,10 +28,11 @@ internal static class WindowScenes
     public static readonly string[] Variants = ["game+glow", "naive+glow", "game", "naive"];
 
     /// <summary>
-    /// Arguments: OUTDIR --size WxH --frames M --seed S [--no-msaa], then MODE=START[:LINESUM[:SHOT]] for each mode
+    /// Arguments: OUTDIR --size WxH --frames M --seed S [--msaa], then MODE=START[:LINESUM[:SHOT]] for each mode
     /// (SHOT the frame to take the screenshots at, by default the stretch's end).
-    /// <c>--no-msaa</c> opens the window without multisampling, for reference; its screenshots are saved as
-    /// <c>…-nomsaa…</c> and compared with those of the run with it, when that ran first into the same folder.
+    /// <c>--msaa</c> opens the window with 4× multisampling, as the game's window once did, for reference; its
+    /// screenshots are saved as <c>…-msaa…</c> and compared with those of the run without, when that ran first into
+    /// the same folder.
     /// </summary>
     public static int RunChild(string[] args)
     {
@@ -55,10 +56,11 @@ internal static class WindowScenes
             Console.WriteLine("SKIP real-window scenes: " + problem);
             return 3;
         }
-        bool msaa = !args.Contains("--no-msaa");
+        bool msaa = args.Contains("--msaa");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's own window flags, less vsync: the number wanted is the frame's real cost.
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = Warpline.Desktop.DesktopRunner.WindowFlags & ~ConfigFlags.VSyncHint & ~ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(w, h, "Warpline scenes");
         if (!Raylib.IsWindowReady())
         {
@@ -127,16 +129,16 @@ internal static class WindowScenes
                     // neither is timed.
                     bool naiveShot = i == shot + 1;
                     Use(naiveShot ? 1 : 0);
-                    string file = name + (msaa ? "" : "-nomsaa") + (naiveShot ? "-naive" : "") + ".png";
+                    string file = name + (msaa ? "-msaa" : "") + (naiveShot ? "-naive" : "") + ".png";
                     string lit = "";
                     Frame(platform, play, () => lit = Shot(file));
                     lineSum += play.lines.numLines;
                     Use(v);
                     Console.WriteLine($"SHOT {file} {lit}, {play.Fingerprint()}");
-                    // The same frame of the same game, drawn by the run with multisampling: how much it changed.
-                    string withMsaa = name + (naiveShot ? "-naive" : "") + ".png";
-                    if (!msaa && File.Exists(withMsaa))
-                        Console.WriteLine($"     {mode} {(naiveShot ? "naive" : "game")} without multisampling against with it: {Compare(withMsaa, file)}");
+                    // The same frame of the same game, drawn by the run without multisampling: how much it changes.
+                    string plain = name + (naiveShot ? "-naive" : "") + ".png";
+                    if (msaa && File.Exists(plain))
+                        Console.WriteLine($"     {mode} {(naiveShot ? "naive" : "game")} with multisampling against without it: {Compare(plain, file)}");
                     continue;
                 }
                 long t0 = Stopwatch.GetTimestamp();
@@ -259,7 +261,7 @@ internal static class WindowScenes
         using var fileLog = new FileLogSink(Path.Combine(data, "warpline.log"));
         log.AddSink(fileLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(Warpline.Desktop.DesktopRunner.WindowFlags);
         Raylib.InitWindow(1280, 720, "Warpline");
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -8,6 +8,13 @@ namespace Warpline.Desktop;
 /// <summary>Opens the window and runs the game's frame loop on raylib until the player quits.</summary>
 internal static class DesktopRunner
 {
+    /// <summary>
+    /// The window's flags. No multisampling: the lines and the glow are drawn into an off-screen texture that is
+    /// not multisampled anyway, and the UI's lines carry their own soft edges, so 4× MSAA on the window changed a
+    /// few dozen pixels of the HUD's digits while costing 2.5–5 ms a frame at 1280 × 720 on a software renderer.
+    /// </summary>
+    internal const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     public static int Run(CommandLineOptions o, Log log)
     {
         string? problem = DisplayProbe.Problem();
@@ -22,7 +29,7 @@ internal static class DesktopRunner
         log.AddSink(fileLog);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.width, o.height, "Warpline");
         if (!Raylib.IsWindowReady())
         {
