@@ -3,6 +3,9 @@ namespace Warpline.Desktop;
 /// <summary>What happened in a frame of a soak run, for the allocation histogram.</summary>
 internal enum SoakFrameKind
 {
+    /// <summary>The first frame: every behaviour's set-up, the pools' instances among them.</summary>
+    StartUp,
+
     /// <summary>The menu is up and nothing was pressed.</summary>
     Menu,
 

@@ -39,6 +39,9 @@ internal sealed class SoakReport
     /// <summary>The most bytes any one frame allocated.</summary>
     public long maxFrameAllocBytes;
 
+    /// <summary>The most bytes any one frame after the first allocated.</summary>
+    public long maxFrameAllocAfterStartUpBytes;
+
     /// <summary>The most bytes any one frame of steady play allocated.</summary>
     public long maxSteadyFrameAllocBytes;
 
@@ -78,6 +81,7 @@ internal sealed class SoakReport
         summary["heapEndBytes"] = heapEndBytes;
         summary["heapAtMenuMaxBytes"] = heapAtMenuMaxBytes;
         summary["maxFrameAllocBytes"] = maxFrameAllocBytes;
+        summary["maxFrameAllocAfterStartUpBytes"] = maxFrameAllocAfterStartUpBytes;
         summary["maxSteadyFrameAllocBytes"] = maxSteadyFrameAllocBytes;
         summary["steadyFrames"] = byKind.TryGetValue(SoakFrameKind.Play, out SoakFrameStats? play) ? play.frames : 0;
         summary["poolChecks"] = poolChecks;

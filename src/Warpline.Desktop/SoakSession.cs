@@ -120,6 +120,7 @@ internal sealed class SoakSession
 
     private SoakFrameKind Sort(GameState before, GameState after, bool waveChanged, bool shipHit, bool newLife, bool rocksMade)
     {
+        if (frame == 0) return SoakFrameKind.StartUp;
         if (pressedPlay) return SoakFrameKind.GameStart;
         if (pressedBack) return SoakFrameKind.BackToMenu;
         if (after == GameState.GameOver) return before == GameState.GameOver ? SoakFrameKind.GameOverScreen : SoakFrameKind.GameOver;
@@ -136,6 +137,7 @@ internal sealed class SoakSession
     {
         report.Kind(kind).Add(bytes, frame);
         report.maxFrameAllocBytes = Math.Max(report.maxFrameAllocBytes, bytes);
+        if (kind != SoakFrameKind.StartUp) report.maxFrameAllocAfterStartUpBytes = Math.Max(report.maxFrameAllocAfterStartUpBytes, bytes);
         if (kind == SoakFrameKind.Play) report.maxSteadyFrameAllocBytes = Math.Max(report.maxSteadyFrameAllocBytes, bytes);
     }
 
