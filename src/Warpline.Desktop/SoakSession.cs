@@ -69,7 +69,6 @@ internal sealed class SoakSession
         this.log = log;
         framesPerSecond = Math.Max(1, (int)MathF.Round(1f / platform.frameDeltaTime));
         log.AddSink(errors);
-
     }
 
     /// <summary>Runs <paramref name="count"/> frames (fewer when the game asked to quit) and completes the report.</summary>
