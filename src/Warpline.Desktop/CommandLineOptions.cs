@@ -52,6 +52,9 @@ public sealed class CommandLineOptions
     /// <summary>Scripted input of a headless run: "idle", "random", "circle" or "aim".</summary>
     public string bot = "idle";
 
+    /// <summary>Headless soak: replay <see cref="mode"/> through the menu at every game over and report allocations, heap and pools.</summary>
+    public bool soak;
+
     /// <summary>Print usage and exit.</summary>
     public bool help;
 
@@ -61,7 +64,7 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--seconds N] [--bot idle|random|circle|aim] [...] | --version | --help";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [...] | --version | --help";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -82,6 +85,7 @@ public sealed class CommandLineOptions
                 case "--help" or "-h": o.help = true; break;
                 case "--version": o.version = true; break;
                 case "--player-snake": o.playerSnake = true; break;
+                case "--soak": o.soak = true; break;
                 case "--seconds":
                     if (!PositiveFloat(Next(), out o.seconds)) { error = "--seconds needs a positive number"; return null; }
                     break;
@@ -154,6 +158,11 @@ public sealed class CommandLineOptions
                     error = $"unknown argument '{a}'";
                     return null;
             }
+        }
+        if (o.soak && !(o.headless && o.mode != null && o.scene == "game"))
+        {
+            error = "--soak needs --headless and --mode (in the game scene)";
+            return null;
         }
         return o;
     }

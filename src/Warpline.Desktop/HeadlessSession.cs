@@ -14,11 +14,14 @@ internal static class HeadlessSession
     {
         var platform = new HeadlessPlatform(o.width, o.height, 1f / 60f, log);
         var watch = Stopwatch.StartNew();
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
+        // A soak starts on the menu and presses play itself, as it will after every game over.
+        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.soak ? null : o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
         var runner = new HeadlessRunner(scene, platform);
-        runner.beforeFrame = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
+        Action<Scene>? bot = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
         int frames = o.frames ?? (int)MathF.Ceiling(o.seconds * 60f - 1e-3f);
-        int ran = runner.Frames(frames);
+        SoakSession? soak = o.soak ? new SoakSession(scene, platform, o.mode!.Value, bot, log) : null;
+        runner.beforeFrame = bot;
+        int ran = soak != null ? soak.Run(runner, frames) : runner.Frames(frames);
         double realSeconds = watch.Elapsed.TotalSeconds;
 
         var summary = new Dictionary<string, object?>
@@ -30,6 +33,7 @@ internal static class HeadlessSession
         GameSummary.Fill(scene, summary);
         summary["logLines"] = log.LineCount;
         summary["exceptions"] = log.ExceptionCount;
+        soak?.report.Fill(summary);
         scene.NotifyApplicationQuit();
         scene.Dispose();
         output.WriteLine(JsonSerializer.Serialize(summary));

@@ -42,20 +42,23 @@ public sealed class SilentAudio : IAudio
 
     /// <inheritdoc />
     public SoundHandle PlayUnpositioned(string group, float volume = 1f, float pitch = 1f, bool loop = false) =>
-        Track(group, null);
+        Track(group, null, loop);
 
     /// <inheritdoc />
     public SoundHandle PlayTracked(string group, Vec3 position, float volume = 1f, float pitch = 1f, bool loop = false) =>
-        Track(group, null);
+        Track(group, null, loop);
 
     /// <inheritdoc />
     public SoundHandle PlayTracked(string group, Transform follow, float volume = 1f, float pitch = 1f, bool loop = false) =>
-        Track(group, follow);
+        Track(group, follow, loop);
 
-    private SoundHandle Track(string group, Transform? owner)
+    private SoundHandle Track(string group, Transform? owner, bool loop)
     {
         if (record) Played.Add(group);
         int id = nextHandle++;
+        // Unrecorded (the desktop without a sound device, long headless runs) a one-shot is over as soon as it
+        // starts: nobody stops one, so keeping it would grow the set for as long as the game runs.
+        if (!record && !loop) return new SoundHandle(id);
         tracked.Add(id);
         if (owner != null) owners[id] = owner;
         return new SoundHandle(id);

@@ -41,6 +41,10 @@ public sealed class EnemyBullet : VectorDrawable
     /// <summary>The kinematic body that moves the bullet.</summary>
     public Rigidbody2D? rb;
 
+    // Made with the pooled object, so the first shot of each bullet in play allocates nothing.
+    private readonly Vec3[] octagons = new Vec3[16];
+    private readonly int[] octagonLines = new int[32];
+
     protected override void OnSetUp() => Begin();
 
     protected override void OnTick() => Tick();
@@ -56,8 +60,8 @@ public sealed class EnemyBullet : VectorDrawable
 
         numPoints = 16;
         numLines = 16;
-        var pts = new Vec3[numPoints];
-        idxs = new int[numLines * 2];
+        Vec3[] pts = octagons;
+        idxs = octagonLines;
         for (int ring = 0; ring < 2; ring++)
         {
             float r = (ring == 0 ? 0.1f : 0.2f) * width;

@@ -69,9 +69,13 @@ public sealed class AsteroidManager : Behaviour
     /// <summary>A rock of <paramref name="theSize"/> at <paramref name="position"/>; null without a rock template.</summary>
     public Asteroid? SpawnAsteroid(SizeClass theSize, Vec3 position) => Create(theSize, position);
 
+    /// <summary>Rocks made so far, arrivals and split pieces alike (each is a new object; long scripted runs count them).</summary>
+    public int rocksMade;
+
     private Asteroid? Create(SizeClass theSize, Vec3 position)
     {
         if (pfAsteroid == null) return null;
+        rocksMade++;
         Asteroid? rock = scene.Instantiate(pfAsteroid, new Vec3(position.X, position.Y, 0f)).GetBehaviour<Asteroid>();
         rock?.Init(theSize);
         return rock;

@@ -108,7 +108,7 @@ public sealed class Bomb : VectorDrawable
 
         numPoints = 16;
         numLines = 16;
-        if (points == null || points.Length != numPoints) points = new Vec3[numPoints];
+        if (points == null || points.Length != numPoints) points = outline?.Length == numPoints ? outline : new Vec3[numPoints];
         if (idxs.Length != 2 * numLines) idxs = new int[2 * numLines];
         if (lineNormals.Length != numLines) lineNormals = new Vec3[numLines];
         if (explodeSpeeds.Length != numLines) explodeSpeeds = new float[numLines];
@@ -136,6 +136,18 @@ public sealed class Bomb : VectorDrawable
         pulseCount = 0f;
         pulseDelay = 0.5f;
         if (GetBehaviour<CircleCollider>() == null) gameObject.AddBehaviour<CircleCollider>().radius = radius * 0.5f;
+    }
+
+    // The outline buffers are made with the pooled object, so the first drop of each bomb allocates nothing. The
+    // outline itself is handed over at the first arming: until then a bomb has nothing to draw.
+    private Vec3[]? outline;
+
+    protected override void OnCreate()
+    {
+        outline = new Vec3[16];
+        idxs = new int[32];
+        lineNormals = new Vec3[16];
+        explodeSpeeds = new float[16];
     }
 
     protected override void OnTick() => Tick();

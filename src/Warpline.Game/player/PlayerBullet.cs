@@ -54,6 +54,9 @@ public sealed class PlayerBullet : VectorDrawable
 
     private BoxCollider? box;
 
+    // Made with the pooled object, so the first flight of each bullet in play allocates nothing.
+    private readonly Vec3[] ends = new Vec3[2];
+
     protected override void OnSetUp() => Begin();
 
     protected override void OnTick() => Tick();
@@ -66,7 +69,9 @@ public sealed class PlayerBullet : VectorDrawable
         length = 30f * gs;
         width = 8f * gs;
         speed = 1000f * gs;
-        points = [new Vec3(0f, -length / 2f, 0f), new Vec3(0f, length / 2f, 0f)];
+        ends[0] = new Vec3(0f, -length / 2f, 0f);
+        ends[1] = new Vec3(0f, length / 2f, 0f);
+        points = ends;
         // The template normally brings the collider and body, so first use allocates nothing during play.
         box = GetBehaviour<BoxCollider>() ?? gameObject.AddBehaviour<BoxCollider>();
         box.size = new Vec2(width, length);

@@ -53,6 +53,10 @@ public sealed class Fireworks : VectorDrawable
 
     private bool setUpDone;
 
+    // Pooled bursts are made long before their first use: their spark buffers are made with them, so the first
+    // burst of each instance in play allocates nothing.
+    protected override void OnCreate() => SetUp();
+
     protected override void OnSetUp() => SetUp();
 
     private void SetUp()
