@@ -18,16 +18,28 @@ internal sealed class RaylibInput : IInput
         RlButton.LeftThumb, RlButton.RightThumb,
     ];
 
+    // Frames after the window opens in which pointer motion is not taken for the player's: the window is created,
+    // then centred, and the first pointer reading can be relative to where it was before, so the menu would
+    // select whatever button sat under that stale spot (QUIT, for a pointer resting mid-screen).
+    internal const int SettlingFrames = 30;
+
     private Vec2 mouse;
     private Vec2 delta;
     private float wheel;
+    private int frames;
+    private Vec2 windowPosition;
 
     public void BeginFrame(int screenHeight)
     {
         Vec2 m = Raylib.GetMousePosition();
         mouse = new Vec2(m.X, screenHeight - m.Y);
         Vec2 d = Raylib.GetMouseDelta();
-        delta = new Vec2(d.X, -d.Y);
+        Vec2 at = Raylib.GetWindowPosition();
+        // A window that moved under a still pointer changes the pointer's reading without any motion.
+        bool moved = at != windowPosition;
+        windowPosition = at;
+        delta = frames < SettlingFrames || moved ? Vec2.Zero : new Vec2(d.X, -d.Y);
+        if (frames < SettlingFrames) frames++;
         wheel = Raylib.GetMouseWheelMove();
     }
 

@@ -66,6 +66,9 @@ public sealed class Scene : IDisposable
     /// <summary>Number of live objects.</summary>
     public int ObjectCount => objects.Count;
 
+    /// <summary>Number of behaviours in the scene, active or not: the most any <see cref="FindAll{T}"/> can return.</summary>
+    public int BehaviourCount => behaviours.Count;
+
     /// <summary>True after <see cref="Load"/>.</summary>
     public bool IsLoaded => loaded;
 

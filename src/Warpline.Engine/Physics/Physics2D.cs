@@ -44,7 +44,9 @@ public sealed class Physics2D
     private readonly int[] collisionMasks = new int[PhysicsLayers.Count];
     private readonly BroadPhaseQueryCallback collect;
     private readonly BroadPhaseRayCastCallback collectRay;
-    private Collider2D[] candidates = new Collider2D[64];
+    // As many candidates as the world holds colliders at first: a blast's wide box or a crowd's neighbour query
+    // would otherwise grow it in the middle of play.
+    private Collider2D[] candidates = new Collider2D[InitialCapacity];
     private int candidateCount;
     private int nextId;
 

@@ -29,6 +29,9 @@ public sealed class PolygonCollider : Collider2D
         path = outline.ToArray();
         pathDirty = true;
         MarkGeometryDirty();
+        // Split now, while the caller is setting up: left to the first query, the split of a pooled object's outline
+        // would allocate in the middle of play, the first time that object is used.
+        BuildLocal();
     }
 
     internal override void BuildLocal()

@@ -1,3 +1,4 @@
+using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
 using Warpline.Game.Game;
 using Warpline.Game.Hazards;
@@ -30,6 +31,50 @@ public sealed class FirstUseAllocationTests
         Use(f, kind);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(WaveManager.Wanderer)]
+    [InlineData(WaveManager.Follower)]
+    [InlineData(WaveManager.Avoider)]
+    public void A_pooled_enemy_placed_found_by_a_query_and_killed_for_the_first_time_allocates_nothing(string tag)
+    {
+        Template template = tag switch
+        {
+            WaveManager.Wanderer => SceneBuilder.WandererTemplate,
+            WaveManager.Follower => SceneBuilder.FollowerTemplate,
+            _ => SceneBuilder.AvoiderTemplate,
+        };
+        long bytes = -1;
+        // On a thread of its own, so per-thread buffers made by earlier tests cannot hide one made late.
+        var thread = new Thread(() =>
+        {
+            using var f = new PlayField(bulletCount: 4, fireworkCount: 8, new ObjectPoolEntry(template, 4));
+            f.platform.Audio.record = false;
+            var hits = new Collider2D[16];
+            // The first outing stops short of the kill, so the kill measured below is the thread's first.
+            OutingOf(f, tag, new Vec3(200f, 200f, 0f), hits, kill: false);
+            OutingOf(f, tag, new Vec3(200f, 200f, 0f), hits, kill: false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            OutingOf(f, tag, new Vec3(500f, 600f, 0f), hits, kill: true);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    // The enemy's outline must have been cut into convex pieces, and the buffer that counts the live enemies at a
+    // kill made, when the pool built the object: not on its first outing.
+    private static void OutingOf(PlayField f, string tag, Vec3 at, Collider2D[] hits, bool kill)
+    {
+        Enemy e = f.objectPool.GetObjectForType(tag, true)!.GetBehaviour<Enemy>()!;
+        e.Begin();
+        e.Init(at);
+        e.life = 1.01f;
+        int n = Physics2D.For(f.scene).OverlapCircle(new Vec2(at.X, at.Y), 40f, PhysicsLayers.AllLayers, hits, out _);
+        Assert.True(n > 0, "the query did not find the enemy where it was placed");
+        if (kill) e.DoDeath(false);
     }
 
     private static void Use(PlayField f, string kind)

@@ -5,6 +5,26 @@ namespace Warpline.Tests.Engine.Physics;
 public sealed class AllocationTests
 {
     [Fact]
+    public void The_first_query_after_an_outline_is_set_allocates_nothing()
+    {
+        // A rock split in one frame sets its outline there; the query that first meets it comes in the next frame,
+        // which must not pay for cutting the outline into convex pieces.
+        using var s = new PhysicsScene();
+        s.Polygon("old", new Vec2(100f, 100f), ConcaveTests.LShape);
+        var found = new Collider2D[8];
+        s.world.OverlapCircle(new Vec2(100f, 100f), 50f, PhysicsLayers.AllLayers, found, out _);
+        PolygonCollider fresh = s.Polygon("fresh", new Vec2(400f, 400f), ConcaveTests.LShape);
+        fresh.SetPath([new(-40f, -30f), new(35f, -40f), new(0f, -5f), new(45f, 20f), new(-10f, 50f), new(-50f, 10f)]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = s.world.OverlapCircle(new Vec2(400f, 400f), 50f, PhysicsLayers.AllLayers, found, out _);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, n);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Queries_over_moving_bodies_allocate_nothing()
     {
         using var s = new PhysicsScene();

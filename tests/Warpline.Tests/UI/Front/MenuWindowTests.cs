@@ -3,7 +3,12 @@ using Warpline.Tests.Support;
 
 namespace Warpline.Tests.UI.Front;
 
-/// <summary>The menu in a real window, driven by real X key events (xdotool), checked by the game's own screenshots.</summary>
+/// <summary>
+/// The menu in a real window, driven by real X key events (xdotool), checked by the game's own screenshots. With the
+/// other window tests, so it neither shares the display nor runs beside the CPU-heavy soaks: its key presses are
+/// timed in wall-clock seconds.
+/// </summary>
+[Collection(RealWindowGroup.Name)]
 public sealed class MenuWindowTests
 {
     // Each key is held for a few frames: a press and release inside one frame would never be seen as held.
