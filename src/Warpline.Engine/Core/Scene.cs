@@ -66,9 +66,6 @@ public sealed class Scene : IDisposable
     /// <summary>Number of live objects.</summary>
     public int ObjectCount => objects.Count;
 
-    /// <summary>Number of behaviours in the scene, active or not: the most any <see cref="FindAll{T}"/> can return.</summary>
-    public int BehaviourCount => behaviours.Count;
-
     /// <summary>True after <see cref="Load"/>.</summary>
     public bool IsLoaded => loaded;
 
@@ -206,10 +203,13 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every active, enabled behaviour assignable to
-    /// <typeparamref name="T"/> and returns how many were found. Allocates nothing once the list has grown.
+    /// <typeparamref name="T"/> and returns how many were found. The list is given room for every behaviour the
+    /// scene holds (twice over) whenever the scene has outgrown it, so it never grows in the moment a crowd of pooled
+    /// objects first wakes together; a scene of stable size allocates nothing here after the first call.
     /// </summary>
     public int FindAll<T>(List<T> results) where T : class
     {
+        if (results.Capacity < behaviours.Count) results.Capacity = behaviours.Count * 2;
         results.Clear();
         for (int i = 0; i < behaviours.Count; i++)
         {

@@ -462,10 +462,6 @@ public sealed class LineManager : Behaviour
             hybridUV.Clear();
             hybridTriangles.Clear();
         }
-        // Room for every behaviour the scene holds, taken when the scene grows (the pools fill up in the first
-        // frame): grown by FindAll instead, the list would double in the middle of play the first time a crowded
-        // moment wakes more drawables than ever before.
-        if (drawables.Capacity < scene.BehaviourCount) drawables.Capacity = scene.BehaviourCount + 256;
         scene.FindAll(drawables);
         for (int i = 0; i < drawables.Count; i++)
         {
