@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Warpline.Tests.Support;
 using Warpline.Tests.Render;
 using Warpline.Tests.UI.Front;
@@ -128,29 +127,9 @@ public sealed class DesktopWindowFaultTests
     public void A_window_resized_again_and_again_during_play_keeps_running()
     {
         using var dir = new TempFolder();
-        string script = dir.File("resize.sh");
-        File.WriteAllText(script, ResizeScript.Replace("\r", "", StringComparison.Ordinal));
-        ProcessStartInfo psi = DesktopApp.HasDisplay ? new ProcessStartInfo("sh") : new ProcessStartInfo("xvfb-run");
-        if (!DesktopApp.HasDisplay)
-        {
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "sh" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(script);
-        psi.ArgumentList.Add(dir.path);
-        psi.ArgumentList.Add(DesktopApp.DllPath);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        Task<string> outp = p.StandardOutput.ReadToEndAsync();
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the resized session did not finish");
-        }
-        p.WaitForExit();
-        string gameOut = File.Exists(dir.File("game.out")) ? File.ReadAllText(dir.File("game.out")) : "";
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {outp.Result} {err.Result} {gameOut}");
+        ScriptedSession.Result r = ScriptedSession.Run(dir, "resize.sh", ResizeScript, "1920x1080");
+        string gameOut = r.gameOut;
+        Assert.True(r.exitCode == 0, r.Transcript);
         Assert.DoesNotContain("EXCEPTION", gameOut, StringComparison.Ordinal);
         Assert.DoesNotContain("ERROR", gameOut, StringComparison.Ordinal);
         // The last frame is drawn at the last size asked for, and something is on it.

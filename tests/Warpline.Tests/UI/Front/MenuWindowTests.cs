@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Warpline.Tests.Support;
 
 namespace Warpline.Tests.UI.Front;
@@ -45,30 +44,8 @@ public sealed class MenuWindowTests
     public void From_the_menu_options_are_changed_and_saved_a_game_is_paused_and_left_for_the_menu()
     {
         using var dir = new TempFolder();
-        string script = dir.File("drive.sh");
-        File.WriteAllText(script, Script.Replace("\r", "", StringComparison.Ordinal));
-
-        ProcessStartInfo psi = DesktopApp.HasDisplay ? new ProcessStartInfo("sh") : new ProcessStartInfo("xvfb-run");
-        if (!DesktopApp.HasDisplay)
-        {
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(script);
-        psi.ArgumentList.Add(dir.path);
-        psi.ArgumentList.Add(DesktopApp.DllPath);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        Task<string> outp = p.StandardOutput.ReadToEndAsync();
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the scripted session did not finish");
-        }
-        p.WaitForExit();
-        string gameOut = File.Exists(dir.File("game.out")) ? File.ReadAllText(dir.File("game.out")) : "";
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {outp.Result} {err.Result} {gameOut}");
+        ScriptedSession.Result r = ScriptedSession.Run(dir, "drive.sh", Script, "1280x720");
+        Assert.True(r.exitCode == 0, r.Transcript);
 
         // The sound option was flipped on the options screen and saved when it closed.
         string settings = File.ReadAllText(Path.Combine(dir.path, "data", "settings.json"));
