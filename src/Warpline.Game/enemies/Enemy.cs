@@ -125,8 +125,9 @@ public abstract class Enemy : VectorDrawable
 
     [ThreadStatic] private static List<Enemy>? liveBuffer;
 
-    // Made with the first enemy the pools build: left to the first kill, the buffer would be allocated in play.
-    protected override void OnCreate() => liveBuffer ??= new List<Enemy>(256);
+    // Made with the first enemy the pools build, whatever its kind overrides: left to the first kill, the buffer
+    // would be allocated in play.
+    protected Enemy() => liveBuffer ??= new List<Enemy>(256);
 
     protected override void OnSetUp() => Begin();
 

@@ -26,11 +26,7 @@ public sealed class EnemyFollower : Enemy
 
     // The outline and collider are built when the pool makes the object, so its first spawn during play
     // allocates nothing.
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        BuildShape();
-    }
+    protected override void OnCreate() => BuildShape();
 
     public override void Begin()
     {

@@ -136,6 +136,14 @@ public sealed class RecordFuzzTests
     // Characters that keep a damaged copy close to JSON, so the cases reach past the first syntax check.
     private const string JsonChars = "{}[]\":,0123456789-eE.\\u";
 
+    /// <summary>Up to 300 random bytes.</summary>
+    private static byte[] Noise(Random rng)
+    {
+        var contents = new byte[rng.Next(0, 300)];
+        rng.NextBytes(contents);
+        return contents;
+    }
+
     private static byte[] Mutate(Random rng, byte[] good)
     {
         var bytes = new List<byte>(good);
@@ -177,16 +185,7 @@ public sealed class RecordFuzzTests
         int rejected = 0, read = 0, roundTrips = 0;
         for (int i = 0; i < 2500; i++)
         {
-            byte[] contents;
-            if (i % 2 == 0)
-            {
-                contents = new byte[rng.Next(0, 300)];
-                rng.NextBytes(contents);
-            }
-            else
-            {
-                contents = Mutate(rng, good);
-            }
+            byte[] contents = i % 2 == 0 ? Noise(rng) : Mutate(rng, good);
             foreach (string f in Directory.GetFileSystemEntries(dir.path, "settings.json*")) File.Delete(f);
             File.WriteAllBytes(path, contents);
 
@@ -250,16 +249,7 @@ public sealed class RecordFuzzTests
         var rng = new Random(31);
         for (int i = 0; i < 1500; i++)
         {
-            byte[] contents;
-            if (i % 2 == 0)
-            {
-                contents = new byte[rng.Next(0, 300)];
-                rng.NextBytes(contents);
-            }
-            else
-            {
-                contents = Mutate(rng, good);
-            }
+            byte[] contents = i % 2 == 0 ? Noise(rng) : Mutate(rng, good);
             foreach (string f in Directory.GetFileSystemEntries(dir.path, "leaderboards.json*")) File.Delete(f);
             File.WriteAllBytes(path, contents);
 
