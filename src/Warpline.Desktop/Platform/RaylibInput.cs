@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using MouseButton = Warpline.Engine.Platform.MouseButton;
 using GamepadAxis = Warpline.Engine.Platform.GamepadAxis;
@@ -17,6 +18,7 @@ internal sealed class RaylibInput : IInput, IDisposable
 {
     private const int KeyCodes = 512;
     private const int MouseButtons = 3;
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(0.25);
 
     // The keys the game can name; only these are followed frame by frame.
     private static readonly int[] KnownKeys = Enum.GetValues<Key>().Select(k => (int)k).Where(k => k > 0 && k < KeyCodes).ToArray();
@@ -40,6 +42,7 @@ internal sealed class RaylibInput : IInput, IDisposable
     private readonly int[] buttonPresses = new int[MouseButtons];
     private readonly X11ButtonPresses? rawButtons;
     private readonly PressLatch buttons;
+    private long lastDrain;
     private Vec2 mouse;
     private Vec2 delta;
     private float wheel;
@@ -94,8 +97,12 @@ internal sealed class RaylibInput : IInput, IDisposable
     {
         Array.Clear(buttonPresses);
         rawButtons?.Drain(buttonPresses);
-        // Raw events are the whole screen's: only presses over the window are the game's.
-        if (!Raylib.IsCursorOnScreen()) Array.Clear(buttonPresses);
+        long now = Stopwatch.GetTimestamp();
+        bool stale = Stopwatch.GetElapsedTime(lastDrain, now) > StaleAfter;
+        lastDrain = now;
+        // Raw events are the whole screen's: only presses over the window are the game's. After a stall (a
+        // minimised window waits for events) there is no telling where the ones queued meanwhile landed.
+        if (stale || !Raylib.IsCursorOnScreen()) Array.Clear(buttonPresses);
         for (int b = 0; b < MouseButtons; b++) buttons.Update(b, buttonPresses[b], Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
     }
 

@@ -16,7 +16,8 @@ public sealed class QuickPressWindowTests
 
     // OPTIONS is opened with a held click; then three quick Down taps move the selection from SOUNDS to VECTOR
     // FLICKER, a held Return flips it, and six quick clicks on SOUNDS each flip that one, with a quick C (screenshot)
-    // before the first click and after each to show the label. A held Backspace closes the screen, which saves.
+    // before the first click and after each to show the label. A click outside the window (the pointer going
+    // straight there from SOUNDS) is not the game's. A held Backspace closes the screen, which saves.
     private const string Script = """
         #!/bin/sh
         D="$1"; DLL="$2"
@@ -37,6 +38,8 @@ public sealed class QuickPressWindowTests
         xdotool mousemove --window "$W" SOUNDS_X SOUNDS_Y; sleep 0.3
         xdotool key c; sleep 0.4
         for i in 1 2 3 4 5 6; do xdotool mousedown 1 mouseup 1; sleep 0.4; xdotool key c; sleep 0.4; done
+        xdotool mousemove --window "$W" 1500 850; sleep 0.3
+        xdotool mousedown 1 mouseup 1; sleep 0.4
         hold BackSpace
         sleep 0.5
         xdotool key Escape
@@ -54,10 +57,11 @@ public sealed class QuickPressWindowTests
             .Replace("OPTIONS_X OPTIONS_Y", Point(options), StringComparison.Ordinal)
             .Replace("SOUNDS_X SOUNDS_Y", Point(sounds), StringComparison.Ordinal);
         using var dir = new TempFolder();
-        ScriptedSession.Result r = ScriptedSession.Run(dir, "quick.sh", script, $"{Width}x{Height}");
+        ScriptedSession.Result r = ScriptedSession.Run(dir, "quick.sh", script, "1600x900");
         Assert.True(r.exitCode == 0, r.Transcript);
 
-        // Three Down taps: three steps, so the fourth option flipped and no other.
+        // Three Down taps: three steps, so the fourth option flipped and no other; six clicks on SOUNDS and none
+        // from outside leave it as it was.
         string settings = File.ReadAllText(Path.Combine(dir.path, "data", "settings.json"));
         foreach ((string key, int value) in new[] { ("VectorFlicker", 0), ("Music", 1), ("AutoSignIn", 1), ("VectorExtend", 1), ("Audio", 1) })
             Assert.True(settings.Contains($"\"{key}\": {value}", StringComparison.Ordinal), $"{key} should be {value}: {settings}");
