@@ -18,7 +18,8 @@ internal sealed class RaylibInput : IInput, IDisposable
 {
     private const int KeyCodes = 512;
     private const int MouseButtons = 3;
-    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(0.25);
+    // Longer than any slow frame, shorter than the wait of a minimised window.
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(1);
 
     // The keys the game can name; only these are followed frame by frame.
     private static readonly int[] KnownKeys = Enum.GetValues<Key>().Select(k => (int)k).Where(k => k > 0 && k < KeyCodes).ToArray();
@@ -57,9 +58,6 @@ internal sealed class RaylibInput : IInput, IDisposable
         // state a frame before its count arrives.
         buttons = new PressLatch(MouseButtons, countsMayLag: rawButtons != null);
     }
-
-    /// <summary>Whether mouse presses are counted from their events (else only the buttons' state is read).</summary>
-    public bool countsClicks => rawButtons != null;
 
     public void BeginFrame(int screenHeight)
     {
