@@ -101,6 +101,7 @@ internal static class DesktopRunner
         scene.NotifyApplicationQuit();
         scene.Dispose();
         platform.Audio.Dispose();
+        platform.Input.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }

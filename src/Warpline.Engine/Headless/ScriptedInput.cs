@@ -3,18 +3,23 @@ using Warpline.Engine.Platform;
 namespace Warpline.Engine.Headless;
 
 /// <summary>
-/// Input set by a test or a bot. Change the held state between frames; <see cref="BeginFrame"/> (called by the
-/// headless runner) works out what was pressed since the previous frame.
+/// Input set by a test or a bot. Change the held state between frames, or tap a key or a mouse button (pressed and
+/// released again before the next frame, as a quick tap or click often is on a real keyboard and mouse);
+/// <see cref="BeginFrame"/> (called by the headless runner) works out what was pressed since the previous frame.
 /// </summary>
 public sealed class ScriptedInput : IInput
 {
     private const int Pads = 4;
-    private readonly bool[] keys = new bool[512];
-    private readonly bool[] keysPrev = new bool[512];
-    private readonly bool[] keysNow = new bool[512];
-    private readonly bool[] mouse = new bool[3];
-    private readonly bool[] mousePrev = new bool[3];
-    private readonly bool[] mouseNow = new bool[3];
+    private const int Keys = 512;
+    private const int MouseButtons = 3;
+    private readonly bool[] keys = new bool[Keys];
+    private readonly bool[] keysLatched = new bool[Keys];
+    private readonly int[] keyTaps = new int[Keys];
+    private readonly PressLatch keyLatch = new(Keys);
+    private readonly bool[] mouse = new bool[MouseButtons];
+    private readonly bool[] mouseLatched = new bool[MouseButtons];
+    private readonly int[] mouseTaps = new int[MouseButtons];
+    private readonly PressLatch mouseLatch = new(MouseButtons);
     private readonly bool[] padPresent = new bool[Pads];
     private readonly float[,] axes = new float[Pads, 6];
     private readonly bool[,] buttons = new bool[Pads, 14];
@@ -27,8 +32,20 @@ public sealed class ScriptedInput : IInput
     /// <summary>Holds or releases a key from the next frame on.</summary>
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
+    /// <summary>
+    /// Presses and releases a key before the next frame: that frame reads it pressed and down, the one after up
+    /// (unless it is held). Several taps before one frame are read one after the other, with an up frame between.
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        if (InRange(key)) keyTaps[(int)key]++;
+    }
+
     /// <summary>Holds or releases a mouse button.</summary>
     public void SetMouseButton(MouseButton button, bool down) => mouse[(int)button] = down;
+
+    /// <summary>Clicks a mouse button (pressed and released before the next frame), read like <see cref="TapKey"/>.</summary>
+    public void TapMouseButton(MouseButton button) => mouseTaps[(int)button]++;
 
     /// <summary>Moves the mouse to a screen position (origin bottom left).</summary>
     public void SetMousePosition(Vec2 position) => mousePos = position;
@@ -52,11 +69,15 @@ public sealed class ScriptedInput : IInput
         touches.AddRange(list);
     }
 
-    /// <summary>Releases everything.</summary>
+    /// <summary>Releases everything; taps not yet read are dropped.</summary>
     public void ReleaseAll()
     {
         Array.Clear(keys);
+        Array.Clear(keyTaps);
+        keyLatch.ClearPending();
         Array.Clear(mouse);
+        Array.Clear(mouseTaps);
+        mouseLatch.ClearPending();
         Array.Clear(buttons);
         Array.Clear(axes);
         touches.Clear();
@@ -65,10 +86,8 @@ public sealed class ScriptedInput : IInput
     /// <summary>Latches the scripted state as this frame's input.</summary>
     public void BeginFrame()
     {
-        Array.Copy(keysNow, keysPrev, keys.Length);
-        Array.Copy(keys, keysNow, keys.Length);
-        Array.Copy(mouseNow, mousePrev, mouse.Length);
-        Array.Copy(mouse, mouseNow, mouse.Length);
+        Latch(keys, keysLatched, keyTaps, keyLatch);
+        Latch(mouse, mouseLatched, mouseTaps, mouseLatch);
         Array.Copy(buttonsNow, buttonsPrev, buttons.Length);
         Array.Copy(buttons, buttonsNow, buttons.Length);
         mouseDelta = mousePos - mousePosPrev;
@@ -77,13 +96,25 @@ public sealed class ScriptedInput : IInput
         wheelNext = 0f;
     }
 
-    private static bool InRange(Key key) => (int)key > 0 && (int)key < 512;
+    // Every press since the last frame counts: a scripted hold that began, and every tap.
+    private static void Latch(bool[] held, bool[] latched, int[] taps, PressLatch latch)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            int presses = taps[i] + (held[i] && !latched[i] ? 1 : 0);
+            latch.Update(i, presses, held[i]);
+            latched[i] = held[i];
+            taps[i] = 0;
+        }
+    }
+
+    private static bool InRange(Key key) => (int)key > 0 && (int)key < Keys;
 
     /// <inheritdoc />
-    public bool IsKeyDown(Key key) => InRange(key) && keysNow[(int)key];
+    public bool IsKeyDown(Key key) => InRange(key) && keyLatch.IsDown((int)key);
 
     /// <inheritdoc />
-    public bool IsKeyPressed(Key key) => InRange(key) && keysNow[(int)key] && !keysPrev[(int)key];
+    public bool IsKeyPressed(Key key) => InRange(key) && keyLatch.IsPressed((int)key);
 
     /// <inheritdoc />
     public Vec2 mousePosition => mousePosPrev;
@@ -95,10 +126,10 @@ public sealed class ScriptedInput : IInput
     public float mouseWheel => wheel;
 
     /// <inheritdoc />
-    public bool IsMouseButtonDown(MouseButton button) => mouseNow[(int)button];
+    public bool IsMouseButtonDown(MouseButton button) => mouseLatch.IsDown((int)button);
 
     /// <inheritdoc />
-    public bool IsMouseButtonPressed(MouseButton button) => mouseNow[(int)button] && !mousePrev[(int)button];
+    public bool IsMouseButtonPressed(MouseButton button) => mouseLatch.IsPressed((int)button);
 
     /// <inheritdoc />
     public bool IsGamepadAvailable(int pad) => pad >= 0 && pad < Pads && padPresent[pad];

@@ -1,15 +1,19 @@
 namespace Warpline.Engine.Platform;
 
 /// <summary>
-/// Raw input as of the current frame. "Pressed" means it went down since the previous frame. Positions are in
-/// screen pixels with the origin at the bottom left, like world coordinates.
+/// Raw input as of the current frame. Positions are in screen pixels with the origin at the bottom left, like world
+/// coordinates.
+/// <para>"Pressed" means it went down since the previous frame, and no press of a key or a mouse button is lost: one
+/// that was pressed and released again before the frame began (a quick tap or click) reads as pressed and down for
+/// that frame and up in the next, so code that acts on the press, on the release or while held sees it. Two
+/// presses between the same two frames are read in turn, a frame apart, with an up frame between them.</para>
 /// </summary>
 public interface IInput
 {
-    /// <summary>True while the key is held.</summary>
+    /// <summary>True while the key is held, and in the frame of a press that did not last until the frame.</summary>
     bool IsKeyDown(Key key);
 
-    /// <summary>True in the frame the key went down.</summary>
+    /// <summary>True in the frame the key went down (also when it was let go again before the frame).</summary>
     bool IsKeyPressed(Key key);
 
     /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
@@ -21,10 +25,10 @@ public interface IInput
     /// <summary>Wheel movement this frame (+ away from the user).</summary>
     float mouseWheel { get; }
 
-    /// <summary>True while the mouse button is held.</summary>
+    /// <summary>True while the mouse button is held, and in the frame of a click that did not last until the frame.</summary>
     bool IsMouseButtonDown(MouseButton button);
 
-    /// <summary>True in the frame the mouse button went down.</summary>
+    /// <summary>True in the frame the mouse button went down (also when it was let go again before the frame).</summary>
     bool IsMouseButtonPressed(MouseButton button);
 
     /// <summary>True when a gamepad is connected in slot <paramref name="pad"/> (0..3).</summary>

@@ -3,9 +3,10 @@ using Warpline.Game.Game;
 namespace Warpline.Game.Input;
 
 /// <summary>
-/// The keyboard-and-mouse device. WASD is the left stick (smoothed), IJKL the right stick (unsmoothed), the arrows
-/// the d-pad, Z the first action (fire) and C the third (screenshot). While the mouse is in use during a game the
-/// right stick points from the ship to the cursor and either mouse button fires.
+/// The keyboard-and-mouse device. WASD is the left stick (smoothed), or the arrows while no WASD key is held, so
+/// either set moves the ship; IJKL is the right stick (unsmoothed), the arrows also the d-pad, Z the first action
+/// (fire) and C the third (screenshot). While the mouse is in use during a game the right stick points from the ship
+/// to the cursor and either mouse button fires.
 /// </summary>
 public sealed class VirtualDevice : InputDevice
 {
@@ -85,7 +86,7 @@ public sealed class VirtualDevice : InputDevice
         Commit(updateTick, deltaTime);
     }
 
-    /// <summary>The smoothed left-stick value from WASD.</summary>
+    /// <summary>The smoothed left-stick value from WASD, or from the arrows while no WASD key is held.</summary>
     public Vec2 GetVectorFromKeyboard(float deltaTime, bool smoothed)
     {
         if (smoothed)
@@ -158,10 +159,14 @@ public sealed class VirtualDevice : InputDevice
         return new Vec2((world.X - view.x) / view.width * d.screenWidth, (world.Y - view.y) / view.height * d.screenHeight);
     }
 
-    public float GetXFromKeyboard() => Axis(Key.A, Key.D);
-    public float GetYFromKeyboard() => Axis(Key.S, Key.W);
+    public float GetXFromKeyboard() => MoveKeysHeld() ? Axis(Key.A, Key.D) : Axis(Key.Left, Key.Right);
+    public float GetYFromKeyboard() => MoveKeysHeld() ? Axis(Key.S, Key.W) : Axis(Key.Down, Key.Up);
     public float GetRightXFromKeyboard() => Axis(Key.J, Key.L);
     public float GetRightYFromKeyboard() => Axis(Key.K, Key.I);
+
+    // The arrows stand in for WASD only while no WASD key is held, so the two sets never add up or fight.
+    private bool MoveKeysHeld()
+        => input.IsKeyDown(Key.W) || input.IsKeyDown(Key.A) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.D);
 
     private float Axis(Key negative, Key positive)
     {

@@ -238,12 +238,16 @@ public static class FrontEndBuilder
         start.frameColor = UiPalette.cyan;
         UiButton lback = Ui.Button(pl.gameObject, "btnLevelBack", "BACK", menu.CloseLevelSelect, 22f);
         lback.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -150f), new Vec2(300f, 52f));
-        // Left and right step the wave here, so they must not also move the selection.
+        // Left and right step the wave wherever the selection is, so they move it only between "<" and ">" (the
+        // one lit is then the one that matches the step); up from START reaches the arrows, for confirming them.
         foreach (UiButton b in new[] { start, lback, up, down }) b.navigationMode = UiNavigationMode.Explicit;
         start.selectOnDown = lback;
+        start.selectOnUp = up;
         lback.selectOnUp = start;
         up.selectOnDown = start;
+        up.selectOnLeft = down;
         down.selectOnDown = start;
+        down.selectOnRight = up;
         menu.pnlLevelSelect = pl.gameObject;
         menu.uiLevelFirstSelectable = start;
 

@@ -110,8 +110,12 @@ public sealed class MainMenu : Behaviour
     /// <summary>The title drawn over the main panel; hidden while a sub-screen covers it.</summary>
     public logo? title;
 
+    // How far a stick must lean to step the level select, as for moving the menus' selection.
+    private const float LevelPushThreshold = 0.5f;
+
     private bool escapeWasDown;
     private bool escapeArmed;
+    private int levelHeldDirection;
 
     private GameManager? gm => GameManager.instance;
     private IAudio audio => scene.platform.audio;
@@ -203,31 +207,12 @@ public sealed class MainMenu : Behaviour
         // On a sub-screen Escape goes back, as players expect; on the main panel the desktop keys quit.
         if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
 
-        // The active input device steers the level select and its second action button goes back; the raw keys
-        // (arrows, Backspace, a pad's B) do the same when no device is active.
+        // The active input device's second action button goes back, as do Backspace and every pad's B.
         InputDevice device = InputManager.ActiveDevice;
         bool back = UiInput.CancelPressed(input) || (!device.isNull && device.Action2.WasPressed);
         if (levelSelectOpen)
         {
-            float x = device.isNull ? UiInput.ReadDirection(input).X : device.Direction.X;
-            if (x > 0f)
-            {
-                controllerDelayCount -= scene.time.deltaTime;
-                if (controllerDelayCount < 0f)
-                {
-                    controllerDelayCount = controllerDelay;
-                    OnLevelSelectUp();
-                }
-            }
-            else if (x < 0f)
-            {
-                controllerDelayCount -= scene.time.deltaTime;
-                if (controllerDelayCount < 0f)
-                {
-                    controllerDelayCount = controllerDelay;
-                    OnLevelSelectDown();
-                }
-            }
+            StepLevel(input);
             if (back) CloseLevelSelect();
             return;
         }
@@ -381,6 +366,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         levelSelectOpen = true;
+        levelHeldDirection = 0;
         EscapeQuits(false);
         pnlMainMenu?.SetActive(false);
         pnlLevelSelect?.SetActive(true);
@@ -388,6 +374,34 @@ public sealed class MainMenu : Behaviour
         curLevel = lastWaveSelected;
         ShowLevel();
         uiLevelFirstSelectable?.Select();
+    }
+
+    // A push left or right steps the wave at once; held, it steps again every controllerDelay seconds. It reads the
+    // keys and pads as the menus' selection does, not the keyboard device's stick, which is smoothed: a short tap
+    // would not reach it, and it lingers for a few frames after the key is let go.
+    private void StepLevel(IInput input)
+    {
+        float x = UiInput.ReadDirection(input).X;
+        int direction = x > LevelPushThreshold ? 1 : x < -LevelPushThreshold ? -1 : 0;
+        if (direction == 0)
+        {
+            levelHeldDirection = 0;
+            return;
+        }
+        if (direction != levelHeldDirection)
+        {
+            levelHeldDirection = direction;
+            controllerDelayCount = controllerDelay;
+        }
+        else
+        {
+            controllerDelayCount -= scene.time.deltaTime;
+            if (controllerDelayCount >= 0f) return;
+            controllerDelayCount += controllerDelay;
+            if (controllerDelayCount < 0f) controllerDelayCount = controllerDelay;
+        }
+        if (direction > 0) OnLevelSelectUp();
+        else OnLevelSelectDown();
     }
 
     /// <summary>One wave up, as far as the highest reached.</summary>

@@ -10,7 +10,7 @@ namespace Warpline.Tests.UI.Front;
 [Collection(RealWindowGroup.Name)]
 public sealed class MenuWindowTests
 {
-    // Each key is held for a few frames: a press and release inside one frame would never be seen as held.
+    // Each key is held for a few frames, as most presses are; quick taps have their own window test.
     private const string Script = """
         #!/bin/sh
         D="$1"; DLL="$2"
