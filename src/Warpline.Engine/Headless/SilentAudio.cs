@@ -11,6 +11,7 @@ public sealed class SilentAudio : IAudio
 {
     private readonly HashSet<string> mutedBuses = [];
     private readonly HashSet<int> tracked = [];
+    private readonly HashSet<int> paused = [];
     private readonly HashSet<string> mutedControllers = [];
     private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
@@ -69,7 +70,9 @@ public sealed class SilentAudio : IAudio
     {
         foreach (KeyValuePair<int, Transform> kv in owners)
         {
-            if (kv.Value == transform) tracked.Remove(kv.Key);
+            if (kv.Value != transform) continue;
+            tracked.Remove(kv.Key);
+            paused.Remove(kv.Key);
         }
     }
 
@@ -86,11 +89,24 @@ public sealed class SilentAudio : IAudio
     public void Stop(SoundHandle handle)
     {
         tracked.Remove(handle.id);
+        paused.Remove(handle.id);
         owners.Remove(handle.id);
     }
 
     /// <inheritdoc />
     public bool IsPlaying(SoundHandle handle) => tracked.Contains(handle.id);
+
+    /// <summary>True while a tracked sound plays and is not paused: what a mixer would let be heard of it.</summary>
+    public bool IsAudible(SoundHandle handle) => tracked.Contains(handle.id) && !paused.Contains(handle.id);
+
+    /// <inheritdoc />
+    public void PauseSounds()
+    {
+        foreach (int id in tracked) paused.Add(id);
+    }
+
+    /// <inheritdoc />
+    public void ResumeSounds() => paused.Clear();
 
     /// <inheritdoc />
     public void StartPlaylist(string name, bool loop)
