@@ -453,6 +453,8 @@ public sealed class Player : VectorDrawable
         {
             if (waves != null) waves.wave -= 1;
             lives--;
+            // Shown at once, not only at the next life: the game-over screen must not show one left.
+            g?.UpdateLives();
             if (lives <= 0) GameEventManager.TriggerGameOver();
         }
 
