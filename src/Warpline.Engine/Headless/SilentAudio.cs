@@ -16,6 +16,17 @@ public sealed class SilentAudio : IAudio
     private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
 
+    /// <summary>Creates the silent audio.</summary>
+    public SilentAudio()
+    {
+        // The first removal from a set or map keyed by a value type costs the runtime a small allocation (about
+        // 90 bytes, some 2 KB if it is the process's first). Paid here, not when the first sound is stopped in play.
+        tracked.Add(0);
+        tracked.Remove(0);
+        owners.Add(0, null!);
+        owners.Remove(0);
+    }
+
     /// <summary>Whether calls are recorded in <see cref="Played"/> (off on the desktop, where nothing reads them).</summary>
     public bool record = true;
 
@@ -73,6 +84,8 @@ public sealed class SilentAudio : IAudio
             if (kv.Value != transform) continue;
             tracked.Remove(kv.Key);
             paused.Remove(kv.Key);
+            // Removing the entry being visited is allowed; kept, every stopped sound's owner would stay for good.
+            owners.Remove(kv.Key);
         }
     }
 

@@ -117,6 +117,9 @@ public sealed class Player : VectorDrawable
 
         ResolutionChanged();
         useAutoAim = !(gm?.dualStickMode ?? false);
+        // A new ship comes with every game: left to the first search, these lists would grow in play.
+        scene.ReserveSearch(enemyScan);
+        scene.ReserveSearch(liveBitz);
     }
 
     protected override void OnDestroyed()
