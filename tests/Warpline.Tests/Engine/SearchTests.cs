@@ -21,9 +21,9 @@ public sealed class SearchTests
         for (int i = 0; i < bystanders; i++) scene.CreateObject("bystander").AddBehaviour<Bystander>();
         scene.Load();
         scene.RunFrame(1f / 60f);
-        // The runtime's first call of a generic method for a new type costs a few hundred bytes of its own; paid
-        // here, on a list that is big enough anyway, so the measurements see only what the search does.
-        scene.FindAll(new List<Sought>(sought + bystanders));
+        // The first search for a kind on a thread costs the runtime a few hundred bytes of its own (the generic
+        // code and the thread's slot for the kind's count); paid here, so the measurements see only the search.
+        scene.FindAll(new List<Sought>(1));
         return (scene, all);
     }
 
