@@ -45,6 +45,15 @@ internal sealed class SoakReport
     /// <summary>The most bytes any one frame of steady play allocated.</summary>
     public long maxSteadyFrameAllocBytes;
 
+    /// <summary>Times the runtime replaced its type-cast table with a larger one during a frame (not in the frames' figures).</summary>
+    public int castTableGrowths;
+
+    /// <summary>Bytes those tables took.</summary>
+    public long castTableBytes;
+
+    /// <summary>Whether the runtime's cast table could be watched at all (when not, its growth counts as the game's).</summary>
+    public bool castTableVisible;
+
     /// <summary>Pool checks made (one at the start and one at every return to the menu).</summary>
     public int poolChecks;
 
@@ -84,6 +93,9 @@ internal sealed class SoakReport
         summary["maxFrameAllocAfterStartUpBytes"] = maxFrameAllocAfterStartUpBytes;
         summary["maxSteadyFrameAllocBytes"] = maxSteadyFrameAllocBytes;
         summary["steadyFrames"] = byKind.TryGetValue(SoakFrameKind.Play, out SoakFrameStats? play) ? play.frames : 0;
+        summary["castTableGrowths"] = castTableGrowths;
+        summary["castTableBytes"] = castTableBytes;
+        summary["castTableVisible"] = castTableVisible;
         summary["poolChecks"] = poolChecks;
         summary["poolCheckFailures"] = poolCheckFailures;
         summary["firstPoolNotFull"] = firstPoolNotFull;

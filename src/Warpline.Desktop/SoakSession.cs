@@ -12,8 +12,9 @@ namespace Warpline.Desktop;
 /// mode's play button, lets the bot play until the game is over, waits for the game-over screen to offer its
 /// back button, presses it, and from the menu starts the same mode again. The bot only steers while a game is
 /// being played; on the menu and the game-over screen the keys are let go, so a random bot cannot wander into
-/// another mode or a sub-screen. Every frame's managed allocation is measured and sorted by what happened in
-/// it; the pools are checked at the start and after every return to the menu.
+/// another mode or a sub-screen. Every frame's managed allocation on the game's thread is measured (less the
+/// runtime's own cast table, counted apart: <see cref="SoakAllocationMeter"/>) and sorted by what happened in it; the
+/// pools are checked at the start and after every return to the menu.
 /// </summary>
 /// <remarks>
 /// Steady play is every frame of a running game in which none of the game's events happened: not the frame a
@@ -39,6 +40,7 @@ internal sealed class SoakSession
     private readonly Log log;
     private readonly SoakLogCounter errors = new();
     private readonly List<UiButton> buttons = new(64);
+    private readonly SoakAllocationMeter meter = new();
     private readonly int framesPerSecond;
 
     private UiButton? playButton;
@@ -91,9 +93,9 @@ internal sealed class SoakSession
                 int rocks = AsteroidManager.instance?.rocksMade ?? 0;
                 pressedPlay = pressedBack = false;
 
-                long start = GC.GetAllocatedBytesForCurrentThread();
+                meter.Begin();
                 runner.Frame();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                long bytes = meter.End();
 
                 scene.MakeCurrent();
                 gm = GameManager.instance;
@@ -110,6 +112,9 @@ internal sealed class SoakSession
             log.RemoveSink(errors);
         }
         report.frames = ran;
+        report.castTableGrowths = meter.castTableGrowths;
+        report.castTableBytes = meter.castTableBytes;
+        report.castTableVisible = SoakAllocationMeter.castTableVisible;
         report.exceptions = log.ExceptionCount;
         report.errorLines = errors.errorLines;
         report.firstErrors = [.. errors.firstErrors];

@@ -41,6 +41,12 @@ public sealed partial class AudioEngine
         foreach (MixVoice v in voices)
         {
             if (!v.active) continue;
+            if (v.paused && !v.stopping)
+            {
+                // One block of fade to silence, then the voice holds its place (and its handle) until resumed.
+                if (v.started && (v.gainL != 0f || v.gainR != 0f) && !v.Render(channels[v.channel].buffer, n, 0f, 0f)) v.active = false;
+                continue;
+            }
             float tl = 0f, tr = 0f;
             if (!v.stopping)
             {

@@ -13,6 +13,8 @@ namespace Warpline.Engine.Audio;
 /// Voice stealing: when a group already has <see cref="SoundGroup.maxVoices"/> voices sounding, a new play takes
 /// over the group's oldest one; when all voices are busy it takes the oldest one-shot voice (looping and tracked
 /// sounds are kept while any one-shot is left), else the oldest voice. A stolen voice fades out over 2 ms.
+/// <para>Pausing: <see cref="PauseSounds"/> holds every effect voice sounding at the call where it stands (a paused
+/// voice still counts as busy for stealing); music decks are paused by the playlist calls instead.</para>
 /// </remarks>
 public sealed partial class AudioEngine : IAudio
 {
@@ -176,6 +178,25 @@ public sealed partial class AudioEngine : IAudio
     public bool IsPlaying(SoundHandle handle) => FindVoice(handle) != null || FindDeck(handle) != null;
 
     /// <inheritdoc />
+    /// <remarks>A paused voice fades out over one block, then holds its place; resumed, it fades back in over one.</remarks>
+    public void PauseSounds()
+    {
+        foreach (MixVoice v in voices)
+        {
+            if (v.active && !v.stopping) v.paused = true;
+        }
+    }
+
+    /// <inheritdoc />
+    public void ResumeSounds()
+    {
+        foreach (MixVoice v in voices) v.paused = false;
+    }
+
+    /// <summary>Whether a tracked sound is held by <see cref="PauseSounds"/>.</summary>
+    public bool IsPaused(SoundHandle handle) => FindVoice(handle) is { paused: true };
+
+    /// <inheritdoc />
     public void StopAllOf(Transform transform)
     {
         foreach (MixVoice v in voices)
@@ -306,6 +327,7 @@ public sealed partial class AudioEngine : IAudio
         MixVoice v = AllocateVoice(g);
         v.active = true;
         v.stopping = false;
+        v.paused = false;
         v.started = false;
         v.group = g;
         v.clip = clip;

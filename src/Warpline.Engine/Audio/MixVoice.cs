@@ -11,6 +11,7 @@ internal sealed class MixVoice
     public int generation;
     public bool active;
     public bool stopping;
+    public bool paused;
     public SoundGroup? group;
     public SoundClip? clip;
     public double position;

@@ -23,6 +23,10 @@ public sealed class Scene : IDisposable
     private readonly List<Behaviour> pendingCreate = [];
     private readonly List<GameObject> pendingDestroy = [];
     private readonly List<Camera> cameras = [];
+    private static int lastId;
+    private readonly int id = Interlocked.Increment(ref lastId);
+    // Changes whenever a behaviour joins or leaves the scene: what a count of them by type depends on.
+    private int membership;
     private int buildDepth;
     private bool loaded;
     private bool compactNeeded;
@@ -97,6 +101,7 @@ public sealed class Scene : IDisposable
     internal void Register(Behaviour b)
     {
         behaviours.Add(b);
+        membership++;
         if ((b.hooks & HookMask.Tick) != 0) tickers.Add(b);
         if ((b.hooks & HookMask.LateTick) != 0) lateTickers.Add(b);
         if ((b.hooks & HookMask.FixedStep) != 0) fixedSteppers.Add(b);
@@ -203,20 +208,58 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every active, enabled behaviour assignable to
-    /// <typeparamref name="T"/> and returns how many were found. The list is given room for every behaviour the
-    /// scene holds (twice over) whenever the scene has outgrown it, so it never grows in the moment a crowd of pooled
-    /// objects first wakes together; a scene of stable size allocates nothing here after the first call.
+    /// <typeparamref name="T"/> and returns how many were found. The list is first given the room
+    /// <see cref="ReserveSearch{T}"/> gives it, so it never grows in the moment a crowd of pooled objects first wakes.
     /// </summary>
     public int FindAll<T>(List<T> results) where T : class
     {
-        if (results.Capacity < behaviours.Count) results.Capacity = behaviours.Count * 2;
         results.Clear();
+        ReserveSearch(results);
         for (int i = 0; i < behaviours.Count; i++)
         {
             Behaviour b = behaviours[i];
             if (b.activeNotified && b is T t) results.Add(t);
         }
         return results.Count;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="results"/> room for twice the behaviours assignable to <typeparamref name="T"/> that the
+    /// scene holds (pooled, sleeping ones included) when it has less than them: what <see cref="FindAll{T}"/> can
+    /// need until the scene itself grows. A list that already has that room is left alone, so a search for a few
+    /// things in a large scene allocates nothing. Call it where allocating is fine (set-up) for a list whose first
+    /// search may come in play.
+    /// </summary>
+    public void ReserveSearch<T>(List<T> results) where T : class
+    {
+        // Only a list smaller than the whole scene can be too small.
+        if (results.Capacity >= behaviours.Count) return;
+        int population = Population<T>.Of(this);
+        if (results.Capacity < population) results.Capacity = population * 2;
+    }
+
+    // How many behaviours of a type the scene holds, counted again only when its membership has changed since: the
+    // line renderer's search runs every frame, and the count is a pass over the whole scene.
+    private static class Population<T> where T : class
+    {
+        [ThreadStatic] private static int sceneId;
+        [ThreadStatic] private static int membership;
+        [ThreadStatic] private static int count;
+
+        public static int Of(Scene scene)
+        {
+            if (sceneId == scene.id && membership == scene.membership) return count;
+            int n = 0;
+            List<Behaviour> all = scene.behaviours;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is T) n++;
+            }
+            sceneId = scene.id;
+            membership = scene.membership;
+            count = n;
+            return n;
+        }
     }
 
     /// <summary>The first live behaviour assignable to <typeparamref name="T"/>; active ones only unless told otherwise.</summary>
@@ -238,6 +281,20 @@ public sealed class Scene : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i].activeNotified && behaviours[i] is T) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Counts active behaviours assignable to <typeparamref name="T"/> for which <paramref name="match"/> holds,
+    /// without a list: a count needs no buffer to outgrow.
+    /// </summary>
+    public int CountActive<T>(Func<T, bool> match) where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i].activeNotified && behaviours[i] is T t && match(t)) n++;
         }
         return n;
     }
@@ -427,7 +484,7 @@ public sealed class Scene : IDisposable
     {
         compactNeeded = false;
         objects.RemoveAll(static o => o.isDestroyed);
-        behaviours.RemoveAll(static b => b.isDestroyed);
+        if (behaviours.RemoveAll(static b => b.isDestroyed) > 0) membership++;
         tickers.RemoveAll(static b => b.isDestroyed);
         lateTickers.RemoveAll(static b => b.isDestroyed);
         fixedSteppers.RemoveAll(static b => b.isDestroyed);

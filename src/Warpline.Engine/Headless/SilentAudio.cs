@@ -11,9 +11,21 @@ public sealed class SilentAudio : IAudio
 {
     private readonly HashSet<string> mutedBuses = [];
     private readonly HashSet<int> tracked = [];
+    private readonly HashSet<int> paused = [];
     private readonly HashSet<string> mutedControllers = [];
     private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
+
+    /// <summary>Creates the silent audio.</summary>
+    public SilentAudio()
+    {
+        // The first removal from a set or map keyed by a value type costs the runtime a small allocation (about
+        // 90 bytes, some 2 KB if it is the process's first). Paid here, not when the first sound is stopped in play.
+        tracked.Add(0);
+        tracked.Remove(0);
+        owners.Add(0, null!);
+        owners.Remove(0);
+    }
 
     /// <summary>Whether calls are recorded in <see cref="Played"/> (off on the desktop, where nothing reads them).</summary>
     public bool record = true;
@@ -69,7 +81,11 @@ public sealed class SilentAudio : IAudio
     {
         foreach (KeyValuePair<int, Transform> kv in owners)
         {
-            if (kv.Value == transform) tracked.Remove(kv.Key);
+            if (kv.Value != transform) continue;
+            tracked.Remove(kv.Key);
+            paused.Remove(kv.Key);
+            // Removing the entry being visited is allowed; kept, every stopped sound's owner would stay for good.
+            owners.Remove(kv.Key);
         }
     }
 
@@ -86,11 +102,24 @@ public sealed class SilentAudio : IAudio
     public void Stop(SoundHandle handle)
     {
         tracked.Remove(handle.id);
+        paused.Remove(handle.id);
         owners.Remove(handle.id);
     }
 
     /// <inheritdoc />
     public bool IsPlaying(SoundHandle handle) => tracked.Contains(handle.id);
+
+    /// <summary>True while a tracked sound plays and is not paused: what a mixer would let be heard of it.</summary>
+    public bool IsAudible(SoundHandle handle) => tracked.Contains(handle.id) && !paused.Contains(handle.id);
+
+    /// <inheritdoc />
+    public void PauseSounds()
+    {
+        foreach (int id in tracked) paused.Add(id);
+    }
+
+    /// <inheritdoc />
+    public void ResumeSounds() => paused.Clear();
 
     /// <inheritdoc />
     public void StartPlaylist(string name, bool loop)

@@ -44,8 +44,19 @@ public interface IAudio
     /// <summary>Stops a tracked sound.</summary>
     void Stop(SoundHandle handle);
 
-    /// <summary>True while a tracked sound plays.</summary>
+    /// <summary>True while a tracked sound plays (also while it is paused).</summary>
     bool IsPlaying(SoundHandle handle);
+
+    /// <summary>
+    /// Pauses every effect sounding now, loops and one-shots alike, where it stands: it falls silent at once but
+    /// keeps its handle, can still be stopped or have its volume changed, and goes on from the same place at
+    /// <see cref="ResumeSounds"/>. Effects started while paused play as usual (a pause screen's own clicks). Music
+    /// is paused on its own (<see cref="PausePlaylists"/>).
+    /// </summary>
+    void PauseSounds();
+
+    /// <summary>Resumes every effect <see cref="PauseSounds"/> paused that has not been stopped since.</summary>
+    void ResumeSounds();
 
     /// <summary>Starts a playlist from its first song (stopping the one playing).</summary>
     void StartPlaylist(string name, bool loop);

@@ -123,11 +123,11 @@ public abstract class Enemy : VectorDrawable
     /// <summary>Preferred by the ship's automatic aim.</summary>
     public bool isPriority;
 
-    [ThreadStatic] private static List<Enemy>? liveBuffer;
+    // Asteroids never hold a wave back. Made in the static constructor, which runs before the pools build the first
+    // enemy: a lambda left to the first kill would allocate its delegate in play.
+    private static readonly Func<Enemy, bool> isHoldingTheWave;
 
-    // Made with the first enemy the pools build, whatever its kind overrides: left to the first kill, the buffer
-    // would be allocated in play.
-    protected Enemy() => liveBuffer ??= new List<Enemy>(256);
+    static Enemy() => isHoldingTheWave = static e => e.active && e is not Asteroid;
 
     protected override void OnSetUp() => Begin();
 
@@ -270,19 +270,7 @@ public abstract class Enemy : VectorDrawable
     /// <summary>
     /// Live enemies that hold back the next wave: active ones only, so those still spawning in do not count.
     /// </summary>
-    public static int ActiveEnemyCount(Scene scene)
-    {
-        List<Enemy> live = liveBuffer ??= new List<Enemy>(256);
-        scene.FindAll(live);
-        int n = 0;
-        for (int i = 0; i < live.Count; i++)
-        {
-            // Asteroids never hold a wave back.
-            if (live[i].active && live[i] is not Asteroid) n++;
-        }
-        live.Clear();
-        return n;
-    }
+    public static int ActiveEnemyCount(Scene scene) => scene.CountActive(isHoldingTheWave);
 
     private void ReturnToPool()
     {

@@ -501,6 +501,8 @@ public sealed partial class GameManager : Behaviour
         if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
+        // The loops of frozen objects (a bomb's scratch, a laser's beam) must freeze with them.
+        audio.PauseSounds();
     }
 
     /// <summary>Resumes a running game.</summary>
@@ -510,6 +512,7 @@ public sealed partial class GameManager : Behaviour
         if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
+        audio.ResumeSounds();
     }
 
     // ---- services ----

@@ -117,6 +117,9 @@ public sealed class Player : VectorDrawable
 
         ResolutionChanged();
         useAutoAim = !(gm?.dualStickMode ?? false);
+        // A new ship comes with every game: left to the first search, these lists would grow in play.
+        scene.ReserveSearch(enemyScan);
+        scene.ReserveSearch(liveBitz);
     }
 
     protected override void OnDestroyed()
@@ -453,6 +456,8 @@ public sealed class Player : VectorDrawable
         {
             if (waves != null) waves.wave -= 1;
             lives--;
+            // Shown at once, not only at the next life: the game-over screen must not show one left.
+            g?.UpdateLives();
             if (lives <= 0) GameEventManager.TriggerGameOver();
         }
 

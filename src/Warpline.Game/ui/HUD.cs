@@ -197,9 +197,10 @@ public sealed class HUD : Behaviour
     private void SetCaption(float v)
     {
         if (txtGameOver == null) return;
+        // The scale alone grows the caption: a label's box, and the text in it, are drawn at its font size times
+        // every scale above it, so scaling the font size as well would grow the caption with v².
         txtGameOver.transform.localScale = new Vec3(v, v, v);
-        // The canvas lays text out by size, so the growth shows through the caption's font size.
-        txtGameOver.fontSize = gameOverSize * v;
+        txtGameOver.fontSize = gameOverSize;
         txtGameOver.color = new ColorRGBA(1f, 1f, 1f, v);
     }
 

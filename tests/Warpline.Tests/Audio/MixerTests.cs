@@ -351,6 +351,99 @@ public sealed class MixerTests
         Assert.True(Rms(RenderSeconds(e, 0.5f)) > 0.01f);
     }
 
+    // ---- pausing effects ----
+
+    [Fact]
+    public void Paused_effects_are_silent_and_resume_where_they_stood()
+    {
+        // Twin engines with the same seed make the same voices; the reference is never paused.
+        AudioEngine paused = Engine(), reference = Engine();
+        Transform at = NewTransform(new Vec3(300f, 0f, 0f));
+        foreach (AudioEngine e in new[] { paused, reference })
+        {
+            e.PlayTracked("loop", at, 1f, 1f, true);
+            e.PlayTracked("a", new Vec3(900f, 0f, 0f));
+        }
+        var block = new float[2 * AudioEngine.BlockFrames];
+        var other = new float[2 * AudioEngine.BlockFrames];
+        for (int i = 0; i < 40; i++)
+        {
+            paused.Mix(block);
+            reference.Mix(other);
+        }
+        paused.PauseSounds();
+        paused.Mix(block); // fades out over this block, advancing one block
+        reference.Mix(other);
+        for (int i = 0; i < 200; i++)
+        {
+            paused.Mix(block);
+            Assert.Equal(0f, Peak(block));
+        }
+        // More than the one-shot's whole length has been mixed: it is held, not finished.
+        Assert.Equal(2, paused.activeVoiceCount);
+        paused.ResumeSounds();
+        paused.Mix(block); // fades in over this block
+        reference.Mix(other);
+        for (int i = 0; i < 20; i++)
+        {
+            paused.Mix(block);
+            reference.Mix(other);
+            Assert.Equal(other, block);
+        }
+    }
+
+    [Fact]
+    public void A_sound_started_while_effects_are_paused_plays_at_once()
+    {
+        AudioEngine e = Engine();
+        SoundHandle loop = e.PlayUnpositioned("loop", 1f, 1f, true);
+        RenderSeconds(e, 0.1f);
+        e.PauseSounds();
+        RenderSeconds(e, 0.01f);
+        SoundHandle click = e.PlayUnpositioned("centre");
+        Assert.True(Rms(RenderSeconds(e, 0.1f)) > 0.01f);
+        Assert.True(e.IsPaused(loop));
+        Assert.False(e.IsPaused(click));
+        Assert.True(e.IsPlaying(loop));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_paused_sound_stopped_before_the_resume_stays_silent(bool byHandle)
+    {
+        AudioEngine e = Engine();
+        Transform at = NewTransform(new Vec3(640f, 0f, 0f));
+        SoundHandle loop = e.PlayTracked("loop", at, 1f, 1f, true);
+        RenderSeconds(e, 0.1f);
+        e.PauseSounds();
+        RenderSeconds(e, 0.1f);
+        if (byHandle) e.Stop(loop);
+        else e.StopAllOf(at);
+        Assert.False(e.IsPlaying(loop));
+        RenderSeconds(e, 0.01f);
+        e.ResumeSounds();
+        Assert.Equal(0f, Peak(RenderSeconds(e, 0.3f)));
+        Assert.Equal(0, e.activeVoiceCount);
+    }
+
+    [Fact]
+    public void A_volume_changed_while_paused_is_the_one_heard_on_resume()
+    {
+        AudioEngine paused = Engine(), reference = Engine();
+        SoundHandle p = paused.PlayUnpositioned("loop", 1f, 1f, true);
+        SoundHandle r = reference.PlayUnpositioned("loop", 1f, 1f, true);
+        reference.SetVolume(r, 0.25f);
+        RenderSeconds(paused, 0.2f);
+        RenderSeconds(reference, 0.2f);
+        paused.PauseSounds();
+        paused.SetVolume(p, 0.25f);
+        RenderSeconds(paused, 0.5f);
+        paused.ResumeSounds();
+        RenderSeconds(paused, 0.01f);
+        Assert.Equal(Rms(RenderSeconds(reference, 1f)), Rms(RenderSeconds(paused, 1f)), 3);
+    }
+
     // ---- position ----
 
     [Theory]

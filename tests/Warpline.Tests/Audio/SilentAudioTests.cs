@@ -54,4 +54,40 @@ public sealed class SilentAudioTests
         }
         Assert.Equal(record ? 3 : 0, audio.Played.Count);
     }
+
+    [Fact]
+    public void Loops_stopped_through_their_transform_leave_nothing_behind()
+    {
+        var scene = new Scene(new HeadlessPlatform(), 1);
+        Transform at = scene.CreateObject("a").transform;
+        var audio = new SilentAudio { record = false };
+        for (int i = 0; i < 1000; i++)
+        {
+            audio.PlayTracked("bombscarescratch", at, 1f, 1f, true);
+            audio.StopAllOf(at);
+        }
+        // Kept, every stopped loop's owner would make the map grow, reallocating as it goes.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100_000; i++)
+        {
+            audio.PlayTracked("bombscarescratch", at, 1f, 1f, true);
+            audio.StopAllOf(at);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_paused_loop_is_playing_but_not_heard_and_one_started_during_the_pause_is()
+    {
+        var audio = new SilentAudio();
+        SoundHandle before = audio.PlayUnpositioned("laseractive", 1f, 1f, true);
+        audio.PauseSounds();
+        SoundHandle during = audio.PlayUnpositioned("bombscarescratch", 1f, 1f, true);
+        Assert.True(audio.IsPlaying(before));
+        Assert.False(audio.IsAudible(before));
+        Assert.True(audio.IsAudible(during));
+        audio.ResumeSounds();
+        Assert.True(audio.IsAudible(before));
+    }
 }

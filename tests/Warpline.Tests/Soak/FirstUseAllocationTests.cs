@@ -6,6 +6,7 @@ using Warpline.Game.PlayerShip;
 using Warpline.Game.Pool;
 using Warpline.Game.Render;
 using Warpline.Tests.Pool;
+using Warpline.Tests.UI.Front;
 
 namespace Warpline.Tests.Soak;
 
@@ -61,6 +62,48 @@ public sealed class FirstUseAllocationTests
         });
         thread.Start();
         thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_first_kill_in_a_scene_larger_than_any_buffer_allocates_nothing()
+    {
+        long bytes = -1;
+        // On a thread of its own, as above; the scene holds more enemies than the old buffer that counted them
+        // at a kill, and far more objects besides: that buffer used to be grown, to twice the scene, at the first kill.
+        var thread = new Thread(() =>
+        {
+            using var f = new PlayField(bulletCount: 300, fireworkCount: 8, new ObjectPoolEntry(SceneBuilder.FollowerTemplate, 400));
+            f.platform.Audio.record = false;
+            var hits = new Collider2D[16];
+            OutingOf(f, WaveManager.Follower, new Vec3(200f, 200f, 0f), hits, kill: false);
+            OutingOf(f, WaveManager.Follower, new Vec3(300f, 300f, 0f), hits, kill: false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            OutingOf(f, WaveManager.Follower, new Vec3(500f, 600f, 0f), hits, kill: true);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_first_aim_search_of_each_new_ship_allocates_nothing()
+    {
+        // Upright, the ship aims by itself, searching for the nearest enemy every frame; a ship is made for every game.
+        using var t = new FrontEnd(720, 1280);
+        t.Frames(2);
+        t.menu.OnPlayClassic();
+        t.Frame();
+        t.gm.player!.FindNearestEnemy(); // the code path's own first run
+        GameEventManager.TriggerGameOver();
+        t.Seconds(1.1f);
+        t.hud.OnRetryBtn();
+        t.Frame(); // the new ship's set-up; it is still coming in, so it has not searched yet
+        Warpline.Game.PlayerShip.Player ship = t.gm.player!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ship.FindNearestEnemy();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
     }
 

@@ -12,14 +12,14 @@ internal static class SoakRun
     // minutes is a leak (a kept list of sounds, handles or objects grows by far more than this in that time).
     private const long HeapGrowthLimit = 1L << 20;
 
-    // Steady play allocates in at most one frame in a thousand and, all frames together, less than this: a
-    // per-frame allocation anywhere in play fails at once, while the rare one-off growth of a buffer that keeps its
-    // capacity is reported and tolerated.
-    private const long SteadyBytesLimit = 128L << 10;
-
-    public static JsonElement Run(string mode, string bot, int seconds, int seed = 1)
+    public static JsonElement Run(string mode, string bot, int seconds, int seed = 1, int width = 1280, int height = 720)
     {
-        string[] args = ["--headless", "--soak", "--mode", mode, "--bot", bot, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture)];
+        string[] args =
+        [
+            "--headless", "--soak", "--mode", mode, "--bot", bot, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+        ];
         // Its own process: the heap readings are the whole process's, and tests running beside it would show in them.
         DesktopApp.Result r = DesktopApp.Run(args, window: false);
         Assert.True(r.exitCode == 0, r.stderr);
@@ -55,11 +55,14 @@ internal static class SoakRun
         Assert.True(Long(s, "heapEndBytes") - heapStart < HeapGrowthLimit, $"heap grew from {heapStart} to {Long(s, "heapEndBytes")}");
         Assert.True(Long(s, "heapAtMenuMaxBytes") - heapStart < HeapGrowthLimit, $"heap at the menu reached {Long(s, "heapAtMenuMaxBytes")}");
 
+        // Not one byte in any frame of steady play (measured on the game's thread alone): a buffer first used or
+        // first outgrown in play, a lambda's delegate made at its first call, anything the runtime does lazily the
+        // first time a path runs, all show here as one frame, and each of them is a frame that can stutter.
         int steadyFrames = play.GetProperty("frames").GetInt32();
         Assert.True(steadyFrames > 60 * 60, $"only {steadyFrames} steady frames");
-        Assert.True(play.GetProperty("allocatingFrames").GetInt32() * 1000 <= steadyFrames, $"{play.GetProperty("allocatingFrames")} steady frames allocated");
-        Assert.True(play.GetProperty("totalBytes").GetInt64() < SteadyBytesLimit, $"steady frames allocated {play.GetProperty("totalBytes")} bytes");
-        Assert.Equal(play.GetProperty("maxBytes").GetInt64(), Long(s, "maxSteadyFrameAllocBytes"));
+        Assert.True(play.GetProperty("allocatingFrames").GetInt32() == 0,
+            $"{play.GetProperty("allocatingFrames")} steady frames allocated, the most {play.GetProperty("maxBytes")} bytes in frame {play.GetProperty("maxFrame")}");
+        Assert.Equal(0L, Long(s, "maxSteadyFrameAllocBytes"));
     }
 
     private static int Int(JsonElement s, string name) => s.GetProperty(name).GetInt32();

@@ -1,3 +1,4 @@
+using Warpline.Engine.UI;
 using Warpline.Game.Game;
 
 namespace Warpline.Tests.UI.Front;
@@ -8,10 +9,15 @@ public sealed class HudTests
     {
         var t = new FrontEnd(w, h, prepare);
         t.Frames(2);
-        t.gm.mode = mode;
-        FrontEnd.Click(FrontEnd.ButtonOf(t.menu.uiMainFirstSelectable!.gameObject));
+        switch (mode)
+        {
+            case GameMode.Ramen: t.menu.OnPlayRamen(); break;
+            case GameMode.Bombscare: t.menu.OnPlayBombscare(); break;
+            default: FrontEnd.Click(FrontEnd.ButtonOf(t.menu.uiMainFirstSelectable!.gameObject)); break;
+        }
         t.Frames(2);
         Assert.True(t.gm.running);
+        Assert.Equal(mode, t.gm.mode);
         return t;
     }
 
@@ -96,6 +102,76 @@ public sealed class HudTests
         Assert.False(t.gm.isGameOver);
         Assert.False(FrontEnd.Shown(t.hud.txtGameOver));
         Assert.False(FrontEnd.Shown(t.hud.btnRetry));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_game_over_caption_is_drawn_at_its_eased_size_throughout_the_animation(int w, int h)
+    {
+        using var t = Playing(w: w, h: h);
+        // Only the caption is left to draw in the upper half: the heads-up labels are put away.
+        foreach (UiLabel? l in new[] { t.gm.txtScore, t.gm.txtMultiplier, t.gm.txtLives, t.gm.txtTime }) l?.gameObject.SetActive(false);
+        UiCanvas canvas = UiCanvas.Find(t.scene)!;
+        UiLabel caption = t.hud.txtGameOver!;
+        GameEventManager.TriggerGameOver();
+        float fullWidth = StrokeFont.Default.MeasureWidth("GAME OVER", t.hud.gameOverSize) * canvas.scaleFactor;
+        float fullHeight = t.hud.gameOverSize * canvas.scaleFactor;
+        int small = 0;
+        float v = 0f;
+        for (int frame = 0; frame < 90 && v < 1f; frame++)
+        {
+            t.Frame();
+            v = caption.color.a; // the eased value, set with the scale
+            (float inkWidth, float inkHeight) = Ink(canvas, h / 2f);
+            Assert.Equal(v * fullWidth, inkWidth, 0.01f * fullWidth + 0.5f);
+            Assert.Equal(v * fullHeight, inkHeight, 0.01f * fullHeight + 0.5f);
+            if (v is > 0.2f and < 0.8f) small++;
+        }
+        Assert.Equal(1f, v);
+        Assert.True(small >= 3, "the animation should have been seen part-way");
+    }
+
+    // Width and height of the ink drawn above the line y (screen pixels, origin bottom left).
+    private static (float width, float height) Ink(UiCanvas canvas, float above)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int i = 0; i < canvas.segmentCount; i++)
+        {
+            UiSegment s = canvas.GetSegment(i);
+            if (s.a.Y < above || s.b.Y < above) continue;
+            x0 = MathF.Min(x0, MathF.Min(s.a.X, s.b.X));
+            x1 = MathF.Max(x1, MathF.Max(s.a.X, s.b.X));
+            y0 = MathF.Min(y0, MathF.Min(s.a.Y, s.b.Y));
+            y1 = MathF.Max(y1, MathF.Max(s.a.Y, s.b.Y));
+        }
+        return x1 < x0 ? (0f, 0f) : (x1 - x0, y1 - y0);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 3)]
+    [InlineData(GameMode.Bombscare, 1)]
+    public void A_lost_life_shows_at_once_and_the_game_over_screen_shows_none_left(GameMode mode, int lives)
+    {
+        using var t = Playing(mode);
+        Assert.Equal(new string('\u25C9', lives), t.gm.txtLives!.text);
+        for (int left = lives - 1; left >= 0; left--)
+        {
+            WaveManager.instance!.Stop();
+            GameManager.ClearField(false, true);
+            t.gm.player!.Die();
+            t.Frame();
+            Assert.Equal(new string('\u25C9', left), t.gm.txtLives.text);
+            if (left == 0) break;
+            t.Seconds(2.5f); // the next life; the row stays as it is
+            Assert.False(t.gm.player.dying);
+            Assert.Equal(new string('\u25C9', left), t.gm.txtLives.text);
+        }
+        Assert.True(t.gm.isGameOver);
+        t.Seconds(1.1f);
+        Assert.True(FrontEnd.Shown(t.hud.btnRetry));
+        Assert.True(FrontEnd.Shown(t.gm.txtLives));
+        Assert.Equal("", t.gm.txtLives.text);
     }
 
     [Fact]
