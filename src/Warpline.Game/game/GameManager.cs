@@ -186,6 +186,7 @@ public sealed partial class GameManager : Behaviour
 
     private IRenderTexture? gameTexture;
     private bool layoutPending;
+    private float oldWidth = -1f;
 
     /// <summary>The live controller of the running scene, or null when it has none.</summary>
     public static GameManager? instance
@@ -290,11 +291,13 @@ public sealed partial class GameManager : Behaviour
         if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
 
         int w = device.screenWidth, h = device.screenHeight;
-        // A layout skipped for an unusable size is retried as soon as the size is usable, even when only the
-        // width came back (a height check alone would never notice).
-        if (h != oldHeight || (layoutPending && w > 0 && h > 0))
+        // Either side counts: a window dragged only wider or narrower needs the play area, the cameras and their
+        // picture fitted to it as much as one made taller. A layout skipped for an unusable size is retried as
+        // soon as the size is usable.
+        if (h != oldHeight || w != oldWidth || (layoutPending && w > 0 && h > 0))
         {
             oldHeight = h;
+            oldWidth = w;
             GameEventManager.TriggerResolutionChanged();
         }
 
@@ -349,14 +352,14 @@ public sealed partial class GameManager : Behaviour
         lines?.Reset();
         float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
         bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
-        float ratio = landscape ? (float)w / h : (float)h / w;
-        tallScreen = ratio > 1.9f;
+        tallScreen = ScreenMetrics.IsTall(w, h);
         dualStickMode = landscape;
 
-        float longSide = tallScreen ? 1560f : 1280f;
+        float longSide = ScreenMetrics.PlayLongSideFor(w, h);
+        float shortSide = ScreenMetrics.PlayShortSide;
         playBounds = landscape
-            ? new RectF(0f, 0f, longSide * gs, 720f * gs)
-            : new RectF(0f, 0f, 720f * gs, longSide * gs);
+            ? new RectF(0f, 0f, longSide * gs, shortSide * gs)
+            : new RectF(0f, 0f, shortSide * gs, longSide * gs);
         var c = new Vec3(playBounds.width / 2f, playBounds.height / 2f, -10f);
         float halfHeight = h / 2f;
 
