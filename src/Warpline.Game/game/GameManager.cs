@@ -140,7 +140,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The keyboard-and-mouse device, made when the controller is activated.</summary>
     public VirtualDevice? keyboardDevice;
 
-    /// <summary>Dual-stick scheme; follows the screen orientation at every layout.</summary>
+    /// <summary>Dual-stick scheme: the screen's orientation when the current or last game started (on the menu, at every layout).</summary>
     public bool dualStickMode;
 
     /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
@@ -353,7 +353,8 @@ public sealed partial class GameManager : Behaviour
         float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
         bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
         tallScreen = ScreenMetrics.IsTall(w, h);
-        dualStickMode = landscape;
+        // The scheme belongs to the game: a window turned or reshaped during play keeps the one it started with.
+        if (!running) dualStickMode = landscape;
 
         float longSide = ScreenMetrics.PlayLongSideFor(w, h);
         float shortSide = ScreenMetrics.PlayShortSide;
@@ -406,6 +407,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
     public void GameStart()
     {
+        // The scheme is taken from the screen's shape now and kept until the next game starts.
+        int sw = device.screenWidth, sh = device.screenHeight;
+        if (sw > 0 && sh > 0) dualStickMode = ScreenMetrics.IsLandscape(sw, sh);
         if (DualStickControls != null) DualStickControls.SetActive(dualStickMode);
         if (SingleStickControls != null) SingleStickControls.SetActive(!dualStickMode);
 
