@@ -33,22 +33,50 @@ public sealed class WindowShapeTests
         { 900, 1000 },
     };
 
-    private enum Screen { Menu, Options, Controls, Instructions, Scores, LevelSelect, Playing, Clock, Paused, GameOver }
-
-    private static readonly Screen[] AllScreens = Enum.GetValues<Screen>();
-
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Every_screen_fits_inside_the_window(int w, int h)
     {
         var faults = new StringBuilder();
-        foreach (Screen s in AllScreens)
-        {
-            using var t = new FrontEnd(w, h);
-            Show(t, s);
-            Check(t, s.ToString(), faults);
-        }
+        using var t = new FrontEnd(w, h);
+        // The title takes two seconds to assemble; every screen is judged once it has settled.
+        t.Seconds(2.2f);
+        Judge(t, "Menu", faults);
+        SubScreen(t, "Options", t.menu.OnOpenOptionsBtn, t.menu.OnCloseOptionsBtn, faults);
+        SubScreen(t, "Controls", t.menu.OnOpenControlsBtn, t.menu.OnCloseControlsBtn, faults);
+        SubScreen(t, "Instructions", t.menu.OnOpenInstructionsBtn, t.menu.OnCloseInstructionsBtn, faults);
+        SubScreen(t, "Scores", t.menu.OnScoresBtn, t.menu.OnCloseScoresBtn, faults);
+        SubScreen(t, "LevelSelect", t.menu.OnOpenLevelSelect, t.menu.CloseLevelSelect, faults);
+
+        t.menu.OnPlayClassic();
+        Judge(t, "Playing", faults);
+        GameEventManager.TriggerPause();
+        Judge(t, "Paused", faults);
+        t.Seconds(0.6f);
+        t.hud.OnUnpauseBtn();
+        GameEventManager.TriggerGameOver();
+        t.Seconds(1.2f);
+        Judge(t, "GameOver", faults);
+        t.hud.OnBackBtn();
+        t.Seconds(2.2f);
+        Judge(t, "Menu again", faults);
+        t.menu.OnPlayRamen();
+        Judge(t, "Clock", faults);
         Assert.True(faults.Length == 0, $"at {w} x {h}:\n{faults}");
+    }
+
+    private static void SubScreen(FrontEnd t, string name, Action open, Action close, StringBuilder faults)
+    {
+        open();
+        Judge(t, name, faults);
+        close();
+        t.Frames(2);
+    }
+
+    private static void Judge(FrontEnd t, string screen, StringBuilder faults)
+    {
+        t.Frames(3);
+        Check(t, screen, faults);
     }
 
     [Fact]
@@ -113,34 +141,6 @@ public sealed class WindowShapeTests
         Assert.Equal(LogoArtwork.Build().points[0].X * k, t.title.points[0].X);
         Vec2 centre = t.gm.playBounds.center;
         Assert.Equal(new Vec3(centre.X, centre.Y + h * (0.78f - 0.5f), 0f), t.title.anchor!.position);
-    }
-
-    private static void Show(FrontEnd t, Screen s)
-    {
-        // The title takes two seconds to assemble; the screens are judged once everything has settled.
-        t.Seconds(2.2f);
-        switch (s)
-        {
-            case Screen.Options: t.menu.OnOpenOptionsBtn(); break;
-            case Screen.Controls: t.menu.OnOpenControlsBtn(); break;
-            case Screen.Instructions: t.menu.OnOpenInstructionsBtn(); break;
-            case Screen.Scores: t.menu.OnScoresBtn(); break;
-            case Screen.LevelSelect: t.menu.OnOpenLevelSelect(); break;
-            case Screen.Playing: t.menu.OnPlayClassic(); break;
-            case Screen.Clock: t.menu.OnPlayRamen(); break;
-            case Screen.Paused:
-                t.menu.OnPlayClassic();
-                t.Frames(2);
-                GameEventManager.TriggerPause();
-                break;
-            case Screen.GameOver:
-                t.menu.OnPlayClassic();
-                t.Frames(2);
-                GameEventManager.TriggerGameOver();
-                t.Seconds(1.2f);
-                break;
-        }
-        t.Frames(3);
     }
 
     private static void Check(FrontEnd t, string screen, StringBuilder faults)
