@@ -11,7 +11,9 @@ namespace Warpline.Engine.UI;
 /// one additive quad batch with its own band material. Nothing is allocated per frame once the band buffer has
 /// grown to the largest frame.
 /// <para>Sizes scale with the screen's short side: one reference pixel is <see cref="scaleFactor"/> screen pixels,
-/// so a layout made for a 720-pixel-high window looks the same, only sharper, at 1440.</para>
+/// so a layout made for a 720-pixel-high window looks the same, only sharper, at 1440. A layout that needs a
+/// minimum area names it in <see cref="landscapeMinimum"/> and <see cref="portraitMinimum"/>: on a screen too
+/// narrow or too short for it, everything is scaled down until it fits.</para>
 /// <para>The canvas also holds the current selection for keyboard and controller navigation
 /// (<see cref="selected"/>, moved by a <see cref="UiNavigation"/>).</para>
 /// </summary>
@@ -31,6 +33,14 @@ public sealed class UiCanvas : Behaviour
 
     /// <summary>Screen short side (pixels) at which one reference pixel is one screen pixel.</summary>
     public float referenceShortSide = 720f;
+
+    /// <summary>
+    /// Reference area (width, height) that must fit on a screen wider than it is tall; zero components set no limit.
+    /// </summary>
+    public Vec2 landscapeMinimum;
+
+    /// <summary>Reference area (width, height) that must fit on a screen at least as tall as it is wide.</summary>
+    public Vec2 portraitMinimum;
 
     /// <summary>Thinnest band half-width in pixels, so small text stays legible on small windows.</summary>
     public float minHalfWidth = 2.5f;
@@ -69,6 +79,35 @@ public sealed class UiCanvas : Behaviour
             return selection;
         }
     }
+
+    /// <summary>
+    /// Screen pixels per reference pixel on a <paramref name="width"/> × <paramref name="height"/> screen: the short
+    /// side over <see cref="referenceShortSide"/>, lowered where the minimum area of the screen's orientation would
+    /// not fit.
+    /// </summary>
+    public float ScaleFor(int width, int height)
+    {
+        float shortSide = ShortSideScale(width, height);
+        return shortSide * FitFor(width, height);
+    }
+
+    /// <summary>
+    /// How much the minimum area lowers the short-side scale on a <paramref name="width"/> × <paramref name="height"/>
+    /// screen: exactly 1 where it fits, less where the screen is too narrow or too short for it.
+    /// </summary>
+    public float FitFor(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float shortSide = ShortSideScale(width, height);
+        Vec2 min = width > height ? landscapeMinimum : portraitMinimum;
+        float s = shortSide;
+        if (min.X > 0f) s = MathF.Min(s, width / min.X);
+        if (min.Y > 0f) s = MathF.Min(s, height / min.Y);
+        return s < shortSide ? s / shortSide : 1f;
+    }
+
+    private float ShortSideScale(int width, int height)
+        => referenceShortSide > 0f ? Math.Min(width, height) / referenceShortSide : 1f;
 
     /// <summary>Makes <paramref name="selectable"/> the selection (null clears it).</summary>
     public void Select(UiSelectable? selectable) => selection = selectable;
@@ -116,7 +155,7 @@ public sealed class UiCanvas : Behaviour
         clipFades[0] = 0f;
         currentAlpha = 1f;
         if (w <= 0 || h <= 0) return;
-        scaleFactor = referenceShortSide > 0f ? Math.Min(w, h) / referenceShortSide : 1f;
+        scaleFactor = ScaleFor(w, h);
         screenRect = new RectF(0f, 0f, w, h);
         layoutStamp++;
         Visit(gameObject, screenRect, new Vec2(scaleFactor), 1f);

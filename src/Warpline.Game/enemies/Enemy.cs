@@ -12,9 +12,11 @@ namespace Warpline.Game.Enemies;
 /// drawing with its death burst, and the steering toolkit the kinds combine every frame.
 /// </summary>
 /// <remarks>
-/// A kind's <see cref="Begin"/> calls the base first and then builds its outline (then
-/// <see cref="BuildOutlineData"/>), collider and limits; its <see cref="Init"/> calls the base first; its
-/// <see cref="Tick"/> adds its steering and then calls the base.
+/// A kind builds its outline (then <see cref="BuildOutlineData(float)"/>), collider and every size that follows the screen
+/// in <see cref="BuildShape"/>, which the base runs at set-up (or earlier, through <see cref="EnsureShape"/>) and
+/// again whenever the global scale has moved since, so a resize or a switch to fullscreen reaches pooled and live
+/// enemies alike. Its <see cref="Begin"/> and <see cref="Init"/> call the base first; its <see cref="Tick"/> adds
+/// its steering and then calls the base.
 /// </remarks>
 public abstract class Enemy : VectorDrawable
 {
@@ -129,9 +131,16 @@ public abstract class Enemy : VectorDrawable
 
     static Enemy() => isHoldingTheWave = static e => e.active && e is not Asteroid;
 
+    /// <summary>The global scale the shape was last built for; 0 before the first build.</summary>
+    public float builtScale { get; private set; }
+
     protected override void OnSetUp() => Begin();
 
-    protected override void OnTick() => Tick();
+    protected override void OnTick()
+    {
+        FollowScale();
+        Tick();
+    }
 
     // ---- life cycle ----
 
@@ -140,11 +149,35 @@ public abstract class Enemy : VectorDrawable
     {
         myTransform = transform;
         gameObject.layer = PhysicsLayers.Enemy;
+        EnsureShape();
+    }
+
+    /// <summary>
+    /// Builds the kind's outline, collider and every size that follows the screen for <paramref name="gs"/>. Runs
+    /// once before the enemy is first used and again after every change of scale; <see cref="builtScale"/> is still
+    /// the previous scale while it runs. The base has no shape.
+    /// </summary>
+    protected virtual void BuildShape(float gs) { }
+
+    /// <summary>Builds the shape for the current scale unless it already is (a pool calls it to build ahead of play).</summary>
+    protected void EnsureShape()
+    {
+        float gs = ScreenMetrics.globalScale;
+        if (gs == builtScale || !(gs > 0f)) return;
+        BuildShape(gs);
+        builtScale = gs;
+    }
+
+    // Only a shape that has been built follows the scale: the first build stays where the kind puts it.
+    private void FollowScale()
+    {
+        if (builtScale > 0f) EnsureShape();
     }
 
     /// <summary>Starts (or restarts) the enemy at <paramref name="pos"/>; <see cref="velocity"/> is kept.</summary>
     public virtual void Init(Vec3 pos)
     {
+        FollowScale();
         myTransform ??= transform;
         spawning = true;
         life = 0f;
@@ -283,21 +316,33 @@ public abstract class Enemy : VectorDrawable
 
     /// <summary>
     /// Fills <see cref="lineNormals"/> and <see cref="explodeSpeeds"/> from <see cref="points"/> and
-    /// <see cref="idxs"/>; a kind calls it in its <see cref="Begin"/> once its outline is built.
+    /// <see cref="idxs"/>; a kind calls it in its <see cref="BuildShape"/> once its outline is built. A rebuild for
+    /// a new scale keeps the burst speeds it drew and scales them, so a resize draws nothing from the random source.
     /// </summary>
-    protected void BuildOutlineData()
+    protected void BuildOutlineData(float gs)
+    {
+        BuildOutlineData(gs, explodeSpeeds.Length != numLines || !(builtScale > 0f));
+    }
+
+    /// <summary><see cref="BuildOutlineData(float)"/> at the current scale, for an outline built outside <see cref="BuildShape"/>.</summary>
+    protected void BuildOutlineData() => BuildOutlineData(ScreenMetrics.globalScale, true);
+
+    private void BuildOutlineData(float gs, bool draw)
     {
         if (points == null) return;
-        float gs = ScreenMetrics.globalScale;
-        lineNormals = new Vec3[numLines];
-        explodeSpeeds = new float[numLines];
+        if (lineNormals.Length != numLines) lineNormals = new Vec3[numLines];
+        if (explodeSpeeds.Length != numLines) explodeSpeeds = new float[numLines];
+        float ratio = draw ? 1f : gs / builtScale;
         for (int i = 0; i < numLines; i++)
         {
             Vec3 mid = (points[idxs[2 * i]] + points[idxs[2 * i + 1]]) / 2f;
             lineNormals[i] = Normalise(mid);
-            explodeSpeeds[i] = scene.random.Range(50f, 100f) * gs;
+            explodeSpeeds[i] = draw ? scene.random.Range(50f, 100f) * gs : explodeSpeeds[i] * ratio;
         }
     }
+
+    /// <summary><paramref name="buffer"/> when it holds <paramref name="length"/> entries, else a new array of that length.</summary>
+    protected static T[] Reuse<T>(T[]? buffer, int length) => buffer != null && buffer.Length == length ? buffer : new T[length];
 
     public override void Draw()
     {

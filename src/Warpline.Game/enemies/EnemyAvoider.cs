@@ -29,47 +29,46 @@ public sealed class EnemyAvoider : Enemy
 
     private static readonly int[] ColliderPath = [0, 1, 2, 3, 4, 5, 6, 7, 9];
 
-    // The dodge radius in pixels, fixed at set-up like the outline.
-    private float dodgeRadius;
+    /// <summary>How far it looks for bullets to dodge, in pixels at the current scale.</summary>
+    public float dodgeRadius { get; private set; }
 
-    // The outline and collider are built when the pool makes the object, so its first spawn during play
-    // allocates nothing.
-    protected override void OnCreate() => BuildShape();
+    // The shape is built when the pool makes the object, so its first spawn during play allocates nothing.
+    protected override void OnCreate() => EnsureShape();
 
-    public override void Begin()
+    protected override void BuildShape(float gs)
     {
-        base.Begin();
-        if (points == null) BuildShape();
-    }
-
-    private void BuildShape()
-    {
-        float u = Unit * ScreenMetrics.globalScale;
+        float u = Unit * gs;
         numPoints = 10;
         numLines = 12;
-        points = new Vec3[numPoints];
+        points = Reuse(points, numPoints);
         for (int i = 0; i < numPoints; i++) points[i] = new Vec3(Outline[2 * i] * u, Outline[2 * i + 1] * u, 0f);
-        idxs = (int[])Lines.Clone();
-        BuildOutlineData();
-        var path = new Vec2[ColliderPath.Length];
+        if (idxs.Length != Lines.Length) idxs = (int[])Lines.Clone();
+        BuildOutlineData(gs);
+        Span<Vec2> path = stackalloc Vec2[ColliderPath.Length];
         for (int i = 0; i < path.Length; i++) path[i] = new Vec2(points[ColliderPath[i]].X, points[ColliderPath[i]].Y);
         PolygonCollider poly = GetBehaviour<PolygonCollider>() ?? gameObject.AddBehaviour<PolygonCollider>();
         poly.SetPath(path);
         radius = u;
         radiusSquared = u * u;
         mass = 1f;
-        dodgeRadius = DodgeRadius * ScreenMetrics.globalScale;
+        dodgeRadius = DodgeRadius * gs;
+        // Until the next start, a live avoider keeps its pace in step with the new scale.
+        if (builtScale > 0f) SetLimits(gs);
+    }
+
+    private void SetLimits(float gs)
+    {
+        maxForce = 150f * gs;
+        maxVelocity = 250f * gs;
     }
 
     public override void Init(Vec3 pos)
     {
         base.Init(pos);
-        float gs = ScreenMetrics.globalScale;
         scoreValue = 15;
         gemValue = 3;
         health = 2;
-        maxForce = 150f * gs;
-        maxVelocity = 250f * gs;
+        SetLimits(ScreenMetrics.globalScale);
         scene.platform.audio.PlaySound("avoiderborn", transform, 1f);
     }
 

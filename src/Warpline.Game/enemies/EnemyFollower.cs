@@ -24,41 +24,40 @@ public sealed class EnemyFollower : Enemy
         13, 12, 14, 13, 12, 14,
     ];
 
-    // The outline and collider are built when the pool makes the object, so its first spawn during play
-    // allocates nothing.
-    protected override void OnCreate() => BuildShape();
+    // The shape is built when the pool makes the object, so its first spawn during play allocates nothing.
+    protected override void OnCreate() => EnsureShape();
 
-    public override void Begin()
+    protected override void BuildShape(float gs)
     {
-        base.Begin();
-        if (points == null) BuildShape();
-    }
-
-    private void BuildShape()
-    {
-        float u = Unit * ScreenMetrics.globalScale;
+        float u = Unit * gs;
         numPoints = 15;
         numLines = 15;
-        points = new Vec3[numPoints];
+        points = Reuse(points, numPoints);
         for (int i = 0; i < numPoints; i++) points[i] = new Vec3(Outline[2 * i] * u, Outline[2 * i + 1] * u, 0f);
-        idxs = (int[])Lines.Clone();
-        BuildOutlineData();
+        if (idxs.Length != Lines.Length) idxs = (int[])Lines.Clone();
+        BuildOutlineData(gs);
         PolygonCollider poly = GetBehaviour<PolygonCollider>() ?? gameObject.AddBehaviour<PolygonCollider>();
         poly.SetPath([Flat(points[12]), Flat(points[13]), Flat(points[14])]);
         radius = u;
         radiusSquared = u * u;
         mass = 1f;
+        // Until the next start, a live follower keeps its pace in step with the new scale.
+        if (builtScale > 0f) SetLimits(gs);
+    }
+
+    private void SetLimits(float gs)
+    {
+        maxForce = 250f * gs;
+        maxVelocity = 250f * gs;
     }
 
     public override void Init(Vec3 pos)
     {
         base.Init(pos);
-        float gs = ScreenMetrics.globalScale;
         scoreValue = 10;
         gemValue = 2;
         health = 1;
-        maxForce = 250f * gs;
-        maxVelocity = 250f * gs;
+        SetLimits(ScreenMetrics.globalScale);
         scene.platform.audio.PlaySound("followerborn", transform, 1f);
     }
 

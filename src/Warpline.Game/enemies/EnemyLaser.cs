@@ -56,22 +56,20 @@ public sealed class EnemyLaser : Enemy
 
     private const int Muzzle = 12;
 
-    public override void Begin()
+    protected override void BuildShape(float gs)
     {
-        base.Begin();
-        float gs = ScreenMetrics.globalScale;
         float u = 30f * gs;
         maxForce = 100f * gs;
         maxVelocity = 100f * gs;
         numPoints = 20;
-        points = new Vec3[numPoints];
+        points = Reuse(points, numPoints);
         for (int i = 0; i < numPoints; i++)
         {
             points[i] = new Vec3(OutlineXYZ[3 * i] * u, OutlineXYZ[3 * i + 1] * u, OutlineXYZ[3 * i + 2] * u);
         }
         numLines = 20;
-        idxs = (int[])OutlineLines.Clone();
-        BuildOutlineData();
+        if (idxs.Length != OutlineLines.Length) idxs = (int[])OutlineLines.Clone();
+        BuildOutlineData(gs);
 
         CircleCollider body = GetBehaviour<CircleCollider>() ?? gameObject.AddBehaviour<CircleCollider>();
         body.radius = u;

@@ -53,20 +53,18 @@ public sealed class EnemyTurret : Enemy
 
     private PolygonCollider? plus;
 
-    public override void Begin()
+    protected override void BuildShape(float gs)
     {
-        base.Begin();
-        float gs = ScreenMetrics.globalScale;
         float u = 50f * gs;
         maxForce = 100f * gs;
         maxVelocity = 200f * gs;
 
         numPoints = 24;
-        points = new Vec3[numPoints];
+        points = Reuse(points, numPoints);
         for (int i = 0; i < numPoints; i++) points[i] = new Vec3(OutlineXY[2 * i] * u, OutlineXY[2 * i + 1] * u, 0f);
         numLines = 32;
-        idxs = (int[])OutlineLines.Clone();
-        BuildOutlineData();
+        if (idxs.Length != OutlineLines.Length) idxs = (int[])OutlineLines.Clone();
+        BuildOutlineData(gs);
 
         Span<Vec2> path = stackalloc Vec2[ColliderOutline.Length];
         for (int i = 0; i < path.Length; i++) path[i] = ColliderOutline[i] * u;

@@ -9,24 +9,16 @@ public sealed class EnemyWanderer : Enemy
     /// <summary>Outline unit and radius, in base units.</summary>
     public const float Unit = 36f;
 
-    // The outline and collider are built when the pool makes the object, so its first spawn during play
-    // allocates nothing.
-    protected override void OnCreate() => BuildShape();
+    // The shape is built when the pool makes the object, so its first spawn during play allocates nothing.
+    protected override void OnCreate() => EnsureShape();
 
-    public override void Begin()
+    protected override void BuildShape(float gs)
     {
-        base.Begin();
-        float gs = ScreenMetrics.globalScale;
+        float u = Unit * gs;
         maxForce = 100f * gs;
         maxVelocity = 200f * gs;
-        if (points == null) BuildShape();
-    }
-
-    private void BuildShape()
-    {
-        float u = Unit * ScreenMetrics.globalScale;
         BuildOutline(u);
-        BuildOutlineData();
+        BuildOutlineData(gs);
         BoxCollider box = GetBehaviour<BoxCollider>() ?? gameObject.AddBehaviour<BoxCollider>();
         box.size = new Vec2(1.5f * u, 1.5f * u);
         radius = u;
@@ -61,8 +53,8 @@ public sealed class EnemyWanderer : Enemy
     {
         numPoints = 40;
         numLines = 40;
-        points = new Vec3[numPoints];
-        idxs = new int[2 * numLines];
+        points = Reuse(points, numPoints);
+        idxs = Reuse(idxs, 2 * numLines);
         ReadOnlySpan<float> octagon = [-0.5f, 0.4f, -0.5f, -0.4f, -0.4f, -0.5f, 0.4f, -0.5f, 0.5f, -0.4f, 0.5f, 0.4f, 0.4f, 0.5f, -0.4f, 0.5f];
         for (int i = 0; i < 8; i++)
         {

@@ -140,7 +140,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The keyboard-and-mouse device, made when the controller is activated.</summary>
     public VirtualDevice? keyboardDevice;
 
-    /// <summary>Dual-stick scheme; follows the screen orientation at every layout.</summary>
+    /// <summary>Dual-stick scheme: the screen's orientation when the current or last game started (on the menu, at every layout).</summary>
     public bool dualStickMode;
 
     /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
@@ -186,6 +186,7 @@ public sealed partial class GameManager : Behaviour
 
     private IRenderTexture? gameTexture;
     private bool layoutPending;
+    private float oldWidth = -1f;
 
     /// <summary>The live controller of the running scene, or null when it has none.</summary>
     public static GameManager? instance
@@ -290,11 +291,13 @@ public sealed partial class GameManager : Behaviour
         if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
 
         int w = device.screenWidth, h = device.screenHeight;
-        // A layout skipped for an unusable size is retried as soon as the size is usable, even when only the
-        // width came back (a height check alone would never notice).
-        if (h != oldHeight || (layoutPending && w > 0 && h > 0))
+        // Either side counts: a window dragged only wider or narrower needs the play area, the cameras and their
+        // picture fitted to it as much as one made taller. A layout skipped for an unusable size is retried as
+        // soon as the size is usable.
+        if (h != oldHeight || w != oldWidth || (layoutPending && w > 0 && h > 0))
         {
             oldHeight = h;
+            oldWidth = w;
             GameEventManager.TriggerResolutionChanged();
         }
 
@@ -349,14 +352,15 @@ public sealed partial class GameManager : Behaviour
         lines?.Reset();
         float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
         bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
-        float ratio = landscape ? (float)w / h : (float)h / w;
-        tallScreen = ratio > 1.9f;
-        dualStickMode = landscape;
+        tallScreen = ScreenMetrics.IsTall(w, h);
+        // The scheme belongs to the game: a window turned or reshaped during play keeps the one it started with.
+        if (!running) dualStickMode = landscape;
 
-        float longSide = tallScreen ? 1560f : 1280f;
+        float longSide = ScreenMetrics.PlayLongSideFor(w, h);
+        float shortSide = ScreenMetrics.PlayShortSide;
         playBounds = landscape
-            ? new RectF(0f, 0f, longSide * gs, 720f * gs)
-            : new RectF(0f, 0f, 720f * gs, longSide * gs);
+            ? new RectF(0f, 0f, longSide * gs, shortSide * gs)
+            : new RectF(0f, 0f, shortSide * gs, longSide * gs);
         var c = new Vec3(playBounds.width / 2f, playBounds.height / 2f, -10f);
         float halfHeight = h / 2f;
 
@@ -403,6 +407,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
     public void GameStart()
     {
+        // The scheme is taken from the screen's shape now and kept until the next game starts.
+        int sw = device.screenWidth, sh = device.screenHeight;
+        if (sw > 0 && sh > 0) dualStickMode = ScreenMetrics.IsLandscape(sw, sh);
         if (DualStickControls != null) DualStickControls.SetActive(dualStickMode);
         if (SingleStickControls != null) SingleStickControls.SetActive(!dualStickMode);
 

@@ -139,7 +139,32 @@ public sealed class Player : VectorDrawable
         float range = 350f * gs;
         minAutoAimDistance = range * range;
         RecreateVectors();
+        // A smaller or reshaped play area must not leave the ship outside it until it next moves.
+        if (gm is GameManager g && g.playBounds.width > 0f && g.playBounds.height > 0f)
+        {
+            Vec3 p = transform.position;
+            Vec3 inside = KeepInside(p, g.playBounds);
+            if (inside != p)
+            {
+                transform.position = inside;
+                rb?.MovePosition(new Vec2(inside.X, inside.Y));
+            }
+            for (int i = 0; i < tailObjects.Count; i++) tailObjects[i] = KeepInside(tailObjects[i], g.playBounds);
+        }
     }
+
+    /// <summary>
+    /// <paramref name="p"/> moved into <paramref name="bounds"/> shrunk by the ship's radius, so the whole outline stays
+    /// inside; on an axis shorter than the ship it sits in the middle.
+    /// </summary>
+    public Vec3 KeepInside(Vec3 p, RectF bounds)
+    {
+        p.X = Inside(p.X, bounds.xMin + radius, bounds.xMax - radius);
+        p.Y = Inside(p.Y, bounds.yMin + radius, bounds.yMax - radius);
+        return p;
+    }
+
+    private static float Inside(float v, float min, float max) => min <= max ? Math.Clamp(v, min, max) : (min + max) * 0.5f;
 
     /// <summary>Fills the outline, its line list, the line normals and the burst speeds.</summary>
     public void RecreateVectors()
@@ -264,9 +289,7 @@ public sealed class Player : VectorDrawable
 
         Vec3 pos = transform.position;
         RectF pb = g.playBounds;
-        Vec3 target = pos + velocity * speed * dt;
-        target.X = Math.Clamp(target.X, pb.xMin, pb.xMax);
-        target.Y = Math.Clamp(target.Y, pb.yMin, pb.yMax);
+        Vec3 target = KeepInside(pos + velocity * speed * dt, pb);
         target.Z = pos.Z;
 
         if (Sweep(pos, target)) return;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Warpline.Engine.Diagnostics;
+using Warpline.Game.Game;
 
 namespace Warpline.Game.Render;
 
@@ -198,13 +199,8 @@ public sealed class LineManager : Behaviour
         // A minimised window reports 0; scaling everything to nothing would outlive the restore.
         if (w <= 0 || h <= 0) return false;
         screenSize = new Vec2(w, h);
-        isLandscape = false;
-        globalScale = w / baseWidth;
-        if (h < w)
-        {
-            globalScale = h / baseWidth;
-            isLandscape = true;
-        }
+        isLandscape = h < w;
+        globalScale = ScreenMetrics.FitPlayArea(w, h, Math.Min(w, h) / baseWidth);
         return true;
     }
 

@@ -37,10 +37,20 @@ public static class FrontEndBuilder
         "\u25C9 ARROWS, D-PAD OR LEFT STICK TO CHOOSE; ENTER, SPACE OR A TO CONFIRM.\n" +
         "\u25C9 BACKSPACE, ESCAPE OR B GOES BACK. ESCAPE ON THE MAIN MENU QUITS.";
 
+    /// <summary>Reference area every screen fits in on a screen wider than it is tall.</summary>
+    public static readonly Vec2 LandscapeRoom = new(1240f, 720f);
+
+    /// <summary>Reference area every screen fits in on an upright (or square) screen.</summary>
+    public static readonly Vec2 PortraitRoom = new(720f, 1080f);
+
     /// <summary>Builds the canvas, the HUD, the menu and the title, and hands the heads-up labels to <paramref name="gm"/>.</summary>
     public static void Build(Scene scene, GameManager gm)
     {
         UiCanvas canvas = Ui.Canvas(scene, "UI");
+        // The room the screens need: the widest rows and the three score boards on a wide screen, the column of
+        // buttons below the title on an upright one. A squarer screen shows everything smaller rather than cut off.
+        canvas.landscapeMinimum = LandscapeRoom;
+        canvas.portraitMinimum = PortraitRoom;
         UiNavigation nav = canvas.GetBehaviour<UiNavigation>()!;
         BuildHud(canvas.gameObject, gm);
         MainMenu menu = BuildMenu(canvas.gameObject);
@@ -50,6 +60,8 @@ public static class FrontEndBuilder
         logo title = scene.CreateObject("logo").AddBehaviour<logo>();
         title.anchor = anchor.transform;
         menu.title = title;
+        MenuLayout? layout = menu.pnlMainMenu?.GetBehaviour<MenuLayout>();
+        if (layout != null) layout.title = title;
     }
 
     private static HUD BuildHud(GameObject root, GameManager gm)
@@ -217,6 +229,8 @@ public static class FrontEndBuilder
         menu.pnlControls = pc.gameObject;
         menu.btnCloseControls = closeC.gameObject;
         menu.uiControlsFirstSelectable = leftAction;
+        SubScreenLayout shapes = m.AddBehaviour<SubScreenLayout>();
+        shapes.controls = [leftHead.rect, leftAction.rect, leftDrag.rect, rightHead.rect, rightAction.rect, rightDrag.rect, note.rect];
 
         // ---- level select ----
         UiPanel pl = Ui.Panel(m, "pnlLevelSelect");
@@ -254,6 +268,7 @@ public static class FrontEndBuilder
         // ---- scores ----
         UiPanel ps = Screen(m, "pnlScores", "HIGH SCORES", out UiButton closeS, menu.OnCloseScoresBtn);
         string[] heads = ["CLASSIC", "RAMEN TIME", "BOMBSCARE"];
+        var boardHeads = new UiLabel[3];
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 360f;
@@ -264,7 +279,20 @@ public static class FrontEndBuilder
             board.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, -30f), new Vec2(340f, 350f));
             board.lineSpacing = 1.2f;
             menu.txtBoards[i] = board;
+            boardHeads[i] = h;
         }
+        // On an upright screen the three boards do not fit side by side: one list of them scrolls instead.
+        UiScrollView list = Ui.ScrollText(ps.gameObject, "scrBoards", "", 19f);
+        list.rect.Stretch(60f, 100f, 60f, 116f);
+        list.arrowKeys = true;
+        list.gameObject.AddBehaviour<ControllerScroll>();
+        UiLabel listText = list.content!.gameObject.GetBehaviour<UiLabel>()!;
+        listText.lineSpacing = 1.2f;
+        listText.alignment = UiTextAlign.Top;
+        list.gameObject.SetActive(false);
+        shapes.boardHeads = boardHeads;
+        shapes.boards = [.. menu.txtBoards.Select(static b => b!)];
+        shapes.boardList = list;
         menu.pnlScores = ps.gameObject;
         menu.btnCloseScores = closeS.gameObject;
         menu.uiScoresFirstSelectable = closeS;

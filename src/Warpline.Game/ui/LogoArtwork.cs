@@ -38,6 +38,17 @@ internal static class LogoArtwork
     /// <summary>Title width in design units.</summary>
     public const float DesignWidth = 0.7f;
 
+    /// <summary>Half the drawing's extent in design units (rule and depth faces included), about its centre.</summary>
+    public static Vec2 HalfSize { get; } = MeasureHalfSize();
+
+    private static Vec2 MeasureHalfSize()
+    {
+        (Vec2[] points, _) = Build();
+        Vec2 max = Vec2.Zero;
+        foreach (Vec2 p in points) max = Vec2.Max(max, Vec2.Abs(p));
+        return max;
+    }
+
     /// <summary>The vertices (design units, centred on the title) and the segments as index pairs.</summary>
     public static (Vec2[] points, int[] idxs) Build()
     {

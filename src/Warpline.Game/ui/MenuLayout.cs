@@ -3,8 +3,9 @@ using Warpline.Engine.UI;
 namespace Warpline.Game.UI;
 
 /// <summary>
-/// Arranges the main panel's buttons in rows on a wide screen and in a narrower column on a tall one, whenever the
-/// screen turns from one to the other.
+/// Arranges the main panel's buttons in rows on a wide screen and in a narrower column on an upright one, whenever
+/// the screen turns from one to the other, and keeps the title's frame around the title wherever the title has to
+/// go to stay inside the play area.
 /// </summary>
 public sealed class MenuLayout : Behaviour
 {
@@ -20,23 +21,28 @@ public sealed class MenuLayout : Behaviour
     /// <summary>The outlined box round the title.</summary>
     public UiRect? logoFrame;
 
+    /// <summary>The title the frame goes round.</summary>
+    public logo? title;
+
     private int lastPortrait = -1;
 
     protected override void OnSetUp() => Apply();
 
     protected override void OnTick() => Apply();
 
-    /// <summary>Lays the buttons out for the screen's current shape (only when the shape changed).</summary>
+    /// <summary>Lays the buttons out for the screen's current shape (only when the shape changed) and places the frame.</summary>
     public void Apply()
     {
         IDevice d = scene.platform.device;
         if (d.screenWidth <= 0 || d.screenHeight <= 0) return;
-        int portrait = d.screenHeight > d.screenWidth ? 1 : 0;
+        PlaceFrame();
+        // Upright as the game counts it: a square screen plays the single-stick scheme, so it gets the column.
+        int portrait = d.screenHeight >= d.screenWidth ? 1 : 0;
         if (portrait == lastPortrait) return;
         lastPortrait = portrait;
         var rows = new List<UiButton[]>();
-        // On a narrow screen the title nearly fills the width, and the play buttons stand in a column.
-        if (logoFrame != null) logoFrame.sizeDelta = portrait == 1 ? new Vec2(706f, 170f) : new Vec2(780f, 170f);
+        // On an upright screen the title nearly fills the width, and the play buttons stand in a column.
+        if (logoFrame != null) logoFrame.sizeDelta = new Vec2(portrait == 1 ? 706f : 780f, TitlePlacement.FrameHeight);
         if (playLabel != null) playLabel.anchoredPosition = new Vec2(0f, portrait == 1 ? 186f : 76f);
         if (portrait == 1)
         {
@@ -69,6 +75,17 @@ public sealed class MenuLayout : Behaviour
             if (otherButtons.Length > firstRow) rows.Add(otherButtons[firstRow..]);
         }
         if (rows.Count > 0 && rows.TrueForAll(static r => r.Length > 0)) Link(rows);
+    }
+
+    // Every frame the menu is up, without allocating: the play area the title must keep to may change a frame
+    // after the screen does.
+    private void PlaceFrame()
+    {
+        if (logoFrame == null || title == null) return;
+        TitlePlacement place = title.Placement();
+        logoFrame.anchorMin = logoFrame.anchorMax = new Vec2(0.5f, place.heightFraction);
+        float k = place.frameScale;
+        logoFrame.transform.localScale = new Vec3(k, k, 1f);
     }
 
     // Arrows move along the rows and between them to the nearest button, wrapping at the edges, so the way

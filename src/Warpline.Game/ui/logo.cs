@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // The title's class keeps its lower-case name.
 using Warpline.Engine.Tweening;
+using Warpline.Engine.UI;
 using Warpline.Game.Game;
 using Warpline.Game.Render;
 
@@ -40,8 +41,10 @@ public sealed class logo : VectorDrawable
     /// <summary>The running assembly.</summary>
     public TweenHandle warpTween;
 
-    /// <summary>Height of the title's centre as a fraction of the screen height (from the bottom).</summary>
-    public float screenHeightFraction = 0.78f;
+    private UiCanvas? canvas;
+
+    /// <summary>Height of the title's centre as a fraction of the screen height (from the bottom), as last placed.</summary>
+    public float screenHeightFraction = TitlePlacement.PreferredHeight;
 
     /// <summary>Cleared by the menu while one of its sub-screens covers the title; the assembly runs on regardless.</summary>
     public bool visible = true;
@@ -80,10 +83,11 @@ public sealed class logo : VectorDrawable
     public void RecreateVectors()
     {
         if (points.Length < numPoints) return;
-        IDevice dev = scene.platform.device;
-        float k = 1000f * ScreenMetrics.GlobalScale(dev.screenWidth, dev.screenHeight);
+        TitlePlacement place = Placement();
+        float k = place.unit;
         for (int i = 0; i < numPoints; i++) points[i] = new Vec3(Art.points[i].X * k, Art.points[i].Y * k, 0f);
         Array.Copy(Art.idxs, idxs, numLines * 2);
+        screenHeightFraction = place.heightFraction;
         PlaceAnchor();
         myTransform = anchor ?? transform;
         RandomSource rnd = scene.random;
@@ -92,6 +96,19 @@ public sealed class logo : VectorDrawable
             float a = rnd.Range(-1f, 1f), b = rnd.Range(-1f, 1f), c = rnd.Range(10000f, 50000f);
             movePoints[i] = new Vec3(points[i].X * a, points[i].Y * b, c);
         }
+    }
+
+    /// <summary>Where the title goes on the current screen, with the menu's own fit and the play area that clips it.</summary>
+    internal TitlePlacement Placement()
+    {
+        IDevice d = scene.platform.device;
+        int w = d.screenWidth, h = d.screenHeight;
+        RectF area = GameManager.instance?.playBounds ?? default;
+        // Asked every frame the menu is up: the canvas is found once, not searched for each time.
+        if (canvas == null || canvas.isDestroyed) canvas = UiCanvas.Find(scene);
+        float fit = canvas?.FitFor(w, h) ?? 1f;
+        float scale = canvas?.ScaleFor(w, h) ?? 1f;
+        return TitlePlacement.For(w, h, area, scale, fit);
     }
 
     // The anchor sits over the upper part of the screen; the game camera looks at the play area's centre.

@@ -17,7 +17,16 @@ public sealed class GameManagerTests
     [InlineData(1000, 1900, 1.333333, 960.0, 1706.6667, false, false)] // exactly 1.9: not tall
     [InlineData(1920, 1080, 1.44, 1843.2, 1036.8, false, true)]
     [InlineData(2340, 1080, 1.44, 2246.4, 1036.8, true, true)]
-    [InlineData(1, 1, 0.0013333, 0.96, 1.70667, false, false)] // a window made 1 x 1
+    // Squarer than the play area: its long side spans the screen's instead of the short-side rule's 1280 × gs.
+    [InlineData(1, 1, 0.00078125, 0.5625, 1.0, false, false)] // a window made 1 x 1
+    [InlineData(1000, 800, 0.78125, 1000.0, 562.5, false, true)]
+    [InlineData(800, 600, 0.625, 800.0, 450.0, false, true)]
+    [InlineData(1280, 800, 1.0, 1280.0, 720.0, false, true)]
+    [InlineData(600, 800, 0.625, 450.0, 800.0, false, false)]
+    [InlineData(1000, 1000, 0.78125, 562.5, 1000.0, false, false)] // square plays upright
+    [InlineData(2000, 1024, 1.2820513, 2000.0, 923.07692, true, true)] // tall, but short of the longer area's 2.08
+    [InlineData(2560, 1080, 1.44, 2246.4, 1036.8, true, true)] // 21:9 and wider keep the rule
+    [InlineData(1366, 768, 1.024, 1310.72, 737.28, false, true)] // a little wider than 16:9: the rule fits
     public void Layout_follows_the_screen(int w, int h, double gs, double pbW, double pbH, bool tall, bool dual)
     {
         using var t = new ControllerHarness(w, h);
@@ -67,7 +76,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Resolution_check_raises_on_the_first_frame_and_then_only_when_the_height_changes()
+    public void Resolution_check_raises_on_the_first_frame_and_then_when_either_side_changes()
     {
         using var t = new ControllerHarness(1080, 1920);
         int raised = 0;
@@ -79,19 +88,25 @@ public sealed class GameManagerTests
         Assert.Equal(1, raised);
 
         IRenderTexture first = t.gm.gameCam!.targetTexture!;
-        RectF before = t.gm.playBounds;
-        t.Resize(1200, 1920);
+        // Only the width changes: the picture must still be made at the new size, and the play area fit it.
+        t.Resize(1700, 1920);
         t.Frames(2);
-        Assert.Equal(1, raised);
-        Assert.Equal(before, t.gm.playBounds);
-        Assert.Same(first, t.gm.gameCam.targetTexture);
+        Assert.Equal(2, raised);
+        AssertNear(1920 / 1280.0 * 720, t.gm.playBounds.width);
+        AssertNear(1920, t.gm.playBounds.height);
+        Assert.False(first.isCreated);
+        IRenderTexture second = t.gm.gameCam.targetTexture!;
+        Assert.Equal((1700, 1920), (second.width, second.height));
+        Assert.Equal(new Vec2(1700, 1920), t.gm.finalImage!.size);
 
         t.Resize(1080, 2340);
         t.Frames(1);
-        Assert.Equal(2, raised);
+        Assert.Equal(3, raised);
         AssertNear(2246.4, t.gm.playBounds.height);
-        Assert.False(first.isCreated);
+        Assert.False(second.isCreated);
         Assert.Equal((1080, 2340), (t.gm.gameCam.targetTexture!.width, t.gm.gameCam.targetTexture.height));
+        t.Frames(3);
+        Assert.Equal(3, raised);
     }
 
     public static TheoryData<int[][], double, double> ZeroSizeCases => new()

@@ -42,8 +42,10 @@ public sealed class ShipTests
         t.Frames(240);
         RectF pb = t.gm.playBounds;
         Vec3 p = t.ship.transform.position;
-        float ex = dx > 0 ? pb.xMax : dx < 0 ? pb.xMin : t.centre.X;
-        float ey = dy > 0 ? pb.yMax : dy < 0 ? pb.yMin : t.centre.Y;
+        // The centre stops one radius short of the edge, so the whole outline stays inside.
+        float r = t.ship.radius;
+        float ex = dx > 0 ? pb.xMax - r : dx < 0 ? pb.xMin + r : t.centre.X;
+        float ey = dy > 0 ? pb.yMax - r : dy < 0 ? pb.yMin + r : t.centre.Y;
         Assert.Equal(ex, p.X, 2);
         Assert.Equal(ey, p.Y, 2);
         // Pushing against the edge still moves the trail along: its newest samples are on the edge too.

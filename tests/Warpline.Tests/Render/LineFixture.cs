@@ -3,7 +3,10 @@ using Warpline.Game.Render;
 
 namespace Warpline.Tests.Render;
 
-/// <summary>A scene holding a main camera and a configured line renderer, with the log captured.</summary>
+/// <summary>
+/// A scene holding a main camera and a configured line renderer, with the log captured. The default screen, 750 ×
+/// 1334, has a global scale of exactly 1.
+/// </summary>
 internal sealed class LineFixture : IDisposable
 {
     public readonly HeadlessPlatform headless;
@@ -15,7 +18,7 @@ internal sealed class LineFixture : IDisposable
 
     /// <param name="meshes">Whether the renderer offers meshes and structured buffers.</param>
     /// <param name="configure">Designer values, set before the scene loads.</param>
-    public LineFixture(int width = 750, int height = 1000, bool meshes = true, Action<LineManager>? configure = null,
+    public LineFixture(int width = 750, int height = 1334, bool meshes = true, Action<LineManager>? configure = null,
         int shaderModel = 45, bool recordVertices = false, int seed = 7)
     {
         headless = new HeadlessPlatform(width, height);

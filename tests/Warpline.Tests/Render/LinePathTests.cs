@@ -62,7 +62,7 @@ public sealed class LinePathTests
     [Fact]
     public void The_immediate_path_emits_the_band_corners_and_points_in_the_stated_order()
     {
-        using var f = new LineFixture(750, 1000, recordVertices: true).Plain();
+        using var f = new LineFixture(750, 1334, recordVertices: true).Plain();
         var d = f.AddDrawable<ScriptedDrawable>();
         d.draw = lm =>
         {
@@ -95,7 +95,7 @@ public sealed class LinePathTests
     [Fact]
     public void The_immediate_path_applies_the_renderer_objects_placement()
     {
-        using var f = new LineFixture(750, 1000, recordVertices: true).Plain();
+        using var f = new LineFixture(750, 1334, recordVertices: true).Plain();
         f.lines.transform.localPosition = new Vec3(10, 20, 0);
         f.lines.transform.localRotation = 90f;
         f.scene.Step(1f / 60f);

@@ -10,9 +10,13 @@ public sealed class LineSubmissionTests
     [Theory]
     [InlineData(1080, 1920, 1.44f, false)]
     [InlineData(1920, 1080, 1.44f, true)]
-    [InlineData(800, 800, 800f / 750f, false)]
     [InlineData(1280, 720, 0.96f, true)]
-    public void Screen_metrics_follow_the_shorter_side(int w, int h, float scale, bool landscape)
+    [InlineData(750, 1334, 1f, false)]
+    // Squarer than the play area (720 × 1280 base units): the scale lets its long side fit the screen's.
+    [InlineData(800, 800, 800f / 1280f, false)]
+    [InlineData(800, 600, 800f / 1280f, true)]
+    [InlineData(2000, 1024, 2000f / 1560f, true)] // a tall screen's longer play area
+    public void Screen_metrics_follow_the_shorter_side_unless_the_play_area_would_not_fit(int w, int h, float scale, bool landscape)
     {
         using var f = new LineFixture(w, h);
         Assert.Equal(scale, f.lines.globalScale, 5);
@@ -111,10 +115,10 @@ public sealed class LineSubmissionTests
     }
 
     [Theory]
-    [InlineData(true, 750, 1000, 0f)]
+    [InlineData(true, 750, 1334, 0f)]
     [InlineData(true, 1080, 1920, 0f)]
     [InlineData(false, 1080, 1920, 0f)]
-    [InlineData(false, 750, 1000, 1f)]
+    [InlineData(false, 750, 1334, 1f)]
     [InlineData(true, 1920, 1080, 0.5f)]
     public void Wobble_lengthens_both_ends_symmetrically_and_shake_jitters_each_coordinate(bool extend, int w, int h, float shake)
     {

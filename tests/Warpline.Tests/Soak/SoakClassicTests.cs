@@ -8,6 +8,8 @@ public sealed class SoakClassicTests(ITestOutputHelper log)
     [Theory]
     [InlineData("aim")]
     [InlineData("random")]
-    public void A_150_second_soak_returns_to_the_menu_and_stays_healthy(string bot)
-        => SoakRun.AssertHealthy(SoakRun.Run("classic", bot, 150), "classic", 1, log);
+    // Long enough for the careful pilot to lose its three lives once: its first game (seed 1) is back on the menu
+    // after a little over three minutes.
+    public void A_240_second_soak_returns_to_the_menu_and_stays_healthy(string bot)
+        => SoakRun.AssertHealthy(SoakRun.Run("classic", bot, 240), "classic", 1, log);
 }

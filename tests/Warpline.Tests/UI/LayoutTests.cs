@@ -94,4 +94,48 @@ public sealed class LayoutTests
         Assert.Equal(new Vec2(-30f, -40f), r.offsetMax);
         Assert.Equal(new Vec2(-40f, -60f), r.sizeDelta);
     }
+
+    // A layout that needs 1240 × 720 reference pixels wide and 720 × 1080 upright: where the short-side rule leaves
+    // less than that, the whole canvas scales down; where it leaves enough, the rule stands exactly.
+    [Theory]
+    [InlineData(1280, 720, 1f, 1f)]
+    [InlineData(1920, 1080, 1.5f, 1f)]
+    [InlineData(2560, 1080, 1.5f, 1f)]
+    [InlineData(800, 600, 800f / 1240f, 800f / 1240f / (600f / 720f))]
+    [InlineData(1280, 1024, 1280f / 1240f, 1280f / 1240f / (1024f / 720f))]
+    [InlineData(720, 1280, 1f, 1f)]
+    [InlineData(600, 800, 800f / 1080f, 800f / 1080f / (600f / 720f))]
+    [InlineData(1000, 1000, 1000f / 1080f, 1000f / 1080f / (1000f / 720f))] // square counts as upright
+    public void A_minimum_area_scales_the_canvas_down_only_where_the_short_side_rule_would_not_fit_it(int w, int h, float scale, float fit)
+    {
+        var f = new UiFixture(w, h);
+        UiCanvas canvas = Ui.Canvas(f.scene);
+        canvas.landscapeMinimum = new Vec2(1240f, 720f);
+        canvas.portraitMinimum = new Vec2(720f, 1080f);
+        UiRect r = Ui.Element(canvas.gameObject, "row").Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1240f, 10f));
+        f.scene.Load();
+        canvas.Layout();
+        Assert.Equal(scale, canvas.scaleFactor, 5);
+        Assert.Equal(scale, canvas.ScaleFor(w, h), 5);
+        Assert.Equal(fit, canvas.FitFor(w, h), 5);
+        if (fit == 1f)
+        {
+            Assert.Equal(1f, canvas.FitFor(w, h));
+            Assert.Equal(MathF.Min(w, h) / 720f, canvas.scaleFactor);
+        }
+        // A box as wide as a landscape minimum fits the window.
+        if (w > h) Assert.InRange(r.worldRect.width, 0f, w + 1e-3f);
+    }
+
+    [Fact]
+    public void Without_a_minimum_the_canvas_keeps_the_short_side_rule_on_any_shape()
+    {
+        var f = new UiFixture(800, 600);
+        UiCanvas canvas = Ui.Canvas(f.scene);
+        f.scene.Load();
+        canvas.Layout();
+        Assert.Equal(600f / 720f, canvas.scaleFactor);
+        Assert.Equal(1f, canvas.FitFor(800, 600));
+        Assert.Equal(1f, canvas.FitFor(0, 0));
+    }
 }
