@@ -17,10 +17,12 @@ public sealed class ArrowKeyTests
         using var t = new ShipHarness(GameMode.Classic, width, height);
         t.Hold(key);
         t.Frames(240);
+        // The ship's centre stops one radius inside the wall, so its whole outline stays in the arena.
         RectF pb = t.gm.playBounds;
+        float r = t.ship.radius;
         Vec3 p = t.ship.transform.position;
-        Assert.Equal(dx > 0 ? pb.xMax : dx < 0 ? pb.xMin : t.centre.X, p.X, 2);
-        Assert.Equal(dy > 0 ? pb.yMax : dy < 0 ? pb.yMin : t.centre.Y, p.Y, 2);
+        Assert.Equal(dx > 0 ? pb.xMax - r : dx < 0 ? pb.xMin + r : t.centre.X, p.X, 2);
+        Assert.Equal(dy > 0 ? pb.yMax - r : dy < 0 ? pb.yMin + r : t.centre.Y, p.Y, 2);
         Assert.Equal(new Vec3(dx, dy, 0f), t.ship.moveDir);
     }
 
