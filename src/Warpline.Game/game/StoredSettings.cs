@@ -12,8 +12,8 @@ namespace Warpline.Game.Game;
 /// </summary>
 public static class StoredSettings
 {
-    /// <summary>"LineWidth": the default line width in base units. Thinner than 1 the lines fade out under the glow; wider than 12 they swallow each other.</summary>
-    public const float LineWidthMin = 1f, LineWidthMax = 12f, LineWidthDefault = 5f;
+    /// <summary>"LineWidth": the default line width in base units. Thinner than 2 the lines all but vanish on a small window; wider than 12 they swallow each other.</summary>
+    public const float LineWidthMin = 2f, LineWidthMax = 12f, LineWidthDefault = 5f;
 
     /// <summary>"ParticleDensity": 0 turns explosions off; at 64 every burst is already at its 512-spark limit.</summary>
     public const int ParticleDensityMin = 0, ParticleDensityMax = 64, ParticleDensityDefault = 3;
