@@ -77,7 +77,7 @@ internal sealed class GameDataFolder : IDisposable
         }
         if (d.copy > 1)
         {
-            string where = d.copy <= MaxCopies ? "this one logs to " + LogName(d.copy) : "this one logs to standard error only";
+            string where = d.fileLog is { IsOpen: true } ? "this one logs to " + LogName(d.copy) : "this one logs to standard error only";
             log.Write($"Another copy of Warpline is using {folder}: saves are merged, {where}");
         }
         d.settings = new JsonSettingsStore(Path.Combine(folder, "settings.json"), log);

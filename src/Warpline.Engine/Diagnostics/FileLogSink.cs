@@ -36,8 +36,9 @@ public sealed class FileLogSink(string path, ILogSink? failures = null) : ILogSi
             string? dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Unbuffered: a line the disk refuses is dropped whole instead of lingering in a buffer that fails
-            // again at every later line and once more on close.
-            fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            // again at every later line and once more on close. Windows renames an open file only when its opener
+            // allowed deleting it.
+            fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 1);
             File.Move(temp, path, overwrite: true);
             return fs;
         }

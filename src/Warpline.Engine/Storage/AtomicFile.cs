@@ -113,7 +113,7 @@ public static class AtomicFile
     /// </summary>
     public static byte[]? ReadAtMost(string path, long maxBytes)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         var kept = new MemoryStream();
         byte[] chunk = new byte[64 * 1024];
         while (true)
