@@ -56,23 +56,3 @@ public sealed class PrivateDisplay : IDisposable
         server.Dispose();
     }
 }
-
-/// <summary>A fact that is skipped, with the reason, where no X server of the test's own can be started.</summary>
-public sealed class PrivateDisplayFactAttribute : FactAttribute
-{
-    public PrivateDisplayFactAttribute()
-    {
-        string? why = PrivateDisplay.Unavailable();
-        if (why != null) Skip = why;
-    }
-}
-
-/// <summary>A theory that is skipped, with the reason, where no X server of the test's own can be started.</summary>
-public sealed class PrivateDisplayTheoryAttribute : TheoryAttribute
-{
-    public PrivateDisplayTheoryAttribute()
-    {
-        string? why = PrivateDisplay.Unavailable();
-        if (why != null) Skip = why;
-    }
-}
