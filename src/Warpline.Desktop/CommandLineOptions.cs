@@ -159,6 +159,12 @@ public sealed class CommandLineOptions
                     return null;
             }
         }
+        // The headless renderer only records what it is asked to draw: there is no picture to save.
+        if (o.headless && o.screenshot != null)
+        {
+            error = "--screenshot needs the window; a headless run has no picture to save";
+            return null;
+        }
         if (o.soak && !(o.headless && o.mode != null && o.scene == "game"))
         {
             error = "--soak needs --headless and --mode (in the game scene)";

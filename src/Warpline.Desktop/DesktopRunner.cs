@@ -15,25 +15,24 @@ internal static class DesktopRunner
     /// </summary>
     internal const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
-    public static int Run(CommandLineOptions o, Log log)
+    public static int Run(CommandLineOptions o, Log log, ILogSink? standardError = null)
     {
         string? problem = DisplayProbe.Problem();
         if (problem != null)
         {
-            Console.Error.WriteLine(problem);
+            StandardStreams.TryWriteLine(Console.Error, problem);
             return 2;
         }
 
-        string dataFolder = o.dataDir ?? DataFolder.Default();
-        using var fileLog = new FileLogSink(Path.Combine(dataFolder, "warpline.log"));
-        log.AddSink(fileLog);
+        using GameDataFolder data = GameDataFolder.Open(o.dataDir ?? DataFolder.Default(), log, standardError);
+        using QuitSignals signals = QuitSignals.Listen();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.width, o.height, "Warpline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("no display: the window could not be opened");
+            StandardStreams.TryWriteLine(Console.Error, "no display: the window could not be opened");
             return 2;
         }
         Raylib.SetWindowMinSize(1, 1);
@@ -41,7 +40,7 @@ internal static class DesktopRunner
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var platform = new DesktopPlatform(dataFolder, log);
+        var platform = new DesktopPlatform(data, log);
         platform.Device.BeginFrame();
         var scene = SceneBuilder.Build(platform, new SceneOptions
         {
@@ -54,11 +53,26 @@ internal static class DesktopRunner
             screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
         });
 
+        // Every way out ends here, once: the menu's quit, closing the window, a signal, the display going away.
+        bool quitNotified = false;
+        void NotifyQuit()
+        {
+            if (quitNotified) return;
+            quitNotified = true;
+            scene.NotifyApplicationQuit();
+        }
+        DisplayLoss.Watch(() =>
+        {
+            log.Write("The display went away; quitting");
+            NotifyQuit();
+            data.Dispose();
+        });
+
         bool focused = Raylib.IsWindowFocused();
         bool minimised = false;
         int frame = 0;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose() && !platform.Device.quitRequested)
+        while (!Raylib.WindowShouldClose() && !platform.Device.quitRequested && !signals.quitRequested)
         {
             platform.Device.BeginFrame();
             platform.Input.BeginFrame(platform.Device.screenHeight);
@@ -86,11 +100,11 @@ internal static class DesktopRunner
             frame++;
             bool last = o.frames != null && frame >= o.frames.Value;
             if (last && o.screenshot != null) platform.Device.CaptureScreenshot(o.screenshot);
-            string? shot = platform.Device.FlushScreenshot();
-            if (last && o.screenshot != null && shot == null)
+            platform.Device.FlushScreenshot(out string? shotError);
+            if (shotError != null)
             {
-                Console.Error.WriteLine($"could not write screenshot {o.screenshot}");
-                exitCode = 1;
+                log.Write(shotError);
+                if (last && o.screenshot != null) exitCode = 1;
             }
             Raylib.EndDrawing();
             scene.EndFrame();
@@ -98,7 +112,8 @@ internal static class DesktopRunner
             if (last) break;
         }
 
-        scene.NotifyApplicationQuit();
+        if (signals.quitRequested) log.Write($"Quitting on {signals.signalName}");
+        NotifyQuit();
         scene.Dispose();
         platform.Audio.Dispose();
         platform.Input.Dispose();

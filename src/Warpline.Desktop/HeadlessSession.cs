@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Warpline.Desktop.Platform;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Game.Game;
@@ -10,19 +11,32 @@ namespace Warpline.Desktop;
 /// <summary>Runs the game scene without a window for a simulated time and prints one JSON summary line.</summary>
 internal static class HeadlessSession
 {
-    public static int Run(CommandLineOptions o, Log log, TextWriter output)
+    /// <summary>
+    /// Runs the session. With <c>--config-dir</c> the game keeps its settings, leaderboards and log in that folder as
+    /// the window does; without it they stay in memory, so a headless run never touches the player's own files.
+    /// </summary>
+    public static int Run(CommandLineOptions o, Log log, TextWriter output, ILogSink? standardError = null)
     {
+        using GameDataFolder? data = o.dataDir != null ? GameDataFolder.Open(o.dataDir, log, standardError) : null;
         var platform = new HeadlessPlatform(o.width, o.height, 1f / 60f, log);
+        IPlatform gamePlatform = data != null ? new StoredPlatform(platform, data.settings, data.gameServices) : platform;
         var watch = Stopwatch.StartNew();
         // A soak starts on the menu and presses play itself, as it will after every game over.
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = o.seed, startMode = o.soak ? null : o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
+        var scene = SceneBuilder.Build(gamePlatform, new SceneOptions { seed = o.seed, startMode = o.soak ? null : o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
         var runner = new HeadlessRunner(scene, platform);
         Action<Scene>? bot = Bot(o.bot, o.seed, platform.Input, platform.frameDeltaTime);
         int frames = o.frames ?? (int)MathF.Ceiling(o.seconds * 60f - 1e-3f);
         SoakSession? soak = o.soak ? new SoakSession(scene, platform, o.mode!.Value, bot, log) : null;
-        runner.beforeFrame = bot;
+        // A signal ends the run where it is, as quitting would; a soak drives its frames itself and runs to its end.
+        using QuitSignals? signals = soak == null ? QuitSignals.Listen() : null;
+        runner.beforeFrame = signals == null ? bot : s =>
+        {
+            if (signals.quitRequested) platform.Device.Quit();
+            else bot?.Invoke(s);
+        };
         int ran = soak != null ? soak.Run(runner, frames) : runner.Frames(frames);
         double realSeconds = watch.Elapsed.TotalSeconds;
+        if (signals is { quitRequested: true }) log.Write($"Quitting on {signals.signalName}");
 
         var summary = new Dictionary<string, object?>
         {
@@ -36,8 +50,21 @@ internal static class HeadlessSession
         soak?.report.Fill(summary);
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        output.WriteLine(JsonSerializer.Serialize(summary));
+        // A closed or broken standard output loses the summary, not the run.
+        StandardStreams.TryWriteLine(output, JsonSerializer.Serialize(summary));
         return 0;
+    }
+
+    // The headless platform with the stores of a data folder in place of its in-memory ones.
+    private sealed class StoredPlatform(HeadlessPlatform inner, ISettingsStore settings, IGameServices gameServices) : IPlatform
+    {
+        public IDevice device => inner.device;
+        public IGraphics graphics => inner.graphics;
+        public IInput input => inner.input;
+        public IAudio audio => inner.audio;
+        public ISettingsStore settings { get; } = settings;
+        public IGameServices gameServices { get; } = gameServices;
+        public Log log => inner.log;
     }
 
     internal static readonly Key[] MoveKeys = [Key.D, Key.W, Key.A, Key.S];

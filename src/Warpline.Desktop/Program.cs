@@ -9,31 +9,33 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.FillClosed();
         CommandLineOptions? o = CommandLineOptions.Parse(args, out string? error);
         if (o == null)
         {
-            Console.Error.WriteLine($"{error}; {CommandLineOptions.Usage}");
+            StandardStreams.TryWriteLine(Console.Error, $"{error}; {CommandLineOptions.Usage}");
             return 2;
         }
         if (o.help)
         {
-            Console.WriteLine(CommandLineOptions.Usage);
+            StandardStreams.TryWriteLine(Console.Out, CommandLineOptions.Usage);
             return 0;
         }
         if (o.version)
         {
-            Console.WriteLine(VersionText());
+            StandardStreams.TryWriteLine(Console.Out, VersionText());
             return 0;
         }
         var log = new Log();
-        log.AddSink(new StandardErrorLogSink());
+        var standardError = new StandardErrorLogSink();
+        log.AddSink(standardError);
         try
         {
-            return o.headless ? HeadlessSession.Run(o, log, Console.Out) : DesktopRunner.Run(o, log);
+            return o.headless ? HeadlessSession.Run(o, log, Console.Out, standardError) : DesktopRunner.Run(o, log, standardError);
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"fatal: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            StandardStreams.TryWriteLine(Console.Error, $"fatal: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
     }

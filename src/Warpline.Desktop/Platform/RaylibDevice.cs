@@ -93,17 +93,31 @@ internal sealed class RaylibDevice : IDevice
         return true;
     }
 
-    /// <summary>Writes a screenshot asked for this frame; called after everything is drawn, before the swap.</summary>
-    public string? FlushScreenshot()
+    /// <summary>
+    /// Writes a screenshot asked for this frame; called after everything is drawn, before the swap. Returns the path
+    /// written, or null; <paramref name="error"/> says why a screenshot that was asked for could not be written.
+    /// </summary>
+    public string? FlushScreenshot(out string? error)
     {
+        error = null;
         if (pendingScreenshot == null) return null;
-        string path = Path.GetFullPath(pendingScreenshot);
+        string path = pendingScreenshot;
         pendingScreenshot = null;
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            path = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"could not write screenshot {path}: {e.Message.ReplaceLineEndings(" ")}";
+            return null;
+        }
         Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
+        if (!ok) error = $"could not write screenshot {path}";
         return ok ? path : null;
     }
 

@@ -30,9 +30,10 @@ public sealed class Log
             {
                 sinks[i].WriteLine(line);
             }
-            catch (IOException)
+            catch (Exception)
             {
-                // A full disk or a closed pipe must not take the game down with it.
+                // A full disk, a closed pipe or a closed standard error (which .NET reports as denied access) must
+                // not take the game down with it; the other sinks still get the line.
             }
         }
     }

@@ -10,16 +10,28 @@ namespace Warpline.Engine.Storage;
 /// without a path): <c>{"board":[{"score":1200,"date":"2026-12-23T09:00:00Z"}, …]}</c>. Files of the older form, plain
 /// arrays of scores, are still read; their entries have no date.
 /// </summary>
+/// <remarks>
+/// Two copies of the game may share the file. A save takes the file's lock and writes the best entries of both what
+/// the file holds now and what this copy holds, so no copy's scores are lost to another's.
+/// </remarks>
 public sealed class LocalGameServices : IGameServices
 {
     /// <summary>Scores kept per leaderboard.</summary>
     public const int MaxEntries = 10;
 
+    /// <summary>Most leaderboards a save writes: with <see cref="MaxBoardNameLength"/>, the file stays far below the read limit.</summary>
+    public const int MaxBoards = 64;
+
+    /// <summary>Longest leaderboard name kept, in UTF-16 units.</summary>
+    public const int MaxBoardNameLength = 64;
+
     private readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
+    private readonly HashSet<string> usedBoards = new(StringComparer.Ordinal);
     private bool loaded;
     private readonly string? path;
     private readonly Log log;
     private bool saveFailureLogged;
+    private bool leftOutLogged;
 
     /// <summary>Creates the client; <paramref name="path"/> null keeps the boards in memory only.</summary>
     public LocalGameServices(string? path, Log log)
@@ -42,26 +54,43 @@ public sealed class LocalGameServices : IGameServices
         loaded = true;
         boards.Clear();
         if (path == null) return;
+        Dictionary<string, List<LeaderboardEntry>>? read = Read(path, out string? why, out int leftOut);
+        if (why != null)
+        {
+            SetAside(why);
+            return;
+        }
+        if (read == null) return;
+        foreach (var (name, list) in read) boards[name] = list;
+        if (leftOut > 0) log.Write($"Leaderboard file {path}: {leftOut} boards with names longer than the limit were left out");
+    }
+
+    // The file's boards; null with why == null when there is no file, null with a reason when it cannot be used.
+    private static Dictionary<string, List<LeaderboardEntry>>? Read(string path, out string? why, out int leftOut)
+    {
+        why = null;
+        leftOut = 0;
         try
         {
-            if (Directory.Exists(path) || (File.Exists(path) && new FileInfo(path).Length > JsonSettingsStore.MaxFileBytes))
+            switch (FileProbe.Kind(path))
             {
-                SetAside("cannot be read");
-                return;
+                case FileKind.Missing: return null;
+                case FileKind.Directory: why = "cannot be read"; return null;
+                case FileKind.Special: why = "is not a regular file"; return null;
             }
-            if (!File.Exists(path)) return;
-            byte[]? bytes = AtomicFile.ReadAtMost(path, JsonSettingsStore.MaxFileBytes);
+            byte[]? bytes = new FileInfo(path).Length > JsonSettingsStore.MaxFileBytes ? null : AtomicFile.ReadAtMost(path, JsonSettingsStore.MaxFileBytes);
             if (bytes == null)
             {
-                SetAside("cannot be read");
-                return;
+                why = "cannot be read";
+                return null;
             }
             using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                SetAside("is not a leaderboard object");
-                return;
+                why = "is not a leaderboard object";
+                return null;
             }
+            var read = new Dictionary<string, List<LeaderboardEntry>>(StringComparer.Ordinal);
             foreach (JsonProperty board in doc.RootElement.EnumerateObject())
             {
                 if (board.Value.ValueKind != JsonValueKind.Array) continue;
@@ -75,20 +104,25 @@ public sealed class LocalGameServices : IGameServices
                     // A name that is not valid UTF-16 is no board the game asks for; the others are still good.
                     continue;
                 }
+                if (name.Length > MaxBoardNameLength)
+                {
+                    leftOut++;
+                    continue;
+                }
                 var list = new List<LeaderboardEntry>();
                 foreach (JsonElement e in board.Value.EnumerateArray())
                 {
                     if (TryReadEntry(e, out LeaderboardEntry entry)) list.Add(entry);
                 }
                 Sort(list);
-                if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-                boards[name] = list;
+                read[name] = list;
             }
+            return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            boards.Clear();
-            SetAside("could not be read (" + e.GetType().Name + ")");
+            why = "could not be read (" + e.GetType().Name + ")";
+            return null;
         }
     }
 
@@ -119,6 +153,25 @@ public sealed class LocalGameServices : IGameServices
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
     }
 
+    // The file's entries and, of this copy's, those the file does not hold (an entry held twice here and once there
+    // counts twice): the best of both.
+    private static List<LeaderboardEntry> Union(List<LeaderboardEntry> theirs, List<LeaderboardEntry>? mine)
+    {
+        var result = new List<LeaderboardEntry>(theirs);
+        if (mine != null)
+        {
+            var unmatched = new Dictionary<LeaderboardEntry, int>();
+            foreach (LeaderboardEntry e in theirs) unmatched[e] = unmatched.GetValueOrDefault(e) + 1;
+            foreach (LeaderboardEntry e in mine)
+            {
+                if (unmatched.TryGetValue(e, out int n) && n > 0) unmatched[e] = n - 1;
+                else result.Add(e);
+            }
+        }
+        Sort(result);
+        return result;
+    }
+
     private void SetAside(string why)
     {
         string? moved = path == null ? null : AtomicFile.SetAside(path);
@@ -144,6 +197,7 @@ public sealed class LocalGameServices : IGameServices
             return;
         }
         Initialize();
+        usedBoards.Add(leaderboardId);
         if (!boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list))
         {
             list = [];
@@ -161,26 +215,20 @@ public sealed class LocalGameServices : IGameServices
         if (path == null) return true;
         try
         {
-            var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using FileLock? held = FileLock.TryTake(full + ".lock", JsonSettingsStore.LockWait);
+            Dictionary<string, List<LeaderboardEntry>>? disk = Read(full, out _, out _);
+            if (disk != null)
             {
-                w.WriteStartObject();
-                foreach (var board in boards.OrderBy(static b => b.Key, StringComparer.Ordinal))
-                {
-                    w.WriteStartArray(board.Key);
-                    foreach (LeaderboardEntry e in board.Value)
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("score", e.score);
-                        if (e.date != DateTime.MinValue) w.WriteString("date", DateTime.SpecifyKind(e.date, DateTimeKind.Utc));
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                }
-                w.WriteEndObject();
+                foreach (var (name, theirs) in disk) boards[name] = Union(theirs, boards.GetValueOrDefault(name));
             }
-            AtomicFile.Write(path, buffer.ToArray());
+            AtomicFile.Write(full, Serialize(out int leftOut));
+            if (held != null) AtomicFile.RemoveStaleTemporaries(full);
             saveFailureLogged = false;
+            if (leftOut > 0 && !leftOutLogged) log.Write($"Leaderboards: {leftOut} boards could not be saved to {path} (too many or names too long)");
+            leftOutLogged |= leftOut > 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -192,11 +240,48 @@ public sealed class LocalGameServices : IGameServices
         }
     }
 
+    private byte[] Serialize(out int leftOut)
+    {
+        // The boards this run used come first when there are too many to save.
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        leftOut = 0;
+        foreach (string name in boards.Keys.Where(usedBoards.Contains).Concat(boards.Keys.Where(n => !usedBoards.Contains(n)).Order(StringComparer.Ordinal)))
+        {
+            if (keep.Count < MaxBoards && name.Length <= MaxBoardNameLength && JsonSettingsStore.ValidText(name)) keep.Add(name);
+            else leftOut++;
+        }
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var board in boards.Where(b => keep.Contains(b.Key)).OrderBy(static b => b.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartArray(board.Key);
+                foreach (LeaderboardEntry e in board.Value)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("score", e.score);
+                    if (e.date != DateTime.MinValue) w.WriteString("date", DateTime.SpecifyKind(e.date, DateTimeKind.Utc));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     /// <inheritdoc />
     public IReadOnlyList<long> GetScores(string leaderboardId)
-        => boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.Select(static e => e.score).ToArray() : Array.Empty<long>();
+    {
+        usedBoards.Add(leaderboardId);
+        return boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.Select(static e => e.score).ToArray() : Array.Empty<long>();
+    }
 
     /// <inheritdoc />
     public IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId)
-        => boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.ToArray() : Array.Empty<LeaderboardEntry>();
+    {
+        usedBoards.Add(leaderboardId);
+        return boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.ToArray() : Array.Empty<LeaderboardEntry>();
+    }
 }

@@ -66,10 +66,10 @@ public sealed partial class GameManager
         optSwapSticks = st.GetInt("SwapSticks", 0) != 0;
         optLeftStickDrag = st.GetInt("LeftStickDrag", 1) != 0;
         optRightStickDrag = st.GetInt("RightStickDrag", 1) != 0;
-        optLineWidth = st.GetFloat("LineWidth", 5f);
-        optParticleDensity = st.GetInt("ParticleDensity", 3);
+        optLineWidth = StoredSettings.ReadFloat(st, scene.log, "LineWidth", StoredSettings.LineWidthDefault, StoredSettings.LineWidthMin, StoredSettings.LineWidthMax);
+        optParticleDensity = StoredSettings.ReadInt(st, scene.log, "ParticleDensity", StoredSettings.ParticleDensityDefault, StoredSettings.ParticleDensityMin, StoredSettings.ParticleDensityMax);
         optLineGlow = st.GetInt("LineGlow", 1) != 0;
-        highestWave = st.GetInt("highestWave", 1);
+        highestWave = StoredSettings.ReadInt(st, scene.log, "highestWave", StoredSettings.HighestWaveDefault, StoredSettings.HighestWaveMin, StoredSettings.HighestWaveMax);
 
         hiScoreClassic = 0;
         hiScoreRamen = 0;
@@ -184,8 +184,13 @@ public sealed partial class GameManager
     private long LoadHighScore(ISettingsStore st, string key, string modeWord)
     {
         if (!st.HasKey(key)) return 0;
-        if (HighScoreRecord.TryDecode(st.GetString(key), out long value)) return value;
-        scene.log.Write($"Bad format in {modeWord} hiscores");
+        if (!HighScoreRecord.TryDecode(st.GetString(key), out long value))
+        {
+            scene.log.Write($"Bad format in {modeWord} hiscores");
+            return 0;
+        }
+        if (value >= 0) return value;
+        scene.log.Write($"Setting {key} {value.ToString(CultureInfo.InvariantCulture)} is below 0; using 0");
         return 0;
     }
 

@@ -102,17 +102,23 @@ public sealed class RecordFuzzTests
         var rng = new Random(4242);
         using var t = new ControllerHarness(1280, 720);
         t.Frames(1);
+        int negative = 0;
         for (int i = 0; i < 150; i++)
         {
             string text = RandomRecordText(rng, i % 3);
             bool good = Oracle(text, out long expected);
+            // No game scores below 0: a record that says so is held to the range, with its own line.
+            bool below = good && expected < 0;
+            if (below) negative++;
             t.platform.Settings.SetString("localHiRamen", text);
             t.capture.Clear();
             t.gm.LoadPrefs();
-            Assert.Equal(good ? expected : 0, t.gm.hiScoreRamen);
+            Assert.Equal(good && !below ? expected : 0, t.gm.hiScoreRamen);
             Assert.Equal(good ? 0 : 1, t.capture.Count("Bad format in ramen hiscores"));
-            Assert.Equal(good ? 0 : 1, t.capture.Lines.Count);
+            Assert.Equal(below ? 1 : 0, t.capture.Lines.Count(l => l.StartsWith("Setting localHiRamen -", StringComparison.Ordinal)));
+            Assert.Equal(good && !below ? 0 : 1, t.capture.Lines.Count);
         }
+        Assert.True(negative > 5, $"{negative} negative records");
         Assert.Equal(0, t.platform.log.ExceptionCount);
     }
 

@@ -21,6 +21,7 @@ internal sealed class StoredGame : IDisposable
         headless = new HeadlessPlatform(width, height, FrameTime);
         headless.log.AddSink(capture);
         settings = new JsonSettingsStore(Path.Combine(folder, "settings.json"), headless.log);
+        StoredSettings.MarkRecords(settings);
         services = new LocalGameServices(Path.Combine(folder, "leaderboards.json"), headless.log);
         platform = new Platform(headless, settings, services, audio ?? headless.Audio);
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 21, startMode = startMode, glow = false });

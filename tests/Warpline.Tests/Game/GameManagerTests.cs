@@ -522,7 +522,9 @@ public sealed class GameManagerTests
         t.Frames(1);
 
         Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
-        Assert.Equal((77L, 0L, -5L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
+        // A well-formed record below 0 is no score play can make: it is held to the range, with its own line.
+        Assert.Equal(1, t.capture.Count("Setting localHiBombscare -5 is below 0; using 0"));
+        Assert.Equal((77L, 0L, 0L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
     }
 
     [Theory]

@@ -32,7 +32,7 @@ public sealed class JsonSettingsStoreTests
         Assert.Equal("6AMAAAAAAAA=", again.GetString("hiScoreClassic", ""));
         Assert.Equal("a \"b\" \\ \u25c9", again.GetString("quoted", ""));
         Assert.Empty(lines.Lines);
-        Assert.False(File.Exists(dir.File("settings.json.tmp")));
+        Assert.Empty(Directory.GetFiles(dir.path, "settings.json*tmp"));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class JsonSettingsStoreTests
     }
 
     [Fact]
-    public void A_file_without_end_is_read_no_further_than_the_cap()
+    public void A_file_without_end_is_not_read_at_all()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
@@ -170,8 +170,9 @@ public sealed class JsonSettingsStoreTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var store = new JsonSettingsStore(path, log);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 4 * JsonSettingsStore.MaxFileBytes, $"{allocated} bytes allocated");
-        Assert.Contains("too large", Assert.Single(lines.Lines));
+        // A device is seen for what it is before it is opened: not a byte of it is read.
+        Assert.True(allocated < 256 * 1024, $"{allocated} bytes allocated");
+        Assert.Contains("is not a regular file", Assert.Single(lines.Lines));
         Assert.Equal(1, store.GetInt("optSounds", 1));
         Assert.False(File.Exists(path));
         Assert.True(store.Save());
@@ -190,7 +191,7 @@ public sealed class JsonSettingsStoreTests
         store.SetInt("a", 1);
         Assert.False(store.Save());
         Assert.Single(lines.Lines);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir.path, "settings.json*tmp"));
         Assert.True(File.Exists(Path.Combine(path, "keep")));
     }
 }

@@ -1,0 +1,11 @@
+namespace Warpline.Tests.Support;
+
+/// <summary>A fact that is skipped, with the reason, where no X server of the test's own can be started.</summary>
+public sealed class PrivateDisplayFactAttribute : FactAttribute
+{
+    public PrivateDisplayFactAttribute()
+    {
+        string? why = PrivateDisplay.Unavailable();
+        if (why != null) Skip = why;
+    }
+}

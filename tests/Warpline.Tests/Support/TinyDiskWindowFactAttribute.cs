@@ -1,0 +1,11 @@
+namespace Warpline.Tests.Support;
+
+/// <summary>A fact that needs both a disk to fill up and an X server of its own; skipped, with the reason, without either.</summary>
+public sealed class TinyDiskWindowFactAttribute : FactAttribute
+{
+    public TinyDiskWindowFactAttribute()
+    {
+        string? why = TinyDisk.Unavailable() ?? PrivateDisplay.Unavailable();
+        if (why != null) Skip = why;
+    }
+}
