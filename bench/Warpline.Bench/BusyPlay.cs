@@ -3,9 +3,17 @@ using Warpline.Engine.Core;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Engine.Platform;
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
 using Warpline.Game.UI;
+using Warpline.Game.Waves;
 
 namespace Warpline.Bench;
 

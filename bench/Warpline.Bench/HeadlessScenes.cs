@@ -1,9 +1,17 @@
 using System.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Engine.Platform;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Bench;
 

@@ -4,7 +4,10 @@ using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Engine.Mathematics;
 using Warpline.Engine.Platform;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 
 namespace Warpline.Bench;
 

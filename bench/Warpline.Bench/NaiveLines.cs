@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Warpline.Engine.Core;
 using Warpline.Engine.Mathematics;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 using Color = Raylib_cs.Color;
 
 namespace Warpline.Bench;

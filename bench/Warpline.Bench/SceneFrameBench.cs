@@ -1,7 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Warpline.Engine.Core;
 using Warpline.Engine.Headless;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Bench;
 

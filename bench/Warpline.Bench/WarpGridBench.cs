@@ -2,7 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Warpline.Engine.Core;
 using Warpline.Engine.Headless;
 using Warpline.Engine.Mathematics;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 
 namespace Warpline.Bench;
 

@@ -6,7 +6,10 @@ using Warpline.Engine.Core;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Mathematics;
 using Warpline.Engine.Platform;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 using BlendMode = Warpline.Engine.Platform.BlendMode;
 using Color = Raylib_cs.Color;
 

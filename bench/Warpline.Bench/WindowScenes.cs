@@ -7,8 +7,16 @@ using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Engine.Platform;
 using Warpline.Engine.Storage;
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Color = Raylib_cs.Color;
 
 namespace Warpline.Bench;

@@ -1,8 +1,13 @@
 using Warpline.Engine.Headless;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.PlayerShip;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Desktop;
 
@@ -32,7 +37,7 @@ internal sealed class AimPilot(ScriptedInput input)
             input.SetKey(Key.Z, false);
             return;
         }
-        float gs = Warpline.Game.Render.LineManager.instance.globalScale;
+        float gs = Warpline.Game.Lines.LineManager.instance.globalScale;
         Vec3 me = ship.transform.position;
 
         scene.FindAll(enemies);

@@ -1,6 +1,14 @@
-using Warpline.Game.Game;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Render;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Desktop;
 

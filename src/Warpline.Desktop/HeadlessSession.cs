@@ -4,7 +4,13 @@ using System.Text.Json;
 using Warpline.Desktop.Platform;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Desktop;
 

@@ -1,9 +1,15 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
 using Warpline.Engine.UI;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
 using Warpline.Game.UI;
+using Warpline.Game.Waves;
 
 namespace Warpline.Desktop;
 

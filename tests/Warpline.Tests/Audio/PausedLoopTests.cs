@@ -1,9 +1,16 @@
 using Warpline.Engine.Audio;
 using Warpline.Game.Audio;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Pool;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Hazards;
 using Warpline.Tests.UI.Front;
 using static Warpline.Tests.Audio.AudioTestKit;

@@ -1,7 +1,13 @@
 using System.Text.Json;
 using Warpline.Desktop;
 using Warpline.Engine.Diagnostics;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Desktop;
@@ -56,7 +62,7 @@ public sealed class CommandLineTests
         Assert.Equal((1080, 1920), (o.width, o.height));
         Assert.Equal(-7, o.seed);
         Assert.Equal(GameMode.Ramen, o.mode);
-        Assert.Equal(Warpline.Game.Render.LinePath.Hybrid, o.renderer);
+        Assert.Equal(Warpline.Game.Lines.LinePath.Hybrid, o.renderer);
     }
 
     [Theory]

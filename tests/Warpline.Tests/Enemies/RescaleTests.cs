@@ -1,7 +1,15 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
-using Warpline.Game.Pool;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Game;
 
 namespace Warpline.Tests.Enemies;

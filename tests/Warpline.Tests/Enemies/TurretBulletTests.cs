@@ -1,5 +1,11 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Hazards;
 
 namespace Warpline.Tests.Enemies;
@@ -21,11 +27,11 @@ public sealed class TurretBulletTests
         using var f = new HazardField(enemyBulletCount: 4);
         EnemyBullet b = f.enemyBullets.GetObject()!;
         b.Init(new Vec3(x, y, 0f), new Vec3(dx, dy, 0f), 250f, new ColorRGBA(1f, 0f, 1f, 0.8f));
-        int sparks = f.Count<Warpline.Game.Render.Fireworks>();
+        int sparks = f.Count<Warpline.Game.Effects.Fireworks>();
         f.Frames(1);
         Assert.Equal(flies, b.gameObject.activeSelf);
         Assert.Equal(flies ? 3 : 4, f.enemyBullets.objectsInPool);
-        Assert.Equal(flies ? sparks : sparks + 1, f.Count<Warpline.Game.Render.Fireworks>());
+        Assert.Equal(flies ? sparks : sparks + 1, f.Count<Warpline.Game.Effects.Fireworks>());
     }
 
     [Fact]

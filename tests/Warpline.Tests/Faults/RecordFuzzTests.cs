@@ -2,7 +2,13 @@ using System.Buffers.Binary;
 using System.Text;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Game;
 using Warpline.Tests.Support;
 

@@ -1,8 +1,16 @@
 using System.Text.Json;
 using Warpline.Desktop;
 using Warpline.Engine.Diagnostics;
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Golden;
 

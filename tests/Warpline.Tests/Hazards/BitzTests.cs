@@ -144,7 +144,7 @@ public sealed class BitzTests
     public void A_kill_with_too_few_Bitz_in_the_pool_drops_what_there_is_and_says_nothing()
     {
         using var f = new WaveField(bitzCount: 2);
-        GameObject go = f.objectPool.GetObjectForType(Warpline.Game.Game.WaveManager.Avoider, true)!;
+        GameObject go = f.objectPool.GetObjectForType(Warpline.Game.Waves.WaveManager.Avoider, true)!;
         var e = go.GetBehaviour<Warpline.Game.Enemies.Enemy>()!;
         e.Init(new Vec3(100f, 900f, 0f));
         e.life = 1.01f;

@@ -1,11 +1,18 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Physics;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.PlayerShip;
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Hazards;
 
@@ -69,7 +76,7 @@ internal sealed class HazardField : IDisposable
         asteroids.pfAsteroid = SceneBuilder.AsteroidTemplate;
 
         ship = scene.Instantiate(SceneBuilder.PlayerTemplate, new Vec3(360f, 100f, 0f));
-        player = ship.GetBehaviour<Warpline.Game.PlayerShip.Player>()!;
+        player = ship.GetBehaviour<Warpline.Game.Ship.Player>()!;
         if (!withShip) ship.SetActive(false);
 
         scene.Load();
@@ -82,7 +89,7 @@ internal sealed class HazardField : IDisposable
     }
 
     /// <summary>The ship's behaviour.</summary>
-    public readonly Warpline.Game.PlayerShip.Player player;
+    public readonly Warpline.Game.Ship.Player player;
 
     public RectF bounds => gm.playBounds;
 

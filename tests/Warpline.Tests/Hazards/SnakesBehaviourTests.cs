@@ -1,5 +1,8 @@
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Render;
+using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Hazards;
 
@@ -200,7 +203,7 @@ public sealed class SnakesBehaviourTests
         using var f = new SnakeField(withSnakeTemplate: true);
         f.gm.running = running;
         int overs = 0;
-        Warpline.Game.Game.GameEventManager.GameOver += () => overs++;
+        Warpline.Game.Events.GameEventManager.GameOver += () => overs++;
         SnakeHead s = f.Snake(ai, new Vec3(600f, 100f, 0f), Direction.UP);
         s.isDemo = demo;
         f.platform.Audio.Played.Clear();

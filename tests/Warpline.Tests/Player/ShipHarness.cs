@@ -1,9 +1,17 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
-using Warpline.Game.PlayerShip;
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Input;
 
 namespace Warpline.Tests.Player;
@@ -20,7 +28,7 @@ internal sealed class ShipHarness : IDisposable
     }
 
     public InputHarness game { get; }
-    public Warpline.Game.PlayerShip.Player ship { get; }
+    public Warpline.Game.Ship.Player ship { get; }
     public GameManager gm => game.gm;
     public HeadlessRunner runner => game.runner;
     public Scene scene => game.scene;

@@ -1,5 +1,11 @@
-using Warpline.Game.Game;
-using Ship = Warpline.Game.PlayerShip.Player;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
+using Ship = Warpline.Game.Ship.Player;
 
 namespace Warpline.Tests.Player;
 

@@ -1,6 +1,14 @@
-using Warpline.Game.Game;
-using Warpline.Game.Render;
-using Ship = Warpline.Game.PlayerShip.Player;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
+using Ship = Warpline.Game.Ship.Player;
 
 namespace Warpline.Tests.Player;
 
@@ -264,7 +272,7 @@ public sealed class ShipTests
         using var t = new ShipHarness(GameMode.Classic, w, h);
         t.game.platform.Audio.record = false;
         // The ship's own frame is measured here; the wave director builds spawners outright, wave by wave.
-        Warpline.Game.Game.WaveManager.instance?.Stop();
+        Warpline.Game.Waves.WaveManager.instance?.Stop();
         for (int i = 0; i < 12; i++)
         {
             Vec2 off = MathX.PointOnCircle(300f * t.gs, i * 30f);
@@ -298,7 +306,7 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(GameMode.Classic);
         t.scene.MakeCurrent();
-        while (Warpline.Game.Pool.PlayerBulletPool.instance!.GetObject() != null) { }
+        while (Warpline.Game.Ship.PlayerBulletPool.instance!.GetObject() != null) { }
         t.ship.fireNumBullets = 3;
         var asked = new List<Vec3>();
         t.ship.bulletRequested = asked.Add;

@@ -1,5 +1,11 @@
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Enemies;
+using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
+using Warpline.Game.Lines;
+using Warpline.Game.Pools;
+using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Pool;
 

@@ -1,4 +1,8 @@
-using Warpline.Game.Pool;
+using Warpline.Game.Effects;
+using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
+using Warpline.Game.Pools;
+using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Pool;
 

@@ -1,10 +1,18 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Physics;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
-using Warpline.Game.PlayerShip;
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Pool;
 

@@ -1,4 +1,7 @@
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Render;
 

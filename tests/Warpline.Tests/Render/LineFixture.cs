@@ -1,5 +1,8 @@
 using Warpline.Engine.Diagnostics;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Render;
 

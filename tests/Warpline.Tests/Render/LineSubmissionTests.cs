@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Render;
 

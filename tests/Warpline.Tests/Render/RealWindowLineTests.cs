@@ -1,4 +1,7 @@
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
 using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Render;

@@ -1,10 +1,17 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.PlayerShip;
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Pool;
 using Warpline.Tests.UI.Front;
 
@@ -100,7 +107,7 @@ public sealed class FirstUseAllocationTests
         t.Seconds(1.1f);
         t.hud.OnRetryBtn();
         t.Frame(); // the new ship's set-up; it is still coming in, so it has not searched yet
-        Warpline.Game.PlayerShip.Player ship = t.gm.player!;
+        Warpline.Game.Ship.Player ship = t.gm.player!;
         long before = GC.GetAllocatedBytesForCurrentThread();
         ship.FindNearestEnemy();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

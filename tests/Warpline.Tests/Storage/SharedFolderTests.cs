@@ -1,7 +1,13 @@
 using System.Text.Json;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Storage;

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using Warpline.Desktop;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
 

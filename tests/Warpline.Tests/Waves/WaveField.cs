@@ -1,9 +1,17 @@
 using Warpline.Engine.Diagnostics;
-using Warpline.Game.Game;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Enemies;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.PlayerShip;
-using Warpline.Game.Pool;
-using Warpline.Game.Render;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Waves;
 
@@ -26,7 +34,7 @@ internal sealed class WaveField : IDisposable
     public readonly BitzPool bitz;
     public readonly PlayerBulletPool bullets;
     public readonly GameObject ship;
-    public readonly Warpline.Game.PlayerShip.Player shipInfo;
+    public readonly Warpline.Game.Ship.Player shipInfo;
 
     public WaveField(GameMode mode = GameMode.Classic, int roamerCount = 40, int bitzCount = 16, int seed = 5)
     {
@@ -59,7 +67,7 @@ internal sealed class WaveField : IDisposable
         waves.weightedCurve = new KeyCurve((0f, 0f));
         // A ship that only stands there: its behaviour is off, so it neither moves, fires nor dies.
         ship = scene.CreateObject("Ship");
-        shipInfo = ship.AddBehaviour<Warpline.Game.PlayerShip.Player>();
+        shipInfo = ship.AddBehaviour<Warpline.Game.Ship.Player>();
         shipInfo.enabledSelf = false;
         scene.Load();
         Frames(1);

@@ -1,7 +1,13 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.UI;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
 using Warpline.Game.UI;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.UI.Front;
 
@@ -24,7 +30,7 @@ internal sealed class FrontEnd : IDisposable
         gm = scene.FindFirst<GameManager>(includeInactive: true)!;
         hud = scene.FindFirst<HUD>(includeInactive: true)!;
         menu = scene.FindFirst<MainMenu>(includeInactive: true)!;
-        title = scene.FindFirst<logo>(includeInactive: true)!;
+        title = scene.FindFirst<Logo>(includeInactive: true)!;
     }
 
     public HeadlessPlatform headless { get; }
@@ -32,7 +38,7 @@ internal sealed class FrontEnd : IDisposable
     public GameManager gm { get; }
     public HUD hud { get; }
     public MainMenu menu { get; }
-    public logo title { get; }
+    public Logo title { get; }
     public CaptureLogSink capture { get; } = new();
 
     /// <summary>The log without the renderer's start-up lines.</summary>

@@ -1,6 +1,14 @@
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
 using Warpline.Game.UI;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.UI.Front;
 
@@ -9,8 +17,8 @@ public sealed class LogoTests
     [Fact]
     public void The_artwork_stays_within_its_budget_and_every_segment_joins_two_vertices()
     {
-        Assert.InRange(logo.ArtPointCount, 40, 202);
-        Assert.InRange(logo.ArtSegmentCount, 40, 202);
+        Assert.InRange(Logo.ArtPointCount, 40, 202);
+        Assert.InRange(Logo.ArtSegmentCount, 40, 202);
         using var t = new FrontEnd();
         t.Frame();
         Assert.All(t.title.idxs, i => Assert.InRange(i, 0, t.title.numPoints - 1));
@@ -20,7 +28,7 @@ public sealed class LogoTests
         Assert.InRange(width, 0.5f * 1000f * gs, 1280f);
     }
 
-    private static (float maxAlpha, float minAlpha) Alphas(logo title)
+    private static (float maxAlpha, float minAlpha) Alphas(Logo title)
     {
         float max = 0f, min = 1f;
         for (int i = 0; i < title.numLines; i++)

@@ -1,5 +1,11 @@
 using Warpline.Engine.Storage;
-using Warpline.Game.Game;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
 using Warpline.Tests.Support;
 
 namespace Warpline.Tests.UI.Front;
@@ -22,7 +28,7 @@ public sealed class SettingsTests
         Assert.Equal((0L, 0L, 0L), (g.hiScoreClassic, g.hiScoreRamen, g.hiScoreBombscare));
         Assert.Empty(t.problems);
         // The options reach the renderer and the mix at once.
-        Assert.True(Warpline.Game.Render.LineManager.instance.useFlicker);
+        Assert.True(Warpline.Game.Lines.LineManager.instance.useFlicker);
         Assert.False(t.headless.Audio.IsBusMuted("sfx"));
 
         g.hiScoreRamen = 1000;
@@ -65,7 +71,7 @@ public sealed class SettingsTests
         t.gm.UpdateOptions();
         Assert.True(t.headless.Audio.IsBusMuted("loopedmusic"));
         Assert.True(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
-        var lines = Warpline.Game.Render.LineManager.instance;
+        var lines = Warpline.Game.Lines.LineManager.instance;
         Assert.False(lines.useFlicker);
         Assert.Equal(3.5f, lines.lineWidth);
         Assert.False(t.headless.gameServices.isSignedIn);

@@ -1,9 +1,17 @@
 using System.Globalization;
 using System.Text;
 using Warpline.Engine.UI;
-using Warpline.Game.Game;
-using Warpline.Game.Render;
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
 using Warpline.Game.UI;
+using Warpline.Game.Waves;
 
 namespace Warpline.Tests.UI.Front;
 

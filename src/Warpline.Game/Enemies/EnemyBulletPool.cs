@@ -1,0 +1,12 @@
+using Warpline.Game.Effects;
+using Warpline.Game.Hazards;
+using Warpline.Game.Pools;
+using Warpline.Game.Ship;
+
+namespace Warpline.Game.Enemies;
+
+/// <summary>Lends the turrets' bullets. Its idle instances wait under the holder "EnemyBulletPool".</summary>
+public sealed class EnemyBulletPool : PerTypePool<EnemyBulletPool, EnemyBullet>
+{
+    protected override string HolderName => "EnemyBulletPool";
+}

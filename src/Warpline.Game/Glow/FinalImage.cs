@@ -1,0 +1,36 @@
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
+namespace Warpline.Game.Glow;
+
+/// <summary>
+/// The full-screen picture under the final camera: it shows the game camera's texture, through the glow
+/// material once there is one. The controller sizes it to the screen at every layout.
+/// </summary>
+public sealed class FinalImage : Behaviour
+{
+    /// <summary>The camera this image is drawn for.</summary>
+    public Camera? finalCam;
+
+    /// <summary>The camera whose texture is shown.</summary>
+    public Camera? source;
+
+    /// <summary>Material the picture is drawn with; null draws it plain.</summary>
+    public IMaterial? material;
+
+    /// <summary>Size in pixels, centred on the final camera.</summary>
+    public Vec2 size;
+
+    protected override void OnRender(Camera camera)
+    {
+        if (camera != finalCam) return;
+        IRenderTexture? texture = source?.targetTexture;
+        if (texture == null || !texture.isCreated || size.X <= 0f || size.Y <= 0f) return;
+        Vec3 c = camera.transform.position;
+        var rect = new RectF(c.X - size.X * 0.5f, c.Y - size.Y * 0.5f, size.X, size.Y);
+        scene.platform.graphics.Blit(texture, rect, material);
+    }
+}

@@ -1,0 +1,16 @@
+using Warpline.Game.Backdrop;
+using Warpline.Game.Effects;
+using Warpline.Game.Glow;
+namespace Warpline.Game.Lines;
+
+/// <summary>
+/// Base of everything drawn with glowing lines. Once a frame, in its late tick, the <see cref="LineManager"/>
+/// calls <see cref="Draw"/> on every live drawable; that is the only place a drawable submits lines. A kind's
+/// one-time set-up and per-frame update are its own <c>OnSetUp</c> and <c>OnTick</c> overrides: the base leaves
+/// both alone, so a drawable that needs no tick costs the frame loop nothing.
+/// </summary>
+public abstract class VectorDrawable : Behaviour
+{
+    /// <summary>Submits this frame's lines; draws nothing in the base.</summary>
+    public virtual void Draw() { }
+}

@@ -1,0 +1,18 @@
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
+namespace Warpline.Game.Play;
+
+/// <summary>The three ways to play.</summary>
+public enum GameMode
+{
+    /// <summary>Endless waves, three lives.</summary>
+    Classic = 0,
+    /// <summary>A three-minute time attack; a death costs waves, not lives.</summary>
+    Ramen = 1,
+    /// <summary>Followers and falling bombs, one life, no gun.</summary>
+    Bombscare = 2,
+}

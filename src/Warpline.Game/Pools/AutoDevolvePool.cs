@@ -1,0 +1,27 @@
+using Warpline.Game.Effects;
+using Warpline.Game.Enemies;
+using Warpline.Game.Hazards;
+using Warpline.Game.Ship;
+namespace Warpline.Game.Pools;
+
+/// <summary>Gives its object back to the keyed pool a fixed time after each hand-out, paused game or not.</summary>
+public sealed class AutoDevolvePool : Behaviour
+{
+    /// <summary>Seconds an instance stays out.</summary>
+    public float time = 1f;
+
+    /// <summary>Seconds since the current hand-out.</summary>
+    public float seconds;
+
+    protected override void OnActivate() => seconds = 0f;
+
+    protected override void OnTick()
+    {
+        seconds += scene.time.deltaTime;
+        if (seconds < time) return;
+        seconds = 0f;
+        ObjectPool? pool = ObjectPool.instance;
+        if (pool != null) pool.PoolObject(gameObject);
+        else scene.Destroy(gameObject);
+    }
+}

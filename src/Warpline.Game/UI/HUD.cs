@@ -1,0 +1,216 @@
+using Warpline.Engine.Tweening;
+using Warpline.Engine.UI;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Play;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+using Warpline.Game.Waves;
+
+namespace Warpline.Game.UI;
+
+/// <summary>
+/// The in-game overlay: score, multiplier, lives or clock (written by the controller), the pause screen with its
+/// short guard against a double press, and the game-over screen whose caption grows in before back and retry
+/// appear. On handhelds an on-screen pause button; on the two notched phone models the panel keeps clear of the notch.
+/// </summary>
+public sealed class HUD : Behaviour
+{
+    /// <summary>On-screen pause button (handhelds only).</summary>
+    public UiButton? btnPause;
+
+    /// <summary>Pause caption.</summary>
+    public UiLabel? txtPaused;
+
+    /// <summary>Game-over caption.</summary>
+    public UiLabel? txtGameOver;
+
+    /// <summary>Back control (pause and game-over screens).</summary>
+    public GameObject? txtBack;
+
+    /// <summary>Continue control (pause screen).</summary>
+    public GameObject? txtContinue;
+
+    /// <summary>Continue button; selected when the pause screen opens.</summary>
+    public UiButton? btnContinue;
+
+    /// <summary>Retry button; selected when the game-over screen shows it.</summary>
+    public UiButton? btnRetry;
+
+    /// <summary>The box holding the whole HUD; its anchors keep it clear of a notch.</summary>
+    public UiRect? panel;
+
+    /// <summary>Guard countdown: the continue control works only once it is 0 or below.</summary>
+    public float delayCount;
+
+    /// <summary>Caption size at the end of the game-over animation.</summary>
+    public float gameOverSize = 72f;
+
+    private TweenHandle gameOverTween;
+
+    private GameManager? gm => GameManager.instance;
+
+    protected override void OnSetUp()
+    {
+        SetActive(txtContinue, false);
+        SetActive(txtPaused, false);
+        SetActive(txtGameOver, false);
+        SetActive(txtBack, false);
+        SetActive(btnRetry, false);
+
+        GameEventManager.MainMenu += OnMainMenu;
+        GameEventManager.GameStart += GameStart;
+        GameEventManager.Paused += OnPause;
+        GameEventManager.Unpaused += OnUnpause;
+        GameEventManager.GameOver += OnGameOver;
+        GameEventManager.ResolutionChanged += OnResolutionChanged;
+
+        OnMainMenu();
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameEventManager.MainMenu -= OnMainMenu;
+        GameEventManager.GameStart -= GameStart;
+        GameEventManager.Paused -= OnPause;
+        GameEventManager.Unpaused -= OnUnpause;
+        GameEventManager.GameOver -= OnGameOver;
+        GameEventManager.ResolutionChanged -= OnResolutionChanged;
+    }
+
+    protected override void OnTick()
+    {
+        delayCount -= scene.time.deltaTime;
+
+        // The desktop keys pause (ControlKeys); on the pause screen the same keys continue, with the button's guard.
+        GameManager? g = gm;
+        if (g is { running: true, paused: true } && PausePressed(scene.platform.input)) OnUnpauseBtn();
+    }
+
+    private static bool PausePressed(IInput input)
+    {
+        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.P)) return true;
+        for (int p = 0; p < 4; p++)
+        {
+            if (input.IsGamepadButtonPressed(p, GamepadButton.Start)) return true;
+        }
+        return false;
+    }
+
+    // ---- events ----
+
+    /// <summary>Hides the whole overlay (it stays subscribed).</summary>
+    public void OnMainMenu() => gameObject.SetActive(false);
+
+    /// <summary>A game begins: clean screen, score shown, pause button on handhelds.</summary>
+    public void GameStart()
+    {
+        OnResolutionChanged();
+        gameOverTween.Cancel();
+        SetActive(txtGameOver, false);
+        SetActive(txtBack, false);
+        SetActive(txtContinue, false);
+        SetActive(btnRetry, false);
+        SetActive(btnPause, false);
+        if (scene.platform.device.deviceType == DeviceType.Handheld) SetActive(btnPause, true);
+        gm?.UpdateScore();
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Opens the pause screen while a game runs.</summary>
+    public void OnPause()
+    {
+        if (gm is not { running: true }) return;
+        delayCount = 0.5f;
+        SetActive(txtPaused, true);
+        SetActive(txtContinue, true);
+        SetActive(txtBack, true);
+        btnContinue?.Select();
+    }
+
+    /// <summary>Closes the pause screen while a game runs.</summary>
+    public void OnUnpause()
+    {
+        if (gm is not { running: true }) return;
+        SetActive(txtPaused, false);
+        SetActive(txtContinue, false);
+        SetActive(txtBack, false);
+    }
+
+    /// <summary>Grows the caption in over a second, then offers back and retry.</summary>
+    public void OnGameOver()
+    {
+        SetCaption(0f);
+        gameOverTween.Cancel();
+        gameOverTween = scene.Tweens.Value(this, 0f, 1f, 1f, t =>
+        {
+            // Quartic ease-out: 1 - (1 - t)^4.
+            float u = 1f - t;
+            SetCaption(1f - u * u * u * u);
+        }).OnComplete(() =>
+        {
+            SetActive(txtBack, true);
+            SetActive(btnRetry, true);
+            btnRetry?.Select();
+        });
+        SetActive(txtGameOver, true);
+    }
+
+    /// <summary>Keeps the panel clear of the notch on the two notched models.</summary>
+    public void OnResolutionChanged()
+    {
+        IDevice d = scene.platform.device;
+        float w = d.screenWidth, h = d.screenHeight;
+        if (panel == null || w <= 0f || h <= 0f) return;
+        float x = 0f, y = 0f;
+        if (d.deviceModel is "iPhone10,3" or "iPhone10,6")
+        {
+            bool portrait = h > w;
+            x = portrait ? 4f : 30f;
+            y = portrait ? 56f : 0f;
+        }
+        panel.SetAnchors(new Vec2(x / w, 0f), new Vec2((w - x) / w, (h - y) / h));
+    }
+
+    // ---- controls ----
+
+    /// <summary>The pause button.</summary>
+    public void OnPauseBtn() => GameEventManager.TriggerPause();
+
+    /// <summary>The continue control; ignored in the first half second of the pause screen.</summary>
+    public void OnUnpauseBtn()
+    {
+        if (delayCount > 0f) return;
+        GameEventManager.TriggerUnpause();
+    }
+
+    /// <summary>The back control: resume, stop the music, back to the menu.</summary>
+    public void OnBackBtn()
+    {
+        GameEventManager.TriggerUnpause();
+        scene.platform.audio.StopPlaylist();
+        GameEventManager.TriggerMainMenu();
+    }
+
+    /// <summary>The retry control: a new game in the same mode.</summary>
+    public void OnRetryBtn()
+    {
+        if (gm != null) gm.isGameOver = false;
+        GameEventManager.TriggerGameStart();
+    }
+
+    private void SetCaption(float v)
+    {
+        if (txtGameOver == null) return;
+        // The scale alone grows the caption: a label's box, and the text in it, are drawn at its font size times
+        // every scale above it, so scaling the font size as well would grow the caption with v².
+        txtGameOver.transform.localScale = new Vec3(v, v, v);
+        txtGameOver.fontSize = gameOverSize;
+        txtGameOver.color = new ColorRGBA(1f, 1f, 1f, v);
+    }
+
+    private static void SetActive(Behaviour? b, bool on) => b?.gameObject.SetActive(on);
+
+    private static void SetActive(GameObject? go, bool on) => go?.SetActive(on);
+}

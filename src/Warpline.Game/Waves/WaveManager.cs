@@ -1,0 +1,436 @@
+using Warpline.Game.Effects;
+using Warpline.Game.Enemies;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
+using Warpline.Game.Play;
+using Warpline.Game.Pools;
+using Warpline.Game.Settings;
+using Warpline.Game.Ship;
+
+namespace Warpline.Game.Waves;
+
+/// <summary>
+/// Decides what arrives and when. While a game runs it counts down a wave timer; when it runs out, or when the
+/// field has been cleared of enemies, it starts the next wave from the play mode's table: spawners that release
+/// enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and <see cref="GameMode.Bombscare"/> a second
+/// timer drops bombs on its own.
+/// </summary>
+public class WaveManager : Behaviour
+{
+    /// <summary>Type tag of the wanderer.</summary>
+    public const string Wanderer = "pfEnemyWanderer";
+
+    /// <summary>Type tag of the follower.</summary>
+    public const string Follower = "pfEnemyFollower";
+
+    /// <summary>Type tag of the avoider.</summary>
+    public const string Avoider = "pfEnemyAvoider";
+
+    /// <summary>Type tag of the turret.</summary>
+    public const string Turret = "pfEnemyTurret";
+
+    /// <summary>Type tag of the laser.</summary>
+    public const string Laser = "pfEnemyLaser";
+
+    /// <summary>Type tag of the bomb.</summary>
+    public const string Bomb = "pfBomb";
+
+    // A random wave draws its kinds from three equally likely slots; the flags fill the second and third.
+    private static readonly string[] KindTags = [Wanderer, Follower, Avoider];
+
+    // A point this close to the ship (in ship radii) would spawn an enemy on top of it.
+    private const float ClearRadii = 3f;
+
+    // Enough tries to find a clear point unless the ship covers nearly the whole area.
+    private const int MaxSpawnPointTries = 64;
+
+    [ThreadStatic] private static WaveManager? cached;
+
+    // Spawners that have released their batch wait here for the next wave instead of being destroyed, so a wave
+    // allocates nothing once play has warmed up. The template's own start delay and ring settings are restored
+    // on reuse, as a fresh instance would have them.
+    private readonly Stack<Spawner> idleSpawners = new(4 * PrewarmedSpawners);
+    private bool templateRead;
+    private float templateSpawnCount;
+    private bool templateInCircle;
+    private float templateRadius;
+
+    /// <summary>Current wave number; 0 before the first wave of a game.</summary>
+    public int wave;
+
+    /// <summary>The wave timer: seconds until the next wave.</summary>
+    public float spawnDelay;
+
+    /// <summary>The bomb timer: seconds until the next bomb (<see cref="GameMode.Ramen"/> and <see cref="GameMode.Bombscare"/>).</summary>
+    public float bombDelay;
+
+    /// <summary>Every spawner is a new instance of this.</summary>
+    public Template? pfSpawner;
+
+    /// <summary>The director is counting; set by <see cref="Restart"/>, cleared by <see cref="Stop"/>.</summary>
+    public bool running;
+
+    /// <summary>The chance, by level mapped onto [0, 1], that a follower wave is an ambush ring around the ship.</summary>
+    public KeyCurve? weightedCurve;
+
+    /// <summary>The live wave director of the running scene, or null when it has none.</summary>
+    public static WaveManager? instance
+    {
+        get
+        {
+            Scene? s = Scene.CurrentOrNull;
+            if (cached == null || cached.isDestroyed || cached.scene != s)
+            {
+                cached = s?.FindFirst<WaveManager>(includeInactive: true);
+            }
+            return cached;
+        }
+    }
+
+    /// <summary>Spawners made at set-up: more than the busiest wave places at once.</summary>
+    public const int PrewarmedSpawners = 64;
+
+    protected override void OnSetUp()
+    {
+        running = false;
+        GameManager? gm = GameManager.instance;
+        bombDelay = gm != null && gm.mode == GameMode.Ramen ? 10f : 3f;
+        for (int i = 0; i < PrewarmedSpawners && pfSpawner != null; i++)
+        {
+            Spawner? s = MakeSpawner(Vec3.Zero);
+            if (s == null) break;
+            Recycle(s);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (cached == this) cached = null;
+    }
+
+    protected override void OnTick()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null || !gm.running || gm.paused || !running) return;
+        float dt = scene.time.deltaTime;
+
+        if (gm.mode is GameMode.Bombscare or GameMode.Ramen)
+        {
+            bombDelay -= dt;
+            if (bombDelay < 0f)
+            {
+                bombDelay = gm.mode == GameMode.Bombscare ? 2f : 10f;
+                SpawnBomb();
+            }
+        }
+
+        spawnDelay -= dt;
+        if (spawnDelay < 0f) NextWave();
+    }
+
+    /// <summary>Starts counting: the first wave after 1 s in <see cref="GameMode.Ramen"/>, else after 5 s.</summary>
+    public void Restart()
+    {
+        running = true;
+        GameManager? gm = GameManager.instance;
+        spawnDelay = gm != null && gm.mode == GameMode.Ramen ? 1f : 5f;
+    }
+
+    /// <summary>Stops counting.</summary>
+    public void Stop() => running = false;
+
+    /// <summary>Moves to the next wave and places it from the mode's table.</summary>
+    public void NextWave()
+    {
+        wave++;
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return;
+        gm.ReachedWave(wave);
+        switch (gm.mode)
+        {
+            case GameMode.Classic: NextClassicWave(gm); break;
+            case GameMode.Ramen: NextRamenWave(gm); break;
+            case GameMode.Bombscare: NextBombscareWave(gm); break;
+        }
+    }
+
+    /// <summary>A bomb from the pool at a clear point, when one is free.</summary>
+    public virtual void SpawnBomb()
+    {
+        ObjectPool? pool = ObjectPool.instance;
+        GameObject? bomb = pool?.GetObjectForType(Bomb, true);
+        if (bomb == null) return;
+        Bomb? b = bomb.GetBehaviour<Bomb>();
+        // A template without a bomb on it cannot be started; it goes straight back.
+        if (b == null) pool!.PoolObject(bomb);
+        else b.Init(FindValidSpawnPoint(false));
+    }
+
+    /// <summary>
+    /// A random point in the inset play area more than three ship radii from the ship. <paramref name="avoidBottom"/>
+    /// changes nothing.
+    /// </summary>
+    public Vec3 FindValidSpawnPoint(bool avoidBottom)
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return Vec3.Zero;
+        bool hasShip = ShipState.TryGetPosition(gm, out Vec3 ship);
+        float clear = ClearRadii * ShipState.Radius(gm);
+        float clearSq = clear * clear;
+        Vec3 best = Vec3.Zero;
+        float bestSq = -1f;
+        // Bounded, unlike a plain retry loop: a ship larger than the area would otherwise hang the frame. The
+        // farthest point tried stands in then.
+        for (int i = 0; i < MaxSpawnPointTries; i++)
+        {
+            float x = scene.random.Range(gm.topLeftCorner.X, gm.topRightCorner.X);
+            float y = scene.random.Range(gm.topLeftCorner.Y, gm.bottomLeftCorner.Y);
+            var p = new Vec3(x, y, 0f);
+            if (!hasShip) return p;
+            float dSq = Vec3.DistanceSquared(ship, p);
+            if (dSq > clearSq) return p;
+            if (dSq > bestSq)
+            {
+                bestSq = dSq;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>5 × <paramref name="level"/> single enemies, one by one 0.15 s apart, each at its own point.</summary>
+    public void SpawnRandomWave(int level, bool followers, bool avoiders)
+    {
+        int kinds1 = followers ? 1 : 0;
+        int kinds2 = avoiders ? 2 : 0;
+        float start = 0f;
+        for (int i = 0; i < 5 * level; i++)
+        {
+            int slot = scene.random.Range(0, 3);
+            int kind = slot == 1 ? kinds1 : slot == 2 ? kinds2 : 0;
+            Spawner? s = Request(FindValidSpawnPoint(false), KindTags[kind], 1, 0f);
+            if (s != null) s.spawnCount = start;
+            start += 0.15f;
+        }
+    }
+
+    /// <summary>Followers: four corner streams of 10 × <paramref name="level"/>, or by chance one ambush ring around the ship.</summary>
+    public void SpawnFollowerWave(int level)
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return;
+        float curve = weightedCurve?.Evaluate(Math.Min(level, 8) * 0.125f) ?? 0f;
+        int chance = (int)MathF.Round(curve * 100f, MidpointRounding.ToEven);
+        int roll = scene.random.Range(0, 100);
+        if (roll < chance && ShipState.TryGetPosition(gm, out Vec3 ship))
+        {
+            Spawner? ring = Request(ship, Follower, 10 * level, 0f);
+            if (ring == null) return;
+            ring.spawnInCircle = true;
+            ring.spawnRadius = 400f * ScreenMetrics.globalScale;
+            return;
+        }
+        CornerStreams(gm, Follower, 10 * level, HalvingInterval(level));
+    }
+
+    /// <summary>Avoiders: four corner streams of 5 × <paramref name="level"/>.</summary>
+    public void SpawnAvoiderWave(int level)
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return;
+        CornerStreams(gm, Avoider, 5 * level, HalvingInterval(level));
+    }
+
+    /// <summary>Four large asteroids just beyond random edges; <paramref name="level"/> is not used.</summary>
+    public virtual void SpawnAsteroidWave(int level)
+    {
+        AsteroidManager? asteroids = AsteroidManager.instance;
+        if (asteroids == null) return;
+        for (int i = 0; i < 4; i++) asteroids.SpawnAsteroid(SizeClass.ASTEROID_LARGE);
+    }
+
+    /// <summary>Lasers, turrets: one for waves up to 30, two up to 60, three up to 90, four beyond.</summary>
+    public static int GroupSize(int w) => w <= 30 ? 1 : w <= 60 ? 2 : w <= 90 ? 3 : 4;
+
+    private void LaserGroup(int w)
+    {
+        int n = GroupSize(w);
+        for (int i = 0; i < n; i++)
+        {
+            Spawner? s = Request(FindValidSpawnPoint(false), Laser, 1, 0f);
+            if (s != null) s.spawnCount = i;
+        }
+    }
+
+    private void TurretGroup(int w)
+    {
+        int n = GroupSize(w);
+        for (int i = 0; i < n; i++)
+        {
+            Spawner? s = Request(FindValidSpawnPoint(false), Turret, 1, 0f);
+            if (s != null) s.spawnCount = 2f * i;
+        }
+        spawnDelay = 2f * n + 60f;
+    }
+
+    private void NextClassicWave(GameManager gm)
+    {
+        int w = wave, r = w % 10;
+        int level = gm.scoreMultiplier / 100 + 1;
+        spawnDelay = 5f;
+        if (w >= 15 && w % 2 == 0) SpawnBomb();
+        if (w <= 4)
+        {
+            Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+            spawnDelay = 3f;
+            return;
+        }
+        if (w >= 10 && r == 5) SpawnAsteroidWave(level);
+        if (w <= 9)
+        {
+            SpawnRandomWave(level, true, false);
+            spawnDelay = 5f;
+            return;
+        }
+        if (w <= 14)
+        {
+            SpawnRandomWave(level, true, true);
+            spawnDelay = 7f;
+            return;
+        }
+        if (w >= 20 && r is 2 or 6 or 8) LaserGroup(w);
+        if (w >= 20 && r == 0)
+        {
+            TurretGroup(w);
+            return;
+        }
+        switch (r)
+        {
+            case 1 or 6:
+                SpawnFollowerWave(level);
+                spawnDelay = 20f;
+                break;
+            case 3 or 9:
+                SpawnAvoiderWave(level);
+                spawnDelay = r == 9 && w >= 20 ? 45f : 20f;
+                break;
+            default:
+                SpawnRandomWave(level, true, true);
+                spawnDelay = 5f;
+                break;
+        }
+    }
+
+    private void NextRamenWave(GameManager gm)
+    {
+        int w = wave, r = w % 10;
+        int level = ShipState.FireNumBullets(gm) + 1;
+        if (w <= 4)
+        {
+            for (int i = 0; i < w; i++) Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+            spawnDelay = 3f;
+            return;
+        }
+        if (r is 0 or 5) SpawnAsteroidWave(level);
+        if (w <= 9)
+        {
+            SpawnRandomWave(level, true, false);
+            spawnDelay = 5f;
+        }
+        else if (w <= 14)
+        {
+            SpawnRandomWave(level, true, true);
+            spawnDelay = 7f;
+        }
+        else if (w >= 20 && r == 0)
+        {
+            TurretGroup(w);
+        }
+        else
+        {
+            SpawnRandomWave(level, true, true);
+            spawnDelay = 5f * MathF.Pow(0.75f, level);
+        }
+    }
+
+    private void NextBombscareWave(GameManager gm)
+    {
+        int count = Math.Min(wave + 1, 10);
+        int level = gm.scoreMultiplier / 100 + 1;
+        float timer = 5f, interval = 0.25f;
+        for (int i = 0; i < level - 1; i++)
+        {
+            timer *= 0.995f;
+            interval *= 0.75f;
+        }
+        spawnDelay = timer;
+        Vec3 corner = scene.random.Range(0, 4) switch
+        {
+            0 => gm.topLeftCorner,
+            1 => gm.topRightCorner,
+            2 => gm.bottomRightCorner,
+            _ => gm.bottomLeftCorner,
+        };
+        Request(corner, Follower, count * level, interval);
+    }
+
+    private void CornerStreams(GameManager gm, string tag, int count, float interval)
+    {
+        Request(gm.topLeftCorner, tag, count, interval);
+        Request(gm.topRightCorner, tag, count, interval);
+        Request(gm.bottomRightCorner, tag, count, interval);
+        Request(gm.bottomLeftCorner, tag, count, interval);
+    }
+
+    // Streams get quicker with each level: 0.25 s apart at level 1, half that at 2, a quarter at 3...
+    private static float HalvingInterval(int level) => level <= 1 ? 0.25f : 0.25f * MathF.Pow(0.5f, level - 1);
+
+    /// <summary>A spawner at <paramref name="pos"/>, as from the template; its start delay keeps the template's value.</summary>
+    private Spawner? Request(Vec3 pos, string tag, int count, float interval)
+    {
+        if (pfSpawner == null) return null;
+        Spawner? s = null;
+        while (s == null && idleSpawners.Count > 0)
+        {
+            Spawner idle = idleSpawners.Pop();
+            if (idle.isDestroyed) continue;
+            s = idle;
+            s.transform.SetPositionAndRotation(pos, 0f);
+            s.spawnCount = templateSpawnCount;
+            s.spawnInCircle = templateInCircle;
+            s.spawnRadius = templateRadius;
+            s.numSpawned = 0;
+            s.gameObject.SetActive(true);
+        }
+        s ??= MakeSpawner(pos);
+        if (s == null) return null;
+        s.strEnemy = tag;
+        s.numToSpawn = count;
+        s.spawnDelay = interval;
+        return s;
+    }
+
+    private Spawner? MakeSpawner(Vec3 pos)
+    {
+        Spawner? s = scene.Instantiate<Spawner>(pfSpawner!, pos);
+        if (s == null) return null;
+        if (!templateRead)
+        {
+            templateRead = true;
+            templateSpawnCount = s.spawnCount;
+            templateInCircle = s.spawnInCircle;
+            templateRadius = s.spawnRadius;
+        }
+        return s;
+    }
+
+    /// <summary>Takes back a spawner that has released its batch; it is out of play from now on.</summary>
+    internal void Recycle(Spawner s)
+    {
+        s.gameObject.SetActive(false);
+        if (idleSpawners.Count < 4 * PrewarmedSpawners) idleSpawners.Push(s);
+        else scene.Destroy(s.gameObject);
+    }
+}

@@ -1,4 +1,0 @@
-namespace Warpline.Game.Game;
-
-/// <summary>Handler of the game's global events: no arguments; details are read from the controller when called.</summary>
-public delegate void GameEvent();

@@ -1,9 +1,0 @@
-using Warpline.Game.Render;
-
-namespace Warpline.Game.Pool;
-
-/// <summary>Lends the spark bursts of explosion requests. Its idle instances wait under the holder "FireworkPool".</summary>
-public sealed class FireworkPool : PerTypePool<FireworkPool, Fireworks>
-{
-    protected override string HolderName => "FireworkPool";
-}
