@@ -1,0 +1,504 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Warpline.Server.Storage;
+
+/// <summary>
+/// The store over a SQL database, shared by both engines: parameterised statements only, writes through a
+/// group-commit writer (each batch is one transaction, and every write in it is answered only after the commit),
+/// reads on pooled connections of their own.
+/// </summary>
+public abstract class SqlScoreStore : IScoreStore
+{
+    private const int MaxBatch = 256;
+    private const int Attempts = 4;
+
+    private readonly Channel<WriteOp> queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(16384)
+    {
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    private readonly CancellationTokenSource stopping = new();
+    private readonly int writerCount;
+    private Task[] writers = [];
+
+    /// <summary>Logs faults of the writer.</summary>
+    protected ILogger Log { get; }
+
+    /// <summary>Sets up the store; the writers start once the schema is in place.</summary>
+    protected SqlScoreStore(ILogger log, int writerCount)
+    {
+        Log = log;
+        this.writerCount = Math.Max(1, writerCount);
+    }
+
+    /// <inheritdoc />
+    public abstract string Kind { get; }
+
+    /// <summary>Ordered migrations: each is the statements that take the schema from the version before to its own.</summary>
+    protected abstract IReadOnlyList<string[]> Migrations { get; }
+
+    /// <summary>Appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
+    protected virtual string ForUpdate => "";
+
+    /// <summary>Opens the connection a writer keeps.</summary>
+    protected abstract Task<DbConnection> OpenWriterAsync(CancellationToken ct);
+
+    /// <summary>Opens a (pooled) connection for reading.</summary>
+    protected abstract Task<DbConnection> OpenReaderAsync(CancellationToken ct);
+
+    /// <summary>Holds other instances off the migration until <paramref name="tx"/> ends.</summary>
+    protected abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
+
+    /// <summary>True for faults that a second try of the same transaction may not meet (deadlock, lost connection).</summary>
+    protected abstract bool IsTransient(Exception e);
+
+    /// <inheritdoc />
+    public async Task<int> MigrateAsync(CancellationToken ct)
+    {
+        int version;
+        await using (DbConnection c = await OpenWriterAsync(ct))
+        {
+            await using DbTransaction tx = await c.BeginTransactionAsync(ct);
+            await LockForMigrationAsync(c, tx, ct);
+            await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)", ct);
+            version = await ReadVersion(c, tx, ct);
+            if (version > Migrations.Count)
+                throw new InvalidOperationException($"The database's schema version {version} is newer than this server knows ({Migrations.Count}).");
+            for (int v = version; v < Migrations.Count; v++)
+            {
+                foreach (string sql in Migrations[v]) await Exec(c, tx, sql, ct);
+                await Exec(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @at)", ct, ("@v", v + 1), ("@at", Now()));
+            }
+            await tx.CommitAsync(ct);
+            if (version < Migrations.Count) Log.LogInformation("Schema migrated from version {From} to {To}", version, Migrations.Count);
+            version = Migrations.Count;
+        }
+        if (writers.Length == 0)
+        {
+            writers = new Task[writerCount];
+            for (int i = 0; i < writerCount; i++) writers[i] = Task.Run(WriterLoop, CancellationToken.None);
+        }
+        return version;
+    }
+
+    /// <inheritdoc />
+    public async Task<int> SchemaVersionAsync(CancellationToken ct)
+    {
+        await using DbConnection c = await OpenReaderAsync(ct);
+        return await ReadVersion(c, null, ct);
+    }
+
+    private static async Task<int> ReadVersion(DbConnection c, DbTransaction? tx, CancellationToken ct)
+    {
+        object? v = await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
+        return Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc />
+    public async Task<bool> CreatePlayerAsync(NewPlayer player, CancellationToken ct)
+        => (bool)await Enqueue(new CreatePlayerOp(player), ct);
+
+    /// <inheritdoc />
+    public async Task CreateRunAsync(RunTicket ticket, CancellationToken ct) => await Enqueue(new CreateRunOp(ticket), ct);
+
+    /// <inheritdoc />
+    public async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, string playerName, Func<RunTicket, ScoreSubmission, string?> judge, CancellationToken ct)
+        => (SubmitOutcome)await Enqueue(new SubmitOp(submission, judge, playerName), ct);
+
+    private async Task<object> Enqueue(WriteOp op, CancellationToken ct)
+    {
+        if (writers.Length == 0) throw new InvalidOperationException("The store is not migrated yet.");
+        // Once queued, a write runs to its end even if the caller stops waiting: what is acknowledged or not must
+        // not depend on when a client hangs up.
+        await queue.Writer.WriteAsync(op, ct);
+        return await op.Done.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        var batch = new List<WriteOp>(MaxBatch);
+        var state = new WriterState();
+        try
+        {
+            while (await queue.Reader.WaitToReadAsync(stopping.Token))
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out WriteOp? op)) batch.Add(op);
+                if (batch.Count > 0) await RunBatch(state, batch);
+            }
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            if (state.connection != null) await state.connection.DisposeAsync();
+            while (queue.Reader.TryRead(out WriteOp? left)) left.Done.TrySetException(new ObjectDisposedException(nameof(SqlScoreStore)));
+        }
+    }
+
+    private async Task RunBatch(WriterState state, List<WriteOp> batch)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                state.connection ??= await OpenWriterAsync(stopping.Token);
+                object[] results = await ExecuteBatch(state.connection, batch);
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the connection's state is not trusted any more.
+                if (state.connection != null)
+                {
+                    try { await state.connection.DisposeAsync(); } catch (Exception) { }
+                    state.connection = null;
+                }
+                if (stopping.IsCancellationRequested)
+                {
+                    foreach (WriteOp op in batch) op.Done.TrySetException(e);
+                    return;
+                }
+                if (IsTransient(e) && attempt < Attempts)
+                {
+                    Log.LogWarning("Write batch of {Count} failed ({Error}); trying again", batch.Count, e.Message);
+                    await Task.Delay(10 * attempt * attempt);
+                    continue;
+                }
+                if (batch.Count > 1)
+                {
+                    // One bad write must not take the others down: each goes again in a transaction of its own.
+                    Log.LogWarning("Write batch of {Count} failed ({Error}); writing them one by one", batch.Count, e.Message);
+                    foreach (WriteOp op in batch) await RunBatch(state, [op]);
+                    return;
+                }
+                Log.LogError(e, "A write failed");
+                batch[0].Done.TrySetException(e);
+                return;
+            }
+        }
+    }
+
+    private async Task<object[]> ExecuteBatch(DbConnection c, List<WriteOp> batch)
+    {
+        CancellationToken ct = stopping.Token;
+        await using DbTransaction tx = await c.BeginTransactionAsync(ct);
+        var ctx = new BatchContext(c, tx);
+        var results = new object[batch.Count];
+        for (int i = 0; i < batch.Count; i++) results[i] = await batch[i].Apply(this, ctx, ct);
+        // Bucket counts are changed last and in one order, so two instances' batches never wait on each other in a ring.
+        foreach (KeyValuePair<(string board, int bucket), long> d in ctx.deltas.OrderBy(d => d.Key.board, StringComparer.Ordinal).ThenBy(d => d.Key.bucket))
+        {
+            if (d.Value == 0) continue;
+            await Exec(c, tx, "INSERT INTO rank_buckets (board, bucket, n) VALUES (@b, @k, @d) ON CONFLICT (board, bucket) DO UPDATE SET n = rank_buckets.n + excluded.n", ct,
+                ("@b", d.Key.board), ("@k", d.Key.bucket), ("@d", d.Value));
+        }
+        await tx.CommitAsync(ct);
+        return results;
+    }
+
+    private async Task<object> ApplyCreatePlayer(BatchContext x, NewPlayer p, CancellationToken ct)
+    {
+        int n = await Exec(x.c, x.tx, "INSERT INTO players (id, name, name_key, token_hash, created_at) VALUES (@id, @name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING", ct,
+            ("@id", p.Id), ("@name", p.Name), ("@key", p.NameKey), ("@hash", p.TokenHash), ("@at", p.CreatedAt));
+        return n == 1;
+    }
+
+    private async Task<object> ApplyCreateRun(BatchContext x, RunTicket t, CancellationToken ct)
+    {
+        await Exec(x.c, x.tx, "INSERT INTO runs (id, player_id, board, issued_at) VALUES (@id, @p, @b, @at)", ct,
+            ("@id", t.RunId), ("@p", t.PlayerId), ("@b", t.Board), ("@at", t.IssuedAt));
+        return true;
+    }
+
+    private async Task<object> ApplySubmit(BatchContext x, SubmitOp op, CancellationToken ct)
+    {
+        ScoreSubmission s = op.submission;
+        RunTicket? run = null;
+        await using (DbCommand q = Command(x.c, x.tx, "SELECT player_id, board, issued_at FROM runs WHERE id = @r" + ForUpdate, ("@r", s.RunId)))
+        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct)) run = new RunTicket(s.RunId, r.GetGuid(0), r.GetString(1), r.GetInt64(2));
+        }
+        SubmitStatus? mismatch = run == null ? SubmitStatus.UnknownRun
+            : run.PlayerId != s.PlayerId ? SubmitStatus.NotYourRun
+            : run.Board != s.Board ? SubmitStatus.WrongBoard
+            : null;
+        if (mismatch is { } m)
+        {
+            await Exec(x.c, x.tx, "INSERT INTO rejected_attempts (run_id, player_id, board, score, wave, seconds, received_at, reason) VALUES (@r, @p, @b, @s, @w, @sec, @at, @why)", ct,
+                ("@r", s.RunId), ("@p", s.PlayerId), ("@b", s.Board), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@at", s.ReceivedAt), ("@why", Rules.Reasons.Of(m)));
+            return SubmitOutcome.Of(m);
+        }
+
+        await using (DbCommand q = Command(x.c, x.tx, "SELECT id, score, wave, seconds, status, reason, personal_best, best_score, best_wave, best_seconds FROM submissions WHERE run_id = @r", ("@r", s.RunId)))
+        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct))
+            {
+                bool same = r.GetInt64(1) == s.Score && Int(r, 2) == s.Wave && r.GetDouble(3) == s.Seconds;
+                if (!same) return SubmitOutcome.Of(SubmitStatus.RunAlreadyUsed);
+                bool accepted = r.GetString(4) == "accepted";
+                return new SubmitOutcome(accepted ? SubmitStatus.Accepted : SubmitStatus.Refused, r.GetInt64(0), r.IsDBNull(5) ? null : r.GetString(5),
+                    Int(r, 6) != 0, r.IsDBNull(7) ? 0 : r.GetInt64(7), r.IsDBNull(8) ? 0 : Int(r, 8), r.IsDBNull(9) ? 0 : r.GetDouble(9));
+            }
+        }
+
+        string? refusal = op.judge(run!, s);
+        if (refusal != null)
+        {
+            long refusedId = await InsertSubmission(x, s, "refused", refusal, false, null, ct);
+            return new SubmitOutcome(SubmitStatus.Refused, refusedId, refusal, false, 0, 0, 0);
+        }
+
+        (long score, int wave, double seconds)? old = null;
+        await using (DbCommand q = Command(x.c, x.tx, "SELECT score, wave, seconds FROM best WHERE board = @b AND player_id = @p" + ForUpdate, ("@b", s.Board), ("@p", s.PlayerId)))
+        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct)) old = (r.GetInt64(0), Int(r, 1), r.GetDouble(2));
+        }
+        // An equal score is not a new best: the earlier game keeps its place.
+        bool personalBest = old == null || s.Score > old.Value.score;
+        (long score, int wave, double seconds) best = personalBest ? (s.Score, s.Wave, s.Seconds) : old!.Value;
+        long id = await InsertSubmission(x, s, "accepted", null, personalBest, best, ct);
+        if (personalBest)
+        {
+            await Exec(x.c, x.tx,
+                "INSERT INTO best (board, player_id, name, score, wave, seconds, achieved_at, submission_id) VALUES (@b, @p, @name, @s, @w, @sec, @at, @sub) " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, wave = excluded.wave, seconds = excluded.seconds, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id", ct,
+                ("@b", s.Board), ("@p", s.PlayerId), ("@name", op.playerName), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@at", s.EndedAt), ("@sub", id));
+            if (old != null) x.Add(s.Board, RankBuckets.Of(old.Value.score), -1);
+            x.Add(s.Board, RankBuckets.Of(s.Score), +1);
+        }
+        return new SubmitOutcome(SubmitStatus.Accepted, id, null, personalBest, best.score, best.wave, best.seconds, old == null);
+    }
+
+    private static async Task<long> InsertSubmission(BatchContext x, ScoreSubmission s, string status, string? reason, bool personalBest, (long score, int wave, double seconds)? best, CancellationToken ct)
+    {
+        object? id = await Scalar(x.c, x.tx,
+            "INSERT INTO submissions (run_id, player_id, board, score, wave, seconds, ended_at, received_at, status, reason, personal_best, best_score, best_wave, best_seconds) " +
+            "VALUES (@r, @p, @b, @s, @w, @sec, @end, @at, @st, @why, @pb, @bs, @bw, @bsec) RETURNING id", ct,
+            ("@r", s.RunId), ("@p", s.PlayerId), ("@b", s.Board), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@end", s.EndedAt), ("@at", s.ReceivedAt),
+            ("@st", status), ("@why", reason), ("@pb", personalBest ? 1 : 0), ("@bs", best?.score), ("@bw", best?.wave), ("@bsec", best?.seconds));
+        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerIdentity?> FindPlayerAsync(byte[] tokenHash, CancellationToken ct)
+    {
+        await using DbConnection c = await OpenReaderAsync(ct);
+        await using DbCommand q = Command(c, null, "SELECT id, name, token_hash FROM players WHERE token_hash = @h", ("@h", tokenHash));
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PlayerIdentity(r.GetGuid(0), r.GetString(1), (byte[])r.GetValue(2));
+    }
+
+    private const string EntryColumns = "player_id, name, score, wave, seconds, achieved_at, submission_id";
+
+    /// <inheritdoc />
+    public async Task<BoardPage> TopAsync(string board, int offset, int count, CancellationToken ct)
+    {
+        await using DbConnection c = await OpenReaderAsync(ct);
+        long total = await Total(c, board, ct);
+        var rows = await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b ORDER BY score DESC, achieved_at, submission_id LIMIT @n OFFSET @o", ct,
+            ("@b", board), ("@n", count), ("@o", offset));
+        var entries = new List<BoardEntry>(rows.Count);
+        long rank = 0, lastScore = -1;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            BoardEntry e = rows[i];
+            if (i == 0) rank = await RankOf(c, board, e.Score, ct);
+            else if (e.Score != lastScore) rank = offset + i + 1;
+            lastScore = e.Score;
+            entries.Add(e with { Rank = rank });
+        }
+        return new BoardPage(board, total, offset, entries);
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerStanding?> StandingAsync(string board, Guid playerId, int around, CancellationToken ct)
+    {
+        await using DbConnection c = await OpenReaderAsync(ct);
+        var mine = await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND player_id = @p", ct, ("@b", board), ("@p", playerId));
+        if (mine.Count == 0) return null;
+        BoardEntry me = mine[0] with { Rank = await RankOf(c, board, mine[0].Score, ct) };
+        var above = new List<BoardEntry>();
+        var below = new List<BoardEntry>();
+        if (around > 0)
+        {
+            // Nearest first: equal scores set earlier, then higher scores upwards.
+            above.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score = @s AND (achieved_at < @t OR (achieved_at = @t AND submission_id < @id)) ORDER BY achieved_at DESC, submission_id DESC LIMIT @n", ct,
+                ("@b", board), ("@s", me.Score), ("@t", me.AchievedAt), ("@id", me.SubmissionId), ("@n", around)));
+            if (above.Count < around)
+                above.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score > @s ORDER BY score, achieved_at DESC, submission_id DESC LIMIT @n", ct,
+                    ("@b", board), ("@s", me.Score), ("@n", around - above.Count)));
+            below.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score = @s AND (achieved_at > @t OR (achieved_at = @t AND submission_id > @id)) ORDER BY achieved_at, submission_id LIMIT @n", ct,
+                ("@b", board), ("@s", me.Score), ("@t", me.AchievedAt), ("@id", me.SubmissionId), ("@n", around)));
+            if (below.Count < around)
+                below.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score < @s ORDER BY score DESC, achieved_at, submission_id LIMIT @n", ct,
+                    ("@b", board), ("@s", me.Score), ("@n", around - below.Count)));
+        }
+        above.Reverse();
+        var ranks = new Dictionary<long, long> { [me.Score] = me.Rank };
+        async Task<BoardEntry> Ranked(BoardEntry e)
+        {
+            if (!ranks.TryGetValue(e.Score, out long r)) ranks[e.Score] = r = await RankOf(c, board, e.Score, ct);
+            return e with { Rank = r };
+        }
+        for (int i = 0; i < above.Count; i++) above[i] = await Ranked(above[i]);
+        for (int i = 0; i < below.Count; i++) below[i] = await Ranked(below[i]);
+        return new PlayerStanding(board, await Total(c, board, ct), me, above, below);
+    }
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<PlayerMatch>> SearchAsync(string keyPrefix, int count, CancellationToken ct)
+    {
+        await using DbConnection c = await OpenReaderAsync(ct);
+        var found = new List<(Guid id, string name)>();
+        // A key never holds U+10FFFF (a noncharacter), so every key that starts with the prefix sorts below this.
+        await using (DbCommand q = Command(c, null, "SELECT id, name FROM players WHERE name_key >= @lo AND name_key < @hi ORDER BY name_key LIMIT @n",
+            ("@lo", keyPrefix), ("@hi", keyPrefix + "\U0010FFFF"), ("@n", count)))
+        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct)) found.Add((r.GetGuid(0), r.GetString(1)));
+        }
+        var matches = new List<PlayerMatch>(found.Count);
+        foreach ((Guid id, string name) in found)
+        {
+            var bests = new List<BoardBest>();
+            foreach (string board in Rules.Boards.All)
+            {
+                object? score = await Scalar(c, null, "SELECT score FROM best WHERE board = @b AND player_id = @p", ct, ("@b", board), ("@p", id));
+                if (score is null or DBNull) continue;
+                long s = Convert.ToInt64(score, System.Globalization.CultureInfo.InvariantCulture);
+                bests.Add(new BoardBest(board, await RankOf(c, board, s, ct), s));
+            }
+            matches.Add(new PlayerMatch(id, name, bests));
+        }
+        return matches;
+    }
+
+    /// <summary>1 + the players with a higher score: the buckets above, and a count inside the score's own bucket.</summary>
+    private static async Task<long> RankOf(DbConnection c, string board, long score, CancellationToken ct)
+    {
+        int bucket = RankBuckets.Of(score);
+        object? above = await Scalar(c, null,
+            "SELECT CAST((SELECT COALESCE(SUM(n), 0) FROM rank_buckets WHERE board = @b AND bucket > @k) + " +
+            "(SELECT COUNT(*) FROM best WHERE board = @b AND score > @s AND score <= @hi) AS BIGINT)", ct,
+            ("@b", board), ("@k", bucket), ("@s", score), ("@hi", RankBuckets.Ceiling(bucket)));
+        return 1 + Convert.ToInt64(above, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<long> Total(DbConnection c, string board, CancellationToken ct)
+        => Convert.ToInt64(await Scalar(c, null, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM rank_buckets WHERE board = @b", ct, ("@b", board)), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static async Task<List<BoardEntry>> Entries(DbConnection c, string sql, CancellationToken ct, params (string, object?)[] ps)
+    {
+        var list = new List<BoardEntry>();
+        await using DbCommand q = Command(c, null, sql, ps);
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new BoardEntry(0, r.GetGuid(0), r.GetString(1), r.GetInt64(2), Int(r, 3), r.GetDouble(4), r.GetInt64(5), r.GetInt64(6)));
+        return list;
+    }
+
+    /// <summary>A command with its parameters bound by name.</summary>
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] ps)
+    {
+        DbCommand cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach ((string name, object? value) in ps)
+        {
+            DbParameter p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    /// <summary>Runs a statement; returns the rows it changed.</summary>
+    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] ps)
+    {
+        await using DbCommand cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Runs a query for its first value.</summary>
+    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] ps)
+    {
+        await using DbCommand cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Now, in unix milliseconds.</summary>
+    protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        // Writes already queued are finished first: each of them may have a client waiting for its answer.
+        queue.Writer.TryComplete();
+        try
+        {
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
+            Log.LogWarning("Store closed with writes still running");
+        }
+        await stopping.CancelAsync();
+        stopping.Dispose();
+        await CloseEngineAsync();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases the engine's own resources (pools, data sources).</summary>
+    protected virtual ValueTask CloseEngineAsync() => ValueTask.CompletedTask;
+
+    private sealed class WriterState
+    {
+        public DbConnection? connection;
+    }
+
+    private sealed class BatchContext(DbConnection c, DbTransaction tx)
+    {
+        public readonly DbConnection c = c;
+        public readonly DbTransaction tx = tx;
+        public readonly Dictionary<(string board, int bucket), long> deltas = [];
+
+        public void Add(string board, int bucket, long d) => deltas[(board, bucket)] = deltas.GetValueOrDefault((board, bucket)) + d;
+    }
+
+    private abstract class WriteOp
+    {
+        public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public abstract Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct);
+    }
+
+    private sealed class CreatePlayerOp(NewPlayer p) : WriteOp
+    {
+        public override Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct) => store.ApplyCreatePlayer(x, p, ct);
+    }
+
+    private sealed class CreateRunOp(RunTicket t) : WriteOp
+    {
+        public override Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct) => store.ApplyCreateRun(x, t, ct);
+    }
+
+    private sealed class SubmitOp(ScoreSubmission s, Func<RunTicket, ScoreSubmission, string?> judge, string playerName) : WriteOp
+    {
+        public readonly ScoreSubmission submission = s;
+        public readonly Func<RunTicket, ScoreSubmission, string?> judge = judge;
+        public readonly string playerName = playerName;
+
+        public override Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct) => store.ApplySubmit(x, this, ct);
+    }
+}
