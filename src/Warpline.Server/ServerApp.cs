@@ -33,6 +33,7 @@ public static class ServerApp
         services.AddSingleton(sp => new SubmissionJudge(sp.GetRequiredService<ServerOptions>().RunsMaxIdleSeconds));
         services.AddSingleton(sp => new BoardCache(sp.GetRequiredService<ServerOptions>().BoardCacheMs));
         services.AddSingleton<PlayerAuth>();
+        services.AddSingleton(TimeProvider.System);
         services.AddHostedService<StoreStartup>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
         services.AddProblemDetails();

@@ -72,18 +72,18 @@ public static class ApiEndpoints
             .Produces<HealthDto>().ProducesProblem(StatusCodes.Status503ServiceUnavailable);
     }
 
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private static long Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
-    private static async Task<IResult> CreatePlayer(HttpContext ctx, IScoreStore store)
+    private static async Task<IResult> CreatePlayer(HttpContext ctx, IScoreStore store, TimeProvider clock)
     {
         (CreatePlayerRequest? req, IResult? problem) = await JsonBody.ReadAsync(ctx, ApiJsonContext.Default.CreatePlayerRequest);
         if (problem != null) return problem;
         string? name = PlayerName.Normalise(req!.Name, out string error);
         if (name == null) return Problems.Invalid("name", error);
         (string token, byte[] hash) = PlayerToken.Create();
-        var player = new NewPlayer(Guid.CreateVersion7(), name, PlayerName.Key(name), hash, Now());
+        var player = new NewPlayer(Guid.CreateVersion7(), name, PlayerName.Key(name), hash, Now(clock));
         if (!await store.CreatePlayerAsync(player, CancellationToken.None))
             return Problems.Of(StatusCodes.Status409Conflict, "Name taken", $"The name '{name}' is taken (names are unique ignoring case).", Reasons.NameTaken);
         // The token is in this answer only: nothing on the way may keep a copy.
@@ -91,7 +91,7 @@ public static class ApiEndpoints
         return TypedResults.Json(new CreatePlayerResponse(player.Id, name, token), ApiJsonContext.Default.CreatePlayerResponse, statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> CreateRun(HttpContext ctx, IScoreStore store, PlayerAuth auth)
+    private static async Task<IResult> CreateRun(HttpContext ctx, IScoreStore store, PlayerAuth auth, TimeProvider clock)
     {
         (PlayerIdentity? player, string why) = await auth.AuthenticateAsync(ctx);
         if (player == null) return Problems.Unauthorized(ctx, why);
@@ -99,12 +99,12 @@ public static class ApiEndpoints
         if (problem != null) return problem;
         if (!Boards.IsKnown(req!.Board))
             return Problems.Invalid("board", $"board must be one of {string.Join(", ", Boards.All)}");
-        var ticket = new RunTicket(Guid.CreateVersion7(), player.Id, req.Board!, Now());
+        var ticket = new RunTicket(Guid.CreateVersion7(), player.Id, req.Board!, Now(clock));
         await store.CreateRunAsync(ticket, CancellationToken.None);
         return TypedResults.Json(new CreateRunResponse(ticket.RunId, ticket.Board, Time(ticket.IssuedAt)), ApiJsonContext.Default.CreateRunResponse, statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> SubmitScore(HttpContext ctx, string board, IScoreStore store, PlayerAuth auth, SubmissionJudge judge, BoardCache cache)
+    private static async Task<IResult> SubmitScore(HttpContext ctx, string board, IScoreStore store, PlayerAuth auth, SubmissionJudge judge, BoardCache cache, TimeProvider clock)
     {
         (PlayerIdentity? player, string why) = await auth.AuthenticateAsync(ctx);
         if (player == null) return Problems.Unauthorized(ctx, why);
@@ -125,7 +125,7 @@ public static class ApiEndpoints
         if (req.EndedAt is { } e && (e.Year < 2000 || e.Year > 9000)) errors["endedAt"] = ["endedAt must be a time between the years 2000 and 9000"];
         if (errors.Count > 0) return Problems.Invalid(errors);
 
-        long received = Now();
+        long received = Now(clock);
         long ended = req.EndedAt?.ToUnixTimeMilliseconds() ?? received;
         var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received);
         SubmitOutcome outcome = await store.SubmitAsync(submission, player.Name, judge.Judge, CancellationToken.None);

@@ -106,8 +106,9 @@ public static class PlayerName
 
     /// <summary>The key that makes names unique ignoring case.</summary>
     public static string Key(string normalised)
-        // Upper then lower case folds the pairs that a single mapping misses (ß/SS, final sigma).
-        => normalised.ToUpperInvariant().ToLowerInvariant().Normalize(NormalizationForm.FormKC);
+        // Upper then lower case folds most pairs; sharp s and final sigma need their full folding by hand.
+        => normalised.ToUpperInvariant().ToLowerInvariant().Replace("ß", "ss", StringComparison.Ordinal).Replace('ς', 'σ')
+            .Normalize(NormalizationForm.FormKC);
 
     private static string Describe(string text, int i, UnicodeCategory cat)
     {
