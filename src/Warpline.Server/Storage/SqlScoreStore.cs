@@ -41,6 +41,13 @@ public abstract class SqlScoreStore : IScoreStore
     /// <summary>Appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
     protected virtual string ForUpdate => "";
 
+    /// <summary>
+    /// A statement that holds one player's submissions apart until the transaction ends (<c>@p</c> the player), or
+    /// null where one writer does everything anyway. A best row that does not exist yet cannot be locked, so without
+    /// it two first games of one player on two writers would both count the player into the board.
+    /// </summary>
+    protected virtual string? LockPlayerSql => null;
+
     /// <summary>Opens the connection a writer keeps.</summary>
     protected abstract Task<DbConnection> OpenWriterAsync(CancellationToken ct);
 
@@ -188,7 +195,12 @@ public abstract class SqlScoreStore : IScoreStore
         await using DbTransaction tx = await c.BeginTransactionAsync(ct);
         var ctx = new BatchContext(c, tx);
         var results = new object[batch.Count];
-        for (int i = 0; i < batch.Count; i++) results[i] = await batch[i].Apply(this, ctx, ct);
+        // Submissions go in player order (a player's own in arrival order), so that writers that lock players
+        // always lock them in the same order and never wait on each other in a ring.
+        IEnumerable<int> order = Enumerable.Range(0, batch.Count)
+            .OrderBy(i => batch[i] is SubmitOp ? 1 : 0)
+            .ThenBy(i => batch[i] is SubmitOp op ? op.submission.PlayerId : Guid.Empty);
+        foreach (int i in order) results[i] = await batch[i].Apply(this, ctx, ct);
         // Bucket counts are changed last and in one order, so two instances' batches never wait on each other in a ring.
         foreach (KeyValuePair<(string board, int bucket), long> d in ctx.deltas.OrderBy(d => d.Key.board, StringComparer.Ordinal).ThenBy(d => d.Key.bucket))
         {
@@ -217,6 +229,7 @@ public abstract class SqlScoreStore : IScoreStore
     private async Task<object> ApplySubmit(BatchContext x, SubmitOp op, CancellationToken ct)
     {
         ScoreSubmission s = op.submission;
+        if (LockPlayerSql is { } lockPlayer) await Exec(x.c, x.tx, lockPlayer, ct, ("@p", s.PlayerId));
         RunTicket? run = null;
         await using (DbCommand q = Command(x.c, x.tx, "SELECT player_id, board, issued_at FROM runs WHERE id = @r" + ForUpdate, ("@r", s.RunId)))
         await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
