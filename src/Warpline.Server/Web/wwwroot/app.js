@@ -140,6 +140,7 @@ async function search(name) {
   const list = document.getElementById("search-results");
   list.replaceChildren();
   document.getElementById("standing").replaceChildren();
+  if (state.me) { state.me = null; loadAll(); }
   const q = name.trim();
   if (!q) { status.textContent = ""; return; }
   status.textContent = "SEARCHING…";
