@@ -39,7 +39,7 @@ measure() {
 
 rows=()
 for store in $stores; do
-  rm -f "$work"/tickets.txt "$work"/players.txt
+  rm -f "$work"/tickets.txt "$work"/players*.txt
   if [ "$store" = postgres ]; then
     cs=$(bash bench/server/postgres.sh start "$work/pg")
     psql "host=127.0.0.1 port=$(cat "$work/pg/port") user=warpline dbname=postgres" -qc "CREATE DATABASE bench" >/dev/null
@@ -56,12 +56,18 @@ for store in $stores; do
   url="http://127.0.0.1:$p"
   # Warm-up: the first requests compile the code paths.
   wrk -t2 -c16 -d3s "$url/v1/boards/classic?count=10" >/dev/null
-  wrk -t2 -c16 -d3s -s bench/server/rank.lua "$url" -- "$work/players.txt" classic >/dev/null
+  wrk -t2 -c16 -d3s -s "$PWD"/bench/server/rank.lua "$url" -- "$work/players.txt" classic >/dev/null
   echo "== $store: load" >&2
-  read -r s_rps s_p50 s_p99 s_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s bench/server/submit.lua "$url" -- "$work/tickets.txt" "$threads")
+  read -r s_rps s_p50 s_p99 s_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s "$PWD"/bench/server/submit.lua "$url" -- "$work/tickets.txt" "$threads")
   read -r t_rps t_p50 t_p99 t_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" "$url/v1/boards/classic?count=10")
-  read -r r_rps r_p50 r_p99 r_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s bench/server/rank.lua "$url" -- "$work/players.txt" classic)
-  rows+=("| $store | $s_rps | $s_p50 / $s_p99 | $t_rps | $t_p50 / $t_p99 | $r_rps | $r_p50 / $r_p99 | $((s_bad + t_bad + r_bad)) |")
+  read -r r_rps r_p50 r_p99 r_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s "$PWD"/bench/server/rank.lua "$url" -- "$work/players.txt" classic)
+  # A rank wherever the player stands, at a lighter load (8 connections): the top, middle and bottom hundredth.
+  band=()
+  for b in top middle bottom; do
+    read -r _ b50 b99 b_bad < <(measure -t2 -c8 -d"${secs}s" -s "$PWD"/bench/server/rank.lua "$url" -- "$work/players-$b.txt" classic)
+    band+=("$b50 / $b99"); r_bad=$((r_bad + b_bad))
+  done
+  rows+=("| $store | $s_rps | $s_p50 / $s_p99 | $t_rps | $t_p50 / $t_p99 | $r_rps | $r_p50 / $r_p99 | ${band[0]} | ${band[1]} | ${band[2]} | $((s_bad + t_bad + r_bad)) |")
   grep -h "^submissions:" "$work/wrk.log" | tail -1 >&2
   kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=""
   [ "$store" = postgres ] && { bash bench/server/postgres.sh stop "$work/pg"; rm -rf "$work/pg"; }
@@ -70,6 +76,6 @@ done
 echo
 echo "$n scores per board; wrk -t$threads -c$conns, ${secs} s a run; $(nproc) cores ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs)); load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
-echo "| store | submissions/s | submission p50 / p99 | top-10 reads/s | top-10 p50 / p99 | rank reads/s | rank p50 / p99 | non-2xx |"
-echo "|---|---:|---:|---:|---:|---:|---:|---:|"
+echo "| store | submissions/s | submission p50 / p99 | top-10 reads/s | top-10 p50 / p99 | rank reads/s | rank p50 / p99 | rank, 8 conn., top 1 % p50 / p99 | middle 1 % | bottom 1 % | non-2xx |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
 printf '%s\n' "${rows[@]}"

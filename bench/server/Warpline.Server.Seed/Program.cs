@@ -70,6 +70,13 @@ internal static class Program
             foreach ((Guid run, int p) in fresh) await w.WriteLineAsync(players[p].token + " " + run);
         await using (var w = new StreamWriter(Path.Combine(outDir, "players.txt")))
             for (int i = 0; i < 10_000; i++) await w.WriteLineAsync(players[rng.Next(n)].id.ToString());
+        // Players by their place on the classic board: the top, the middle and the bottom hundredth.
+        List<Row> classic = [.. rows.Where(r => r.board == Boards.Classic).OrderByDescending(r => r.score)];
+        foreach ((string band, int from) in new[] { ("top", 0), ("middle", n / 2 - n / 200), ("bottom", n - n / 100) })
+        {
+            await using var w = new StreamWriter(Path.Combine(outDir, $"players-{band}.txt"));
+            for (int i = from; i < Math.Min(n, from + Math.Max(1, n / 100)); i++) await w.WriteLineAsync(classic[i].player.ToString());
+        }
         Console.WriteLine($"seeded {n} scores on each of {shapes.Length} boards and {tickets} tickets in {watch.Elapsed.TotalSeconds:0.0} s");
         return 0;
     }

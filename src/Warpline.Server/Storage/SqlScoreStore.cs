@@ -315,20 +315,29 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<BoardPage> TopAsync(string board, int offset, int count, CancellationToken ct)
     {
         await using DbConnection c = await OpenReaderAsync(ct);
-        long total = await Total(c, board, ct);
         var rows = await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b ORDER BY score DESC, achieved_at, submission_id LIMIT @n OFFSET @o", ct,
             ("@b", board), ("@n", count), ("@o", offset));
-        var entries = new List<BoardEntry>(rows.Count);
-        long rank = 0, lastScore = -1;
+        if (rows.Count == 0) return new BoardPage(board, (await RankAndTotal(c, board, 0, ct)).total, offset, rows);
+        (long first, long total) = await RankAndTotal(c, board, rows[0].Score, ct);
+        // The page's first entry sits at place offset, so the equal scores before it are offset − (rank − 1).
+        return new BoardPage(board, total, offset, Ranked(rows, first, offset - (first - 1)));
+    }
+
+    /// <summary>
+    /// Ranks along a consecutive stretch of the board whose first entry has rank <paramref name="first"/> and comes
+    /// after <paramref name="equalBefore"/> entries of its own score. An entry whose score differs from the one
+    /// before it is the first of its score, so its rank is its place plus one.
+    /// </summary>
+    private static List<BoardEntry> Ranked(List<BoardEntry> rows, long first, long equalBefore)
+    {
+        var ranked = new List<BoardEntry>(rows.Count);
+        long place = first - 1 + equalBefore, rank = first;
         for (int i = 0; i < rows.Count; i++)
         {
-            BoardEntry e = rows[i];
-            if (i == 0) rank = await RankOf(c, board, e.Score, ct);
-            else if (e.Score != lastScore) rank = offset + i + 1;
-            lastScore = e.Score;
-            entries.Add(e with { Rank = rank });
+            if (i > 0 && rows[i].Score != rows[i - 1].Score) rank = place + i + 1;
+            ranked.Add(rows[i] with { Rank = rank });
         }
-        return new BoardPage(board, total, offset, entries);
+        return ranked;
     }
 
     /// <inheritdoc />
@@ -337,7 +346,7 @@ public abstract class SqlScoreStore : IScoreStore
         await using DbConnection c = await OpenReaderAsync(ct);
         var mine = await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND player_id = @p", ct, ("@b", board), ("@p", playerId));
         if (mine.Count == 0) return null;
-        BoardEntry me = mine[0] with { Rank = await RankOf(c, board, mine[0].Score, ct) };
+        BoardEntry me = mine[0];
         var above = new List<BoardEntry>();
         var below = new List<BoardEntry>();
         if (around > 0)
@@ -355,15 +364,14 @@ public abstract class SqlScoreStore : IScoreStore
                     ("@b", board), ("@s", me.Score), ("@n", around - below.Count)));
         }
         above.Reverse();
-        var ranks = new Dictionary<long, long> { [me.Score] = me.Rank };
-        async Task<BoardEntry> Ranked(BoardEntry e)
-        {
-            if (!ranks.TryGetValue(e.Score, out long r)) ranks[e.Score] = r = await RankOf(c, board, e.Score, ct);
-            return e with { Rank = r };
-        }
-        for (int i = 0; i < above.Count; i++) above[i] = await Ranked(above[i]);
-        for (int i = 0; i < below.Count; i++) below[i] = await Ranked(below[i]);
-        return new PlayerStanding(board, await Total(c, board, ct), me, above, below);
+        // One rank count for the whole stretch: the rest follows from places (see Ranked).
+        var window = new List<BoardEntry>(above.Count + 1 + below.Count);
+        window.AddRange(above);
+        window.Add(me);
+        window.AddRange(below);
+        (long first, long total) = await RankAndTotal(c, board, window[0].Score, ct);
+        List<BoardEntry> ranked = Ranked(window, first, await EqualBefore(c, board, window[0], ct));
+        return new PlayerStanding(board, total, ranked[above.Count], ranked.GetRange(0, above.Count), ranked.GetRange(above.Count + 1, below.Count));
     }
 
     /// <inheritdoc />
@@ -394,19 +402,29 @@ public abstract class SqlScoreStore : IScoreStore
         return matches;
     }
 
-    /// <summary>1 + the players with a higher score: the buckets above, and a count inside the score's own bucket.</summary>
-    private static async Task<long> RankOf(DbConnection c, string board, long score, CancellationToken ct)
+    /// <summary>
+    /// The rank of <paramref name="score"/> (1 + the players with a higher one: the buckets above, and a count
+    /// inside the score's own bucket) and the board's total, in one statement.
+    /// </summary>
+    private static async Task<(long rank, long total)> RankAndTotal(DbConnection c, string board, long score, CancellationToken ct)
     {
         int bucket = RankBuckets.Of(score);
-        object? above = await Scalar(c, null,
-            "SELECT CAST((SELECT COALESCE(SUM(n), 0) FROM rank_buckets WHERE board = @b AND bucket > @k) + " +
-            "(SELECT COUNT(*) FROM best WHERE board = @b AND score > @s AND score <= @hi) AS BIGINT)", ct,
+        await using DbCommand q = Command(c, null,
+            "SELECT CAST(COALESCE(SUM(CASE WHEN bucket > @k THEN n ELSE 0 END), 0) + (SELECT COUNT(*) FROM best WHERE board = @b AND score > @s AND score <= @hi) AS BIGINT), " +
+            "CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM rank_buckets WHERE board = @b",
             ("@b", board), ("@k", bucket), ("@s", score), ("@hi", RankBuckets.Ceiling(bucket)));
-        return 1 + Convert.ToInt64(above, System.Globalization.CultureInfo.InvariantCulture);
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (1 + r.GetInt64(0), r.GetInt64(1));
     }
 
-    private static async Task<long> Total(DbConnection c, string board, CancellationToken ct)
-        => Convert.ToInt64(await Scalar(c, null, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM rank_buckets WHERE board = @b", ct, ("@b", board)), System.Globalization.CultureInfo.InvariantCulture);
+    private static async Task<long> RankOf(DbConnection c, string board, long score, CancellationToken ct) => (await RankAndTotal(c, board, score, ct)).rank;
+
+    /// <summary>Entries with the same score as <paramref name="e"/> that come before it (set earlier).</summary>
+    private static async Task<long> EqualBefore(DbConnection c, string board, BoardEntry e, CancellationToken ct)
+        => Convert.ToInt64(await Scalar(c, null,
+            "SELECT COUNT(*) FROM best WHERE board = @b AND score = @s AND (achieved_at < @t OR (achieved_at = @t AND submission_id < @id))", ct,
+            ("@b", board), ("@s", e.Score), ("@t", e.AchievedAt), ("@id", e.SubmissionId)), System.Globalization.CultureInfo.InvariantCulture);
 
     private static async Task<List<BoardEntry>> Entries(DbConnection c, string sql, CancellationToken ct, params (string, object?)[] ps)
     {
