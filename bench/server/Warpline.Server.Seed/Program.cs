@@ -131,8 +131,10 @@ internal static class Program
 
     private static async Task SeedPostgres(string cs, (Guid id, string name, byte[] hash, string? token)[] players, List<Row> rows, List<(Guid run, int player)> fresh, long now)
     {
-        await using var c = new NpgsqlConnection(cs);
+        // Copies of millions of rows into indexed tables take minutes, not the default half minute.
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(cs) { CommandTimeout = 0 }.ConnectionString);
         await c.OpenAsync();
+        await using (var q = new NpgsqlCommand("SET synchronous_commit = off", c)) await q.ExecuteNonQueryAsync();
         await using (NpgsqlBinaryImporter w = await c.BeginBinaryImportAsync("COPY players (id, name, name_key, token_hash, created_at) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var p in players)
