@@ -28,12 +28,12 @@ public sealed class PostgresScoreStore : SqlScoreStore
     /// <inheritdoc />
     public override string Kind => "postgres";
 
-    /// <inheritdoc />
-    protected override string ForUpdate => " FOR UPDATE";
-
     // NO KEY UPDATE: new tickets and submissions of the player (which only check the row exists) still go ahead.
     /// <inheritdoc />
     protected override string? LockPlayerSql => "SELECT 1 FROM players WHERE id = @p FOR NO KEY UPDATE";
+
+    /// <inheritdoc />
+    protected override string LockRun => " FOR UPDATE OF r";
 
     /// <inheritdoc />
     protected override IReadOnlyList<string[]> Migrations { get; } =

@@ -38,15 +38,15 @@ public abstract class SqlScoreStore : IScoreStore
     /// <summary>Ordered migrations: each is the statements that take the schema from the version before to its own.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
 
-    /// <summary>Appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
-    protected virtual string ForUpdate => "";
-
     /// <summary>
     /// A statement that holds one player's submissions apart until the transaction ends (<c>@p</c> the player), or
     /// null where one writer does everything anyway. A best row that does not exist yet cannot be locked, so without
-    /// it two first games of one player on two writers would both count the player into the board.
+    /// it two first games of one player on two writers would both count the player in.
     /// </summary>
     protected virtual string? LockPlayerSql => null;
+
+    /// <summary>Appended to the read of a submission's ticket (alias <c>r</c>): locks the ticket until the transaction ends.</summary>
+    protected virtual string LockRun => "";
 
     /// <summary>Opens the connection a writer keeps.</summary>
     protected abstract Task<DbConnection> OpenWriterAsync(CancellationToken ct);
@@ -229,12 +229,30 @@ public abstract class SqlScoreStore : IScoreStore
     private async Task<object> ApplySubmit(BatchContext x, SubmitOp op, CancellationToken ct)
     {
         ScoreSubmission s = op.submission;
+        // The player first, in a statement of its own: what is read after it is read once the player's other
+        // submissions have committed (a lock taken in the same statement would leave the joined rows as they were).
         if (LockPlayerSql is { } lockPlayer) await Exec(x.c, x.tx, lockPlayer, ct, ("@p", s.PlayerId));
+        (long score, int wave, double seconds)? old = null;
         RunTicket? run = null;
-        await using (DbCommand q = Command(x.c, x.tx, "SELECT player_id, board, issued_at FROM runs WHERE id = @r" + ForUpdate, ("@r", s.RunId)))
+        SubmitOutcome? stored = null;
+        await using (DbCommand q = Command(x.c, x.tx,
+            "SELECT r.player_id, r.board, r.issued_at, s.id, s.score, s.wave, s.seconds, s.status, s.reason, s.personal_best, s.best_score, s.best_wave, s.best_seconds, " +
+            "b.score, b.wave, b.seconds FROM runs r LEFT JOIN submissions s ON s.run_id = r.id LEFT JOIN best b ON b.board = @b AND b.player_id = @p WHERE r.id = @r" + LockRun,
+            ("@r", s.RunId), ("@b", s.Board), ("@p", s.PlayerId)))
         await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
         {
-            if (await r.ReadAsync(ct)) run = new RunTicket(s.RunId, r.GetGuid(0), r.GetString(1), r.GetInt64(2));
+            if (await r.ReadAsync(ct))
+            {
+                run = new RunTicket(s.RunId, r.GetGuid(0), r.GetString(1), r.GetInt64(2));
+                if (!r.IsDBNull(3))
+                {
+                    bool same = r.GetInt64(4) == s.Score && Int(r, 5) == s.Wave && r.GetDouble(6) == s.Seconds;
+                    stored = !same ? SubmitOutcome.Of(SubmitStatus.RunAlreadyUsed)
+                        : new SubmitOutcome(r.GetString(7) == "accepted" ? SubmitStatus.Accepted : SubmitStatus.Refused, r.GetInt64(3), r.IsDBNull(8) ? null : r.GetString(8),
+                            Int(r, 9) != 0, r.IsDBNull(10) ? 0 : r.GetInt64(10), r.IsDBNull(11) ? 0 : Int(r, 11), r.IsDBNull(12) ? 0 : r.GetDouble(12));
+                }
+                if (!r.IsDBNull(13)) old = (r.GetInt64(13), Int(r, 14), r.GetDouble(15));
+            }
         }
         SubmitStatus? mismatch = run == null ? SubmitStatus.UnknownRun
             : run.PlayerId != s.PlayerId ? SubmitStatus.NotYourRun
@@ -246,19 +264,7 @@ public abstract class SqlScoreStore : IScoreStore
                 ("@r", s.RunId), ("@p", s.PlayerId), ("@b", s.Board), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@at", s.ReceivedAt), ("@why", Rules.Reasons.Of(m)));
             return SubmitOutcome.Of(m);
         }
-
-        await using (DbCommand q = Command(x.c, x.tx, "SELECT id, score, wave, seconds, status, reason, personal_best, best_score, best_wave, best_seconds FROM submissions WHERE run_id = @r", ("@r", s.RunId)))
-        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
-        {
-            if (await r.ReadAsync(ct))
-            {
-                bool same = r.GetInt64(1) == s.Score && Int(r, 2) == s.Wave && r.GetDouble(3) == s.Seconds;
-                if (!same) return SubmitOutcome.Of(SubmitStatus.RunAlreadyUsed);
-                bool accepted = r.GetString(4) == "accepted";
-                return new SubmitOutcome(accepted ? SubmitStatus.Accepted : SubmitStatus.Refused, r.GetInt64(0), r.IsDBNull(5) ? null : r.GetString(5),
-                    Int(r, 6) != 0, r.IsDBNull(7) ? 0 : r.GetInt64(7), r.IsDBNull(8) ? 0 : Int(r, 8), r.IsDBNull(9) ? 0 : r.GetDouble(9));
-            }
-        }
+        if (stored != null) return stored;
 
         string? refusal = op.judge(run!, s);
         if (refusal != null)
@@ -267,12 +273,6 @@ public abstract class SqlScoreStore : IScoreStore
             return new SubmitOutcome(SubmitStatus.Refused, refusedId, refusal, false, 0, 0, 0);
         }
 
-        (long score, int wave, double seconds)? old = null;
-        await using (DbCommand q = Command(x.c, x.tx, "SELECT score, wave, seconds FROM best WHERE board = @b AND player_id = @p" + ForUpdate, ("@b", s.Board), ("@p", s.PlayerId)))
-        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
-        {
-            if (await r.ReadAsync(ct)) old = (r.GetInt64(0), Int(r, 1), r.GetDouble(2));
-        }
         // An equal score is not a new best: the earlier game keeps its place.
         bool personalBest = old == null || s.Score > old.Value.score;
         (long score, int wave, double seconds) best = personalBest ? (s.Score, s.Wave, s.Seconds) : old!.Value;
