@@ -37,7 +37,7 @@ measure() {
   echo "$rps $p50 $p99 $bad"
 }
 
-rows=()
+rows=(); loads=()
 for store in $stores; do
   rm -f "$work"/tickets.txt "$work"/players*.txt
   if [ "$store" = postgres ]; then
@@ -58,6 +58,7 @@ for store in $stores; do
   wrk -t2 -c16 -d3s "$url/v1/boards/classic?count=10" >/dev/null
   wrk -t2 -c16 -d3s -s "$PWD"/bench/server/rank.lua "$url" -- "$work/players.txt" classic >/dev/null
   echo "== $store: load" >&2
+  loads+=("$store: $(cut -d' ' -f1 /proc/loadavg)")
   read -r s_rps s_p50 s_p99 s_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s "$PWD"/bench/server/submit.lua "$url" -- "$work/tickets.txt" "$threads")
   read -r t_rps t_p50 t_p99 t_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" "$url/v1/boards/classic?count=10")
   read -r r_rps r_p50 r_p99 r_bad < <(measure -t"$threads" -c"$conns" -d"${secs}s" -s "$PWD"/bench/server/rank.lua "$url" -- "$work/players.txt" classic)
@@ -74,7 +75,7 @@ for store in $stores; do
 done
 
 echo
-echo "$n scores per board; wrk -t$threads -c$conns, ${secs} s a run; $(nproc) cores ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs)); load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "$n scores per board; wrk -t$threads -c$conns, ${secs} s a run; $(nproc) cores ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs)); 1-minute load average as each store's load began: ${loads[*]}"
 echo
 echo "| store | submissions/s | submission p50 / p99 | top-10 reads/s | top-10 p50 / p99 | rank reads/s | rank p50 / p99 | rank, 8 conn., top 1 % p50 / p99 | middle 1 % | bottom 1 % | non-2xx |"
 echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
