@@ -340,41 +340,29 @@ public abstract class SqlScoreStore : IScoreStore
         return ranked;
     }
 
-    // The player's entry (part 0) and, nearest first, the equal scores set before it (1), the higher scores (2),
-    // the equal scores set after it (3) and the lower scores (4): one statement, one round trip.
-    private const string WindowSql =
-        "WITH me AS (SELECT " + EntryColumns + " FROM best WHERE board = @b AND player_id = @p) " +
-        "SELECT 0 AS part, " + EntryColumns + " FROM me " +
-        "UNION ALL SELECT * FROM (SELECT 1, b.player_id, b.name, b.score, b.wave, b.seconds, b.achieved_at, b.submission_id FROM best b, me WHERE b.board = @b AND b.score = me.score " +
-        "AND (b.achieved_at < me.achieved_at OR (b.achieved_at = me.achieved_at AND b.submission_id < me.submission_id)) ORDER BY b.achieved_at DESC, b.submission_id DESC LIMIT @n) AS w1 " +
-        "UNION ALL SELECT * FROM (SELECT 2, b.player_id, b.name, b.score, b.wave, b.seconds, b.achieved_at, b.submission_id FROM best b, me WHERE b.board = @b AND b.score > me.score " +
-        "ORDER BY b.score, b.achieved_at DESC, b.submission_id DESC LIMIT @n) AS w2 " +
-        "UNION ALL SELECT * FROM (SELECT 3, b.player_id, b.name, b.score, b.wave, b.seconds, b.achieved_at, b.submission_id FROM best b, me WHERE b.board = @b AND b.score = me.score " +
-        "AND (b.achieved_at > me.achieved_at OR (b.achieved_at = me.achieved_at AND b.submission_id > me.submission_id)) ORDER BY b.achieved_at, b.submission_id LIMIT @n) AS w3 " +
-        "UNION ALL SELECT * FROM (SELECT 4, b.player_id, b.name, b.score, b.wave, b.seconds, b.achieved_at, b.submission_id FROM best b, me WHERE b.board = @b AND b.score < me.score " +
-        "ORDER BY b.score DESC, b.achieved_at, b.submission_id LIMIT @n) AS w4";
-
     /// <inheritdoc />
     public async Task<PlayerStanding?> StandingAsync(string board, Guid playerId, int around, CancellationToken ct)
     {
         await using DbConnection c = await OpenReaderAsync(ct);
-        BoardEntry? me = null;
-        var parts = new List<BoardEntry>[5];
-        for (int i = 0; i < parts.Length; i++) parts[i] = [];
-        await using (DbCommand q = Command(c, null, WindowSql, ("@b", board), ("@p", playerId), ("@n", Math.Max(around, 0))))
-        await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct))
-            {
-                var e = new BoardEntry(0, r.GetGuid(1), r.GetString(2), r.GetInt64(3), Int(r, 4), r.GetDouble(5), r.GetInt64(6), r.GetInt64(7));
-                int part = Int(r, 0);
-                if (part == 0) me = e;
-                else parts[part].Add(e);
-            }
-        }
+        var mine = await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND player_id = @p", ct, ("@b", board), ("@p", playerId));
+        BoardEntry? me = mine.Count == 0 ? null : mine[0];
         if (me == null) return null;
-        List<BoardEntry> above = [.. parts[1].Concat(parts[2]).Take(around)];
-        List<BoardEntry> below = [.. parts[3].Concat(parts[4]).Take(around)];
+        var above = new List<BoardEntry>();
+        var below = new List<BoardEntry>();
+        if (around > 0)
+        {
+            // Nearest first: equal scores set earlier, then higher scores upwards; each an ordered, limited walk of the index.
+            above.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score = @s AND (achieved_at < @t OR (achieved_at = @t AND submission_id < @id)) ORDER BY achieved_at DESC, submission_id DESC LIMIT @n", ct,
+                ("@b", board), ("@s", me.Score), ("@t", me.AchievedAt), ("@id", me.SubmissionId), ("@n", around)));
+            if (above.Count < around)
+                above.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score > @s ORDER BY score, achieved_at DESC, submission_id DESC LIMIT @n", ct,
+                    ("@b", board), ("@s", me.Score), ("@n", around - above.Count)));
+            below.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score = @s AND (achieved_at > @t OR (achieved_at = @t AND submission_id > @id)) ORDER BY achieved_at, submission_id LIMIT @n", ct,
+                ("@b", board), ("@s", me.Score), ("@t", me.AchievedAt), ("@id", me.SubmissionId), ("@n", around)));
+            if (below.Count < around)
+                below.AddRange(await Entries(c, $"SELECT {EntryColumns} FROM best WHERE board = @b AND score < @s ORDER BY score DESC, achieved_at, submission_id LIMIT @n", ct,
+                    ("@b", board), ("@s", me.Score), ("@n", around - below.Count)));
+        }
         above.Reverse();
         // One rank count for the whole stretch: the rest follows from places (see Ranked).
         var window = new List<BoardEntry>(above.Count + 1 + below.Count);
