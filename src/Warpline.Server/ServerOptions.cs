@@ -42,7 +42,7 @@ public sealed class ServerOptions
     public int BoardCacheMs { get; init; } = 1000;
 
     /// <summary>Writer connections of a PostgreSQL store.</summary>
-    public int PostgresWriters { get; init; } = 4;
+    public int PostgresWriters { get; init; } = 8;
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a plain message on a bad value.</summary>
     public static ServerOptions From(IConfiguration c)
@@ -73,7 +73,7 @@ public sealed class ServerOptions
             TrustedProxies = proxies,
             RunsMaxIdleSeconds = Int(c, "runs-max-idle-seconds", 6 * 3600, 0),
             BoardCacheMs = Int(c, "board-cache-ms", 1000, 0),
-            PostgresWriters = Int(c, "postgres-writers", 4, 1),
+            PostgresWriters = Int(c, "postgres-writers", 8, 1),
         };
     }
 

@@ -17,7 +17,7 @@ public sealed class PostgresScoreStore : SqlScoreStore
     private readonly NpgsqlDataSource dataSource;
 
     /// <summary>A store over the database that <paramref name="connectionString"/> names.</summary>
-    public PostgresScoreStore(string connectionString, ILogger<PostgresScoreStore> log, int writers = 4) : base(log, writers)
+    public PostgresScoreStore(string connectionString, ILogger<PostgresScoreStore> log, int writers = 8) : base(log, writers)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: let the server keep them prepared.
