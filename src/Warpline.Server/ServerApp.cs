@@ -23,7 +23,10 @@ public static class ServerApp
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = ServerOptions.MaxBodyBytes;
+            // The API refuses bodies over 16 KB itself, with a problem; Kestrel's own cap is higher so that it can
+            // read the rest of such a body away and the client gets to read its 413 (a socket closed on unread
+            // data resets the connection, answer and all). Beyond this cap the connection is simply closed.
+            k.Limits.MaxRequestBodySize = ServerOptions.MaxDrainedBodyBytes;
             k.AddServerHeader = false;
         });
 

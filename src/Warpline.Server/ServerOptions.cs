@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// <summary>Largest request body taken, in bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
+    /// <summary>Largest request body the server reads at all (to discard it after a 413), in bytes.</summary>
+    public const int MaxDrainedBodyBytes = 1024 * 1024;
+
     /// <summary><c>sqlite:PATH</c> or <c>postgres:CONNECTION-STRING</c>; empty for the SQLite file in the data folder.</summary>
     public string Db { get; init; } = "";
 

@@ -69,7 +69,9 @@ public sealed class FaultTests
         big.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         big.Headers.TransferEncodingChunked = true;
         await (await s.Http.SendAsync(big)).AssertProblem(HttpStatusCode.RequestEntityTooLarge);
-        await (await s.Http.PostRaw("/v1/players", "{\"name\":\"Ada\"," + new string(' ', 20_000) + "}", "application/json")).AssertProblem(HttpStatusCode.RequestEntityTooLarge);
+        // A client that sends its whole big body still reads its answer: the server reads the rest away first.
+        foreach (int size in new[] { 20_000, 200_000 })
+            await (await s.Http.PostRaw("/v1/players", "{\"name\":\"Ada\"," + new string(' ', size) + "}", "application/json")).AssertProblem(HttpStatusCode.RequestEntityTooLarge);
         await (await s.Http.PostRaw("/v1/players", "{\"name\":[}", "application/json")).AssertProblem(HttpStatusCode.BadRequest);
         await (await s.Http.GetAsync("/v1/boards/x/y/z")).AssertProblem(HttpStatusCode.NotFound);
         Assert.Equal(HttpStatusCode.Created, (await s.Http.PostJson("/v1/players", new { name = "Ada" })).StatusCode);
