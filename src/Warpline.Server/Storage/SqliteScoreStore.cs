@@ -1,0 +1,89 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Warpline.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode with <c>synchronous=FULL</c>, so a committed batch is on disk
+/// before it is acknowledged, and readers never wait for the writer. One server process owns the file.
+/// </summary>
+public sealed class SqliteScoreStore : SqlScoreStore
+{
+    private readonly string connectionString;
+
+    /// <summary>A store over the file at <paramref name="path"/>, created with its folder when missing.</summary>
+    public SqliteScoreStore(string path, ILogger<SqliteScoreStore> log) : base(log, writerCount: 1)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        FilePath = full;
+    }
+
+    /// <summary>The database file.</summary>
+    public string FilePath { get; }
+
+    /// <inheritdoc />
+    public override string Kind => "sqlite";
+
+    /// <inheritdoc />
+    protected override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            "CREATE TABLE players (id BLOB NOT NULL PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, token_hash BLOB NOT NULL UNIQUE, created_at INTEGER NOT NULL)",
+            "CREATE TABLE runs (id BLOB NOT NULL PRIMARY KEY, player_id BLOB NOT NULL REFERENCES players (id), board TEXT NOT NULL, issued_at INTEGER NOT NULL)",
+            "CREATE TABLE submissions (id INTEGER PRIMARY KEY AUTOINCREMENT, run_id BLOB NOT NULL UNIQUE REFERENCES runs (id), player_id BLOB NOT NULL REFERENCES players (id), " +
+            "board TEXT NOT NULL, score INTEGER NOT NULL, wave INTEGER NOT NULL, seconds REAL NOT NULL, ended_at INTEGER NOT NULL, received_at INTEGER NOT NULL, " +
+            "status TEXT NOT NULL, reason TEXT, personal_best INTEGER NOT NULL, best_score INTEGER, best_wave INTEGER, best_seconds REAL, " +
+            "verified INTEGER, claimed_by TEXT, claimed_at INTEGER)",
+            "CREATE INDEX submissions_player ON submissions (player_id, board)",
+            "CREATE TABLE rejected_attempts (id INTEGER PRIMARY KEY AUTOINCREMENT, run_id BLOB, player_id BLOB NOT NULL, board TEXT NOT NULL, score INTEGER NOT NULL, " +
+            "wave INTEGER NOT NULL, seconds REAL NOT NULL, received_at INTEGER NOT NULL, reason TEXT NOT NULL)",
+            "CREATE TABLE best (board TEXT NOT NULL, player_id BLOB NOT NULL REFERENCES players (id), name TEXT NOT NULL, score INTEGER NOT NULL, wave INTEGER NOT NULL, " +
+            "seconds REAL NOT NULL, achieved_at INTEGER NOT NULL, submission_id INTEGER NOT NULL REFERENCES submissions (id), PRIMARY KEY (board, player_id))",
+            "CREATE INDEX best_order ON best (board, score DESC, achieved_at, submission_id)",
+            "CREATE TABLE rank_buckets (board TEXT NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, bucket))",
+        ],
+    ];
+
+    /// <inheritdoc />
+    protected override async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
+        await Exec(c, null, "PRAGMA synchronous=FULL", ct);
+        await Exec(c, null, "PRAGMA foreign_keys=ON", ct);
+        return c;
+    }
+
+    /// <inheritdoc />
+    protected override async Task<DbConnection> OpenReaderAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    // BEGIN IMMEDIATE (the provider's default) already holds the file's one write lock for the whole migration.
+    /// <inheritdoc />
+    protected override Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    /// <inheritdoc />
+    protected override bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
+
+    /// <inheritdoc />
+    protected override ValueTask CloseEngineAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
