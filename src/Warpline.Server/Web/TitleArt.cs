@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Warpline.Engine.Core;
 using Warpline.Engine.Headless;
-using Warpline.Game.Game;
+using Warpline.Game.Flow;
 using Warpline.Game.UI;
 
 namespace Warpline.Server.Web;
@@ -27,7 +27,7 @@ public static class TitleArt
             var runner = new HeadlessRunner(scene, platform);
             // One frame runs every set-up step; the title lays out its strokes in its own.
             runner.Frame();
-            logo title = scene.FindFirst<logo>(includeInactive: true) ?? throw new InvalidOperationException("The scene has no title.");
+            Logo title = scene.FindFirst<Logo>(includeInactive: true) ?? throw new InvalidOperationException("The scene has no title.");
             return Write(title.points, title.idxs, title.numLines);
         }
         finally

@@ -15,8 +15,8 @@ public class PageArtTests
         var doc = System.Xml.Linq.XDocument.Parse(svg);
         string[] paths = doc.Descendants().Where(e => e.Name.LocalName == "path").Select(e => (string)e.Attribute("d")!).ToArray();
         Assert.Equal(3, paths.Length);
-        Assert.All(paths, d => Assert.Equal(logo.ArtSegmentCount, Regex.Count(d, "M")));
-        Assert.All(paths, d => Assert.Equal(logo.ArtSegmentCount, Regex.Count(d, "L")));
+        Assert.All(paths, d => Assert.Equal(Logo.ArtSegmentCount, Regex.Count(d, "M")));
+        Assert.All(paths, d => Assert.Equal(Logo.ArtSegmentCount, Regex.Count(d, "L")));
         Assert.DoesNotContain("NaN", svg, StringComparison.Ordinal);
     }
 
