@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>One line of a board.</summary>
 /// <param name="Rank">1 for the best; equal scores share a rank.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Body of <c>POST /v1/boards/{board}/scores</c>.</summary>
 /// <param name="RunId">The ticket the game was played on.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>A run ticket.</summary>
 /// <param name="RunId">The ticket.</param>

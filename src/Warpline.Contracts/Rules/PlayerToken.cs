@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 
-namespace Warpline.Server.Rules;
+namespace Warpline.Contracts.Rules;
 
 /// <summary>
 /// Player tokens: 256 random bits shown once as base64url; only their SHA-256 is kept, which is all a lookup needs

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Answer of <c>GET /v1/health</c>.</summary>
 /// <param name="Status">"ok".</param>

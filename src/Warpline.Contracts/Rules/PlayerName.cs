@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Warpline.Server.Rules;
+namespace Warpline.Contracts.Rules;
 
 /// <summary>
 /// Player names: normalised (NFKC, trimmed, inner spaces collapsed), 1–16 user-perceived characters of letters,

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>A player's best on a board.</summary>
 /// <param name="Score">Score.</param>

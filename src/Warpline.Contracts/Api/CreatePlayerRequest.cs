@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Body of <c>POST /v1/players</c>.</summary>
 /// <param name="Name">The wanted name.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Answer of <c>GET /v1/players</c>.</summary>
 /// <param name="Players">The players found, in name order.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>A player found by name.</summary>
 /// <param name="PlayerId">The player.</param>

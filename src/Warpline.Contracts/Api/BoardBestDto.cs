@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Where a found player stands on one board.</summary>
 /// <param name="Board">The board.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>An accepted submission.</summary>
 /// <param name="SubmissionId">The stored submission.</param>

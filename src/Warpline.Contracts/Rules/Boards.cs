@@ -1,4 +1,4 @@
-namespace Warpline.Server.Rules;
+namespace Warpline.Contracts.Rules;
 
 /// <summary>The leaderboards: one per game mode, named as the mode is.</summary>
 public static class Boards

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>Body of <c>POST /v1/runs</c>.</summary>
 /// <param name="Board">The board the game is played for.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>A new player; the token is shown only here.</summary>
 /// <param name="PlayerId">The id.</param>

@@ -1,4 +1,4 @@
-namespace Warpline.Server.Api;
+namespace Warpline.Contracts.Api;
 
 /// <summary>A stretch of a board.</summary>
 /// <param name="Board">The board.</param>
