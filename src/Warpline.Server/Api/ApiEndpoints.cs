@@ -127,7 +127,7 @@ public static class ApiEndpoints
 
         long received = Now(clock);
         long ended = req.EndedAt?.ToUnixTimeMilliseconds() ?? received;
-        var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received);
+        var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received, req.PlayedOffline == true);
         SubmitOutcome outcome = await store.SubmitAsync(submission, player.Name, judge.Judge, CancellationToken.None);
         switch (outcome.Status)
         {
