@@ -17,6 +17,5 @@ public sealed class AtomicFileModeTests
         AtomicFile.Write(path, "two"u8.ToArray(), secret);
         Assert.Equal(secret, File.GetUnixFileMode(path));
         Assert.Equal("two", File.ReadAllText(path));
-
     }
 }
