@@ -45,8 +45,8 @@ public sealed class UiNameEntryDemo
         demo.name.placeholder = "YOUR NAME";
         demo.name.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(640f, 80f));
 
-        UiLabel hint = Ui.Label(p, "txtHint", "<color=grey>TYPE, OR UP / DOWN FOR A LETTER AND RIGHT FOR THE NEXT; ENTER OR A TO CONFIRM</color>", 15f);
-        hint.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 10f), new Vec2(1000f, 26f));
+        UiLabel hint = Ui.Label(p, "txtHint", "<color=grey>TYPE IT, OR SPELL IT: UP AND DOWN CHANGE A LETTER, RIGHT MOVES ON\nENTER OR THE PAD'S A CONFIRMS</color>", 15f);
+        hint.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(900f, 50f));
 
         UiLabel label = Ui.Label(p, "txtInitials", "INITIALS", 22f);
         label.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(-190f, -80f), new Vec2(200f, 40f));

@@ -532,7 +532,7 @@ public sealed class UiTextField : UiSelectable
         float markWidth = showSlots ? SlotGlyphUnits * u : (mark < count ? GlyphOf(chars[mark]).width : 4f) * u;
         float cx = markLeft + markWidth * 0.5f;
         ColorRGBA arrows = caretColor.WithAlpha(caretColor.a * 0.55f);
-        float top = baseline + (StrokeFont.CapHeight + 1.6f) * u, bottom = baseline - 1.6f * u - (showSlots ? 1.4f * u : 0f);
+        float top = baseline + (StrokeFont.CapHeight + 2f) * u, bottom = baseline - 2f * u - (showSlots ? 1.4f * u : 0f);
         canvas.AddSegment(new Vec2(cx - 1.2f * u, top), new Vec2(cx, top + 1f * u), hw * 0.7f, arrows);
         canvas.AddSegment(new Vec2(cx, top + 1f * u), new Vec2(cx + 1.2f * u, top), hw * 0.7f, arrows);
         canvas.AddSegment(new Vec2(cx - 1.2f * u, bottom), new Vec2(cx, bottom - 1f * u), hw * 0.7f, arrows);
