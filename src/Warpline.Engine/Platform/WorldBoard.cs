@@ -12,10 +12,10 @@ public sealed class WorldBoard
     public static WorldBoard None { get; } = new("", false, false, false, DateTime.MinValue, 0, [], null, [], []);
 
     /// <summary>A snapshot; the lists are kept as given, so pass lists nobody changes afterwards.</summary>
-    public WorldBoard(string leaderboardId, bool available, bool offline, bool loading, DateTime fetchedUtc, long totalPlayers,
+    public WorldBoard(string board, bool available, bool offline, bool loading, DateTime fetchedUtc, long totalPlayers,
         IReadOnlyList<WorldBoardEntry> top, WorldBoardEntry? player, IReadOnlyList<WorldBoardEntry> above, IReadOnlyList<WorldBoardEntry> below)
     {
-        this.leaderboardId = leaderboardId;
+        this.board = board;
         this.available = available;
         this.offline = offline;
         this.loading = loading;
@@ -27,8 +27,8 @@ public sealed class WorldBoard
         this.below = below;
     }
 
-    /// <summary>The leaderboard id the game asked for.</summary>
-    public string leaderboardId { get; }
+    /// <summary>The board's name on the server ("classic", "ramen" or "bombscare"); empty without world boards.</summary>
+    public string board { get; }
 
     /// <summary>False when there is no world board at all (local play only): show the local board alone.</summary>
     public bool available { get; }
@@ -63,5 +63,5 @@ public sealed class WorldBoard
     /// <summary>This snapshot with other <see cref="offline"/> and <see cref="loading"/> flags.</summary>
     public WorldBoard With(bool offline, bool loading)
         => offline == this.offline && loading == this.loading ? this
-            : new WorldBoard(leaderboardId, available, offline, loading, fetchedUtc, totalPlayers, top, player, above, below);
+            : new WorldBoard(board, available, offline, loading, fetchedUtc, totalPlayers, top, player, above, below);
 }
