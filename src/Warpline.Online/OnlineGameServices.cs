@@ -62,6 +62,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private int droppedLines;
     private int generation;
     private int inFlight;
+    private int working;
     private int sentCount;
     private int refusedCount;
     private volatile bool wanted;
@@ -413,7 +414,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             WaitFor(() =>
             {
                 Account? a = account;
-                return !wanted || a == null || (Volatile.Read(ref inFlight) == 0 && queue.Sendable(server, a.playerId).Count == 0);
+                return !wanted || a == null
+                    || (Volatile.Read(ref inFlight) == 0 && Volatile.Read(ref working) == 0 && queue.Sendable(server, a.playerId).Count == 0);
             }, timeout);
         }
         finally
@@ -481,6 +483,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                         // Time for what is due.
                     }
                 }
+                Volatile.Write(ref working, 1);
                 if (c != null) await HandleAsync(c, ct).ConfigureAwait(false);
                 await DueWorkAsync(ct).ConfigureAwait(false);
             }
@@ -500,6 +503,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             }
             finally
             {
+                Volatile.Write(ref working, 0);
                 if (c != null) Interlocked.Decrement(ref inFlight);
             }
         }

@@ -20,6 +20,14 @@ public sealed class QueueTests
         c.services.SubmitScore(score, board, wave, seconds);
     }
 
+    // The queue as the file holds it once every game there is answered (the file follows the client's memory).
+    private static JsonElement Settled(Client c)
+    {
+        Assert.True(c.PumpUntil(() => File.Exists(c.services.queuePath)
+            && QueueFile(c).GetProperty("games").EnumerateArray().All(g => g.GetProperty("status").GetString() != "pending")), c.Transcript);
+        return QueueFile(c);
+    }
+
     private static JsonElement QueueFile(Client c)
     {
         try
@@ -112,9 +120,9 @@ public sealed class QueueTests
         using (var c = new Client(server.address, dir.path))
         {
             Assert.True(c.SignIn());
-            Assert.True(c.PumpUntil(() => c.services.waitingGames == 0), c.Transcript);
-            Assert.Equal("accepted", QueueFile(c).GetProperty("games")[0].GetProperty("status").GetString());
-            Assert.True(QueueFile(c).GetProperty("games")[0].GetProperty("playedOffline").GetBoolean());
+            JsonElement q = Settled(c);
+            Assert.Equal("accepted", q.GetProperty("games")[0].GetProperty("status").GetString());
+            Assert.True(q.GetProperty("games")[0].GetProperty("playedOffline").GetBoolean());
         }
         // Started once more, nothing is sent again.
         using (var c = new Client(server.address, dir.path))
@@ -166,11 +174,10 @@ public sealed class QueueTests
         using var c = new Client(proxy.address, dir.path);
         c.Create("Ada");
         Play(c, 2500, 3, 0.2);
-        Assert.True(c.PumpUntil(() => c.services.waitingGames == 0), c.Transcript);
+        JsonElement g = Settled(c).GetProperty("games")[0];
         Assert.True(submissions >= 2, $"{submissions} submissions");
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM submissions"));
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM runs"));
-        JsonElement g = QueueFile(c).GetProperty("games")[0];
         Assert.Equal("accepted", g.GetProperty("status").GetString());
         Assert.True(g.GetProperty("sends").GetInt32() >= 2);
     }
@@ -186,9 +193,8 @@ public sealed class QueueTests
             // A second of Classic cannot give a trillion points.
             Play(c, 1_000_000_000_000, 1, 1);
             Play(c, 900, 1, 0.2);
-            Assert.True(c.PumpUntil(() => c.services.waitingGames == 0), c.Transcript);
+            JsonElement games = Settled(c).GetProperty("games");
             Assert.Single(c.lines.Lines, l => l.Contains("refused a classic game of 1000000000000 points (score-beyond-mode)", StringComparison.Ordinal));
-            JsonElement games = QueueFile(c).GetProperty("games");
             Assert.Equal("refused", games[0].GetProperty("status").GetString());
             Assert.Equal("score-beyond-mode", games[0].GetProperty("reason").GetString());
             Assert.Equal("accepted", games[1].GetProperty("status").GetString());
@@ -216,9 +222,9 @@ public sealed class QueueTests
         // Twelve played seconds on a ticket issued 3.5 s into the game would claim more than passed since it.
         Play(c, 2000, 3, 12, millis: 12_100);
         Assert.True(c.PumpUntil(() => c.services.waitingGames == 0, 20), c.Transcript);
+        Assert.True(Settled(c).GetProperty("games")[0].GetProperty("playedOffline").GetBoolean());
         Assert.Equal(2, server.Count("SELECT COUNT(*) FROM runs"));
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM submissions WHERE status = 'accepted' AND score = 2000"));
-        Assert.True(QueueFile(c).GetProperty("games")[0].GetProperty("playedOffline").GetBoolean());
     }
 
     [Fact]
@@ -244,6 +250,6 @@ public sealed class QueueTests
         Assert.Equal(3, da.sent + db.sent);
         Assert.Equal(3, server.Count("SELECT COUNT(*) FROM submissions"));
         Assert.Equal(3, server.Count("SELECT COUNT(*) FROM runs"));
-        Assert.All(QueueFile(a).GetProperty("games").EnumerateArray(), g => Assert.Equal("accepted", g.GetProperty("status").GetString()));
+        Assert.All(Settled(a).GetProperty("games").EnumerateArray(), g => Assert.Equal("accepted", g.GetProperty("status").GetString()));
     }
 }
