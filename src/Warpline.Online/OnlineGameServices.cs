@@ -56,6 +56,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly int[] staleBoards = new int[OnlineBoards.Count];
     private readonly Channel<Command> commands = Channel.CreateBounded<Command>(new BoundedChannelOptions(MaxCommands) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource stop = new();
+    private readonly List<Task> saves = [];
     private StatusUpdate? statusSlot;
     private int dirty;
     private int logLines;
@@ -63,6 +64,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private int generation;
     private int inFlight;
     private int working;
+    private int delivered;
     private int sentCount;
     private int refusedCount;
     private volatile bool wanted;
@@ -77,7 +79,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly bool[] boardsAsked = new bool[OnlineBoards.Count];
     private ServerState serverState;
     private string brokenText = "";
-    private string? lastProblem;
+    private bool busyTold;
     private bool creating;
     private StatusUpdate? lastPosted;
 
@@ -271,13 +273,22 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (done != null) Deliver(new Answer(done, keptLocally, null, default, null));
             return;
         }
-        QueuedGame game = queue.Finish(server, account?.playerId, OnlineBoards.Name(b), score, wave, seconds, DateTimeOffset.UtcNow, Stopwatch.GetTimestamp(), out string? dropped);
+        queue.Finish(server, account?.playerId, OnlineBoards.Name(b), score, wave, seconds, DateTimeOffset.UtcNow, Stopwatch.GetTimestamp(), out string? dropped);
         if (dropped != null) log.Write(dropped);
-        // Written before anything is sent: from here on a crash or a dead server loses nothing.
-        bool saved = queue.Save(out string? problem);
-        if (problem != null) log.Write(problem);
-        Post(new Command(CommandKind.Send, Volatile.Read(ref generation), text: game.id), null, null);
-        if (done != null) Deliver(new Answer(done, saved || keptLocally, null, default, null));
+        // Written at once, off the game's thread and apart from the worker (which may be waiting on a server that
+        // hangs); the worker also writes the queue before it sends anything, so no game goes out before it is kept.
+        Task save = Task.Run(() =>
+        {
+            bool saved = queue.Save(out string? problem);
+            if (problem != null) PostLog(problem);
+            if (done != null) Deliver(new Answer(done, saved || keptLocally, null, default, null));
+        });
+        lock (saves)
+        {
+            saves.RemoveAll(static t => t.IsCompleted);
+            saves.Add(save);
+        }
+        Post(new Command(CommandKind.Send, Volatile.Read(ref generation)), null, null);
     }
 
     /// <inheritdoc />
@@ -316,6 +327,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         return b < 0 ? WorldBoard.None : boards[b];
     }
 
+    /// <summary>Answers, states and boards <see cref="Pump"/> has delivered so far (tests tell an idle pump by it).</summary>
+    internal int deliveredCount => delivered;
+
     /// <inheritdoc />
     public void Pump()
     {
@@ -327,6 +341,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             isSignedIn = s.signedIn;
             playerName = s.name;
             SetState(s.state, s.text);
+            delivered++;
         }
         for (int b = 0; b < boardSlots.Length; b++)
         {
@@ -334,8 +349,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (w == null) continue;
             boards[b] = w;
             requested[b] = false;
+            delivered++;
         }
-        for (int n = 0; n < MaxAnswersPerPump && inbox.TryDequeue(out Answer a); n++) Run(a);
+        for (int n = 0; n < MaxAnswersPerPump && inbox.TryDequeue(out Answer a); n++)
+        {
+            delivered++;
+            Run(a);
+        }
         if (!inbox.IsEmpty) Volatile.Write(ref dirty, 1);
     }
 
@@ -414,8 +434,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             WaitFor(() =>
             {
                 Account? a = account;
+                bool saving;
+                lock (saves) saving = saves.Exists(static t => !t.IsCompleted);
                 return !wanted || a == null
-                    || (Volatile.Read(ref inFlight) == 0 && Volatile.Read(ref working) == 0 && queue.Sendable(server, a.playerId).Count == 0);
+                    || (!saving && Volatile.Read(ref inFlight) == 0 && Volatile.Read(ref working) == 0 && queue.Sendable(server, a.playerId).Count == 0);
             }, timeout);
         }
         finally
@@ -442,8 +464,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         stop.Cancel();
         commands.Writer.TryComplete();
+        Task[] pending;
+        lock (saves) pending = [.. saves];
         try
         {
+            // The last game's save is what quitting right after a game over must not cut short.
+            Task.WaitAll(pending, TimeSpan.FromSeconds(5));
             worker?.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
@@ -670,8 +696,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             backoff.Pause(TimeSpan.FromSeconds(urgent ? 0.25 : 15));
             return;
         }
-        // What a copy that sent before us did is in the file: those games are not sent again.
-        queue.Refresh();
+        // Takes in what a copy that sent before us did (those games are not sent again), and keeps every game on
+        // disk before any of them is sent.
+        if (!SaveQueue()) return;
         foreach (QueuedGame listed in queue.Sendable(server, a.playerId))
         {
             if (!wanted || account != a || ct.IsCancellationRequested) return;
@@ -801,7 +828,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             PostLog(waiting > 0 ? $"Score server {host} answers again; sending {waiting} waiting games" : $"Score server {host} answers again");
         }
         serverState = ServerState.Up;
-        lastProblem = null;
+        busyTold = false;
         backoff.Succeed();
     }
 
@@ -822,11 +849,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             _ => $"Score server {host} answered with {detail}; trying again later",
         };
         if (now == ServerState.Broken) brokenText = "SCORE SERVER ERROR";
-        if (now != serverState || (kind != AnswerKind.Unreachable && problem != lastProblem))
-        {
-            if (kind != AnswerKind.Busy || lastProblem == null) PostLog(problem);
-            lastProblem = problem;
-        }
+        if (kind == AnswerKind.Busy ? !busyTold : now != serverState) PostLog(problem);
+        busyTold |= kind == AnswerKind.Busy;
         serverState = now;
     }
 

@@ -279,22 +279,6 @@ internal sealed class ScoreQueue(string path)
         }
     }
 
-    /// <summary>
-    /// Takes in what another copy of the game wrote to the file (its new games, its tickets, the server's answers
-    /// it read). Called with the send lock held, so the copy that sent before has finished.
-    /// </summary>
-    public void Refresh()
-    {
-        lock (writeGate)
-        {
-            string full = Path.GetFullPath(path);
-            using FileLock? held = FileLock.TryTake(full + ".lock", JsonSettingsStore.LockWait);
-            List<QueuedGame>? disk = Read(full, out _, out _);
-            if (disk == null) return;
-            lock (gate) games = Merge(disk, games);
-        }
-    }
-
     /// <summary>The lock held while sending; null when another copy of the game is sending.</summary>
     public FileLock? TakeSendLock() => FileLock.TryTake(Path.GetFullPath(path) + ".send.lock", TimeSpan.Zero);
 

@@ -7,7 +7,7 @@ public sealed class QueueTests
 {
     private const string Classic = "warpline.classic";
 
-    // A game as the game side plays one: a ticket at the start, the result at the end.
+    // A game as the game side plays one: a ticket at the start, the result at the end, kept once the answer says so.
     private static void Play(Client c, long score, int wave, double seconds, string board = Classic, int millis = 300)
     {
         c.services.BeginRun(board);
@@ -17,7 +17,10 @@ public sealed class QueueTests
             c.services.Pump();
             Thread.Sleep(10);
         }
-        c.services.SubmitScore(score, board, wave, seconds);
+        bool? kept = null;
+        c.services.SubmitScore(score, board, wave, seconds, ok => kept = ok);
+        Assert.True(c.PumpUntil(() => kept != null), c.Transcript);
+        Assert.True(kept);
     }
 
     // The queue as the file holds it once every game there is answered (the file follows the client's memory).
