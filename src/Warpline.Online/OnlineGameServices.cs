@@ -639,7 +639,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             PostLog($"Score server {host}: signed in as the new player {p.Name}");
             result = new CreatePlayerResult(CreatePlayerOutcome.Created, p.Name);
         }
-        else if (r.kind == AnswerKind.Refused && r.reason == "name-taken")
+        else if (r.kind == AnswerKind.Refused && r.reason == ProblemReasons.NameTaken)
         {
             Up();
             result = new CreatePlayerResult(CreatePlayerOutcome.NameTaken, "NAME TAKEN");
@@ -740,7 +740,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 Up();
                 if (b >= 0) Volatile.Write(ref staleBoards[b], 1);
                 return true;
-            case AnswerKind.Refused when r.reason is "unknown-run" or "not-your-run" or "wrong-board" && g.sends < 3:
+            case AnswerKind.Refused when r.reason is ProblemReasons.UnknownRun or ProblemReasons.NotYourRun or ProblemReasons.WrongBoard && g.sends < 3:
                 // The ticket cannot carry this game (a server that lost it); the next pass takes another.
                 queue.Put(g with { runId = null, issuedAt = null, serverEndedAt = null, playedOffline = false });
                 SaveQueue();
@@ -790,7 +790,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         {
             ApiAnswer<StandingDto> s = await api.StandingAsync(name, a.playerId, Around, ct).ConfigureAwait(false);
             if (s.ok) standing = s.value;
-            // No score on this board yet is an answer too (404 no-score); anything else leaves the standing unknown.
+            // No score on this board yet is an answer too (404 with ProblemReasons.NoScore); anything else leaves the
+            // standing unknown.
         }
         Up();
         Guid me = a?.playerId ?? Guid.Empty;

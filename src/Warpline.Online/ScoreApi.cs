@@ -53,7 +53,7 @@ internal sealed class ScoreApi : IDisposable
     private static async ValueTask<Stream> ConnectLoopbackOnly(SocketsHttpConnectionContext context, CancellationToken ct)
     {
         IPAddress[] found = await Dns.GetHostAddressesAsync(context.DnsEndPoint.Host, ct).ConfigureAwait(false);
-        IPAddress[] loopback = Array.FindAll(found, IPAddress.IsLoopback);
+        IPAddress[] loopback = Array.ConvertAll(Array.FindAll(found, IPAddress.IsLoopback), static a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a);
         if (loopback.Length == 0) throw new HttpRequestException($"{context.DnsEndPoint.Host} does not lead to this computer");
         var socket = new Socket(loopback[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try

@@ -13,13 +13,14 @@ public static class ScoreServerAddress
     public static Uri? Parse(string? text, out string? refusal)
     {
         refusal = null;
-        string shown = Clip(text ?? "");
         if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? uri) || uri.Host.Length == 0
             || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            refusal = $"Score server address '{shown}' is not an http or https address";
+            refusal = $"Score server address '{Clip(text ?? "")}' is not an http or https address";
             return null;
         }
+        // Shown without what may be secret in it: a password before the host, a token in the query.
+        string shown = Clip(uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
         if (uri.UserInfo.Length > 0)
         {
             refusal = $"Score server address '{shown}' holds a user name or password; give the address alone";

@@ -186,7 +186,7 @@ public static class ApiEndpoints
         int around = QueryInt(ctx, "around", 2, 0, ApiLimits.MaxAround, errors);
         if (errors.Count > 0) return Problems.Invalid(errors);
         PlayerStanding? s = await store.StandingAsync(board, id, around, ctx.RequestAborted);
-        if (s == null) return Problems.Of(StatusCodes.Status404NotFound, "No score", "This player has no score on this board.", "no-score");
+        if (s == null) return Problems.Of(StatusCodes.Status404NotFound, "No score", "This player has no score on this board.", Reasons.NoScore);
         ctx.Response.Headers.CacheControl = "no-cache";
         return TypedResults.Json(new StandingDto(board, s.Total, Entry(s.Entry), s.Above.Select(Entry).ToList(), s.Below.Select(Entry).ToList()), ApiJsonContext.Default.StandingDto);
     }
