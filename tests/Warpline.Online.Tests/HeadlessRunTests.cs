@@ -24,6 +24,9 @@ public sealed class HeadlessRunTests
         Assert.Contains("signed in as the new player Bot Ada", r.stderr, StringComparison.Ordinal);
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM players"));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir.path, "account.json")));
+        string token = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.path, "account.json"))).RootElement.GetProperty("accounts")[0].GetProperty("token").GetString()!;
+        foreach (string text in new[] { r.stdout, r.stderr, File.ReadAllText(Path.Combine(dir.path, "warpline.log")) })
+            Assert.DoesNotContain(token, text, StringComparison.Ordinal);
 
         // Again on the same folder: the stored player, no new one, whatever name is given.
         r = GameProcess.Run("--headless", "--seconds", "0.5", "--score-server", url, "--data-dir", dir.path, "--player-name", "Someone Else");
