@@ -482,7 +482,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         int dropped = Volatile.Read(ref droppedLines);
         if (dropped > 0) log.Write($"Score client: {dropped} more log lines were left out (the game did not deliver them)");
-        stop.Dispose();
+        // A worker still on its way out keeps its token until it is gone.
+        if (worker == null || worker.IsCompleted) stop.Dispose();
     }
 
     // ================= the worker =================

@@ -190,6 +190,7 @@ internal sealed class ScoreQueue(string path)
             int i = games.FindIndex(g => g.id == game.id);
             if (i < 0) return game;
             games[i] = game with { edit = games[i].edit + 1 };
+            if (!game.isPending) ticks.Remove(game.id);
             return games[i];
         }
     }
