@@ -25,7 +25,4 @@ public sealed class OnlineOptions(Uri server, string dataFolder)
 
     /// <summary>Largest answer read; a longer one is dropped unread.</summary>
     public int maxAnswerBytes { get; init; } = 256 * 1024;
-
-    /// <summary>For scripted runs: the name of the player to make when there is none yet (sign-in then needs no prompt).</summary>
-    public string? playerName { get; init; }
 }
