@@ -63,6 +63,12 @@ public sealed class CommandLineOptions
     /// <summary>Headless soak: replay <see cref="mode"/> through the menu at every game over and report allocations, heap and pools.</summary>
     public bool soak;
 
+    /// <summary>The score server's address (--score-server), over the "scoreServer" setting; null for local boards only.</summary>
+    public string? scoreServer;
+
+    /// <summary>A headless run's player name on the score server, made when the data folder holds no player there yet.</summary>
+    public string? playerName;
+
     /// <summary>Print usage and exit.</summary>
     public bool help;
 
@@ -72,7 +78,8 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] | --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [...] | --version | --help";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] [--score-server URL] " +
+        "| --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [--score-server URL --data-dir DIR [--player-name NAME]] [...] | --version | --help";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -157,6 +164,16 @@ public sealed class CommandLineOptions
                     if (string.IsNullOrWhiteSpace(d)) { error = a + " needs a folder"; return null; }
                     o.dataDir = d;
                     break;
+                case "--score-server":
+                    string? url = Next();
+                    if (string.IsNullOrWhiteSpace(url)) { error = "--score-server needs an address (https://…, or http:// to this computer)"; return null; }
+                    o.scoreServer = url;
+                    break;
+                case "--player-name":
+                    string? name = Next();
+                    if (string.IsNullOrWhiteSpace(name)) { error = "--player-name needs a name"; return null; }
+                    o.playerName = name;
+                    break;
                 case "--screenshot-dir":
                     string? sd = Next();
                     if (string.IsNullOrWhiteSpace(sd)) { error = "--screenshot-dir needs a folder"; return null; }
@@ -176,6 +193,24 @@ public sealed class CommandLineOptions
         if (o.soak && !(o.headless && o.mode != null && o.scene == "game"))
         {
             error = "--soak needs --headless and --mode (in the game scene)";
+            return null;
+        }
+        // The window asks for the name on its screen; a scripted run has none to show.
+        if (o.playerName != null && !o.headless)
+        {
+            error = "--player-name is for --headless runs; the window asks for the name";
+            return null;
+        }
+        // The player's token must be kept somewhere, or every run would make a new player.
+        if (o.headless && o.scoreServer != null && o.dataDir == null)
+        {
+            error = "--score-server with --headless needs --data-dir, where the player's token is kept";
+            return null;
+        }
+        // A soak plays hours in minutes; the server takes only games played in real time.
+        if (o.soak && o.scoreServer != null)
+        {
+            error = "--soak does not go with --score-server: a soak runs faster than the clock";
             return null;
         }
         return o;

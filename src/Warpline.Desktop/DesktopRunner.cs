@@ -31,6 +31,7 @@ internal static class DesktopRunner
         }
 
         using GameDataFolder data = GameDataFolder.Open(o.dataDir ?? DataFolder.Default(), log, standardError);
+        data.UseScoreServer(o.scoreServer);
         using QuitSignals signals = QuitSignals.Listen();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -11,6 +11,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Online;
 
 namespace Warpline.Desktop;
 
@@ -24,8 +25,11 @@ internal static class HeadlessSession
     public static int Run(CommandLineOptions o, Log log, TextWriter output, ILogSink? standardError = null)
     {
         using GameDataFolder? data = o.dataDir != null ? GameDataFolder.Open(o.dataDir, log, standardError) : null;
+        if (!o.soak) data?.UseScoreServer(o.scoreServer);
+        OnlineGameServices? online = data?.online;
+        if (online != null && ScriptedSignIn(online, o, log) is { } refused) return refused;
         var platform = new HeadlessPlatform(o.width, o.height, 1f / 60f, log);
-        IPlatform gamePlatform = data != null ? new StoredPlatform(platform, data.settings, data.gameServices) : platform;
+        IPlatform gamePlatform = data != null ? new StoredPlatform(platform, data.settings, data.services) : platform;
         var watch = Stopwatch.StartNew();
         // A soak starts on the menu and presses play itself, as it will after every game over.
         var scene = SceneBuilder.Build(gamePlatform, new SceneOptions { seed = o.seed, startMode = o.soak ? null : o.mode, sceneName = o.scene, playerSnake = o.playerSnake, linePath = o.renderer, glow = o.glow });
@@ -35,10 +39,13 @@ internal static class HeadlessSession
         SoakSession? soak = o.soak ? new SoakSession(scene, platform, o.mode!.Value, bot, log) : null;
         // A signal ends the run where it is, as quitting would; a soak drives its frames itself and runs to its end.
         using QuitSignals? signals = soak == null ? QuitSignals.Listen() : null;
-        runner.beforeFrame = signals == null ? bot : s =>
+        // With a score server the run keeps to the clock: the server takes no game claiming more played time than
+        // passed since its ticket.
+        Action<Scene>? steer = online == null ? bot : RealTime(platform.frameDeltaTime, bot);
+        runner.beforeFrame = signals == null ? steer : s =>
         {
             if (signals.quitRequested) platform.Device.Quit();
-            else bot?.Invoke(s);
+            else steer?.Invoke(s);
         };
         int ran = soak != null ? soak.Run(runner, frames) : runner.Frames(frames);
         double realSeconds = watch.Elapsed.TotalSeconds;
@@ -56,6 +63,7 @@ internal static class HeadlessSession
         soak?.report.Fill(summary);
         scene.NotifyApplicationQuit();
         scene.Dispose();
+        if (online != null) summary["scoreServer"] = Drain(online, log);
         // A closed or broken standard output loses the summary, not the run.
         StandardStreams.TryWriteLine(output, JsonSerializer.Serialize(summary));
         return 0;
@@ -71,6 +79,59 @@ internal static class HeadlessSession
         public ISettingsStore settings { get; } = settings;
         public IGameServices gameServices { get; } = gameServices;
         public Log log => inner.log;
+    }
+
+    /// <summary>How long a scripted run waits for the score server: to sign in before play, to send its games after.</summary>
+    internal static readonly TimeSpan ScoreServerWait = TimeSpan.FromSeconds(10);
+
+    // Signs in before play, making the player --player-name when the data folder holds none for this server; the
+    // exit code when the run cannot go on (a refused name, no name), else null. An unreachable server is no reason
+    // to stop: the run's games wait in the queue (for the player the next run makes, when there is none yet).
+    private static int? ScriptedSignIn(OnlineGameServices online, CommandLineOptions o, Log log)
+    {
+        OnlineSignIn r = online.SignInForScript(o.playerName, ScoreServerWait);
+        string where = "score server " + online.serverAddress.Authority;
+        string? problem = r.created?.outcome switch
+        {
+            CreatePlayerOutcome.NameTaken => $"{where}: the player name '{o.playerName}' is taken",
+            CreatePlayerOutcome.InvalidName => $"{where}: the player name is refused: {r.created.Value.message.ToLowerInvariant()}",
+            CreatePlayerOutcome.Unavailable => null,
+            _ => r.state == GameServiceState.NeedsName ? $"{where}: no player of this data folder there yet; give --player-name" : null,
+        };
+        if (r.created?.outcome == CreatePlayerOutcome.Unavailable)
+            log.Write($"Score server {online.serverAddress.Authority}: the player {o.playerName} could not be made yet ({r.created.Value.message.ToLowerInvariant()}); this run's games wait for them");
+        if (problem == null) return null;
+        StandardStreams.TryWriteLine(Console.Error, problem);
+        return 2;
+    }
+
+    // Frames no faster than the clock.
+    private static Action<Scene> RealTime(float frameTime, Action<Scene>? bot)
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        return s =>
+        {
+            double ahead = frame++ * (double)frameTime - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            bot?.Invoke(s);
+        };
+    }
+
+    // Gives the run's games a bounded time to reach the server, and tells where the queue stands.
+    private static Dictionary<string, object?> Drain(OnlineGameServices online, Log log)
+    {
+        OnlineDrainResult d = online.Drain(ScoreServerWait);
+        log.Write($"Score server {online.serverAddress.Authority}: {d.sent} games sent, {d.refused} refused, {d.waiting} waiting in {online.queuePath}");
+        return new Dictionary<string, object?>
+        {
+            ["server"] = online.serverAddress.AbsoluteUri,
+            ["state"] = online.state.ToString(),
+            ["player"] = online.playerName,
+            ["sent"] = d.sent,
+            ["refused"] = d.refused,
+            ["waiting"] = d.waiting,
+        };
     }
 
     internal static readonly Key[] MoveKeys = [Key.D, Key.W, Key.A, Key.S];

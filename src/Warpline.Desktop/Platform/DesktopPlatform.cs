@@ -10,7 +10,7 @@ internal sealed class DesktopPlatform : IPlatform
 {
     /// <summary>The platform over the stores of a folder taken for this run (the game's window).</summary>
     public DesktopPlatform(GameDataFolder data, Log log)
-        : this(data.path, data.settings, data.gameServices, log)
+        : this(data.path, data.settings, data.services, log)
     {
     }
 

@@ -1,5 +1,6 @@
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
+using Warpline.Online;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
@@ -42,6 +43,12 @@ internal sealed class GameDataFolder : IDisposable
 
     /// <summary>The local leaderboards.</summary>
     public LocalGameServices gameServices { get; private set; } = null!;
+
+    /// <summary>The game services the platform hands the game: the local boards, or the score server's client over them (<see cref="UseScoreServer"/>).</summary>
+    public IGameServices services => online ?? (IGameServices)gameServices;
+
+    /// <summary>The score server's client, when one is configured and its address is taken.</summary>
+    public OnlineGameServices? online { get; private set; }
 
     /// <summary>The log file, or null when none could be made.</summary>
     public string? logPath => fileLog is { IsOpen: true } ? fileLog.Path : null;
@@ -92,9 +99,33 @@ internal sealed class GameDataFolder : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// Talks to the score server at <paramref name="flag"/> (--score-server), or else at the "scoreServer" setting,
+    /// keeping the local boards beside its world boards; without either, or with an address the rule refuses (one
+    /// line says why), the game keeps its local boards alone.
+    /// </summary>
+    public void UseScoreServer(string? flag)
+    {
+        string? address = flag ?? (settings.HasKey(ScoreServerKey) ? settings.GetString(ScoreServerKey) : null);
+        if (string.IsNullOrWhiteSpace(address) || online != null) return;
+        Uri? server = ScoreServerAddress.Parse(address, out string? refusal);
+        if (server == null)
+        {
+            log.Write(refusal + "; playing with the local leaderboards only");
+            return;
+        }
+        online = new OnlineGameServices(new OnlineOptions(server, path), gameServices, log);
+    }
+
+    /// <summary>The setting that names the score server.</summary>
+    public const string ScoreServerKey = "scoreServer";
+
     /// <summary>Closes the log and lets go of the folder.</summary>
     public void Dispose()
     {
+        // The client's last saves go before the folder is let go; its last lines before the log closes.
+        online?.Dispose();
+        online = null;
         if (fileLog != null)
         {
             log.RemoveSink(fileLog);

@@ -43,6 +43,9 @@ internal sealed class RaylibInput : IInput, IDisposable
     private readonly int[] buttonPresses = new int[MouseButtons];
     private readonly X11ButtonPresses? rawButtons;
     private readonly PressLatch buttons;
+    // raylib's own queue of typed characters holds 16; a frame never gets more than that.
+    private readonly int[] typed = new int[32];
+    private int typedCount;
     private long lastDrain;
     private Vec2 mouse;
     private Vec2 delta;
@@ -63,6 +66,7 @@ internal sealed class RaylibInput : IInput, IDisposable
     {
         ReadKeys();
         ReadButtons();
+        ReadTyped();
 
         Vec2 m = Raylib.GetMousePosition();
         mouse = new Vec2(m.X, screenHeight - m.Y);
@@ -88,6 +92,16 @@ internal sealed class RaylibInput : IInput, IDisposable
         {
             keys.Update(k, keyPresses[k], Raylib.IsKeyDown((KeyboardKey)k));
             keyPresses[k] = 0;
+        }
+    }
+
+    private void ReadTyped()
+    {
+        typedCount = 0;
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            if (typedCount < typed.Length) typed[typedCount++] = c;
         }
     }
 
@@ -152,6 +166,10 @@ internal sealed class RaylibInput : IInput, IDisposable
     public Vec2 GetTouchPosition(int index) => Vec2.Zero;
 
     public int GetTouchId(int index) => index;
+
+    public int textInputCount => typedCount;
+
+    public int GetTextInput(int index) => (uint)index < (uint)typedCount ? typed[index] : 0;
 
     public void Dispose() => rawButtons?.Dispose();
 }

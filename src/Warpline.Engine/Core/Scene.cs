@@ -300,12 +300,13 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// Advances the simulation by one frame of <paramref name="deltaTime"/> seconds: fixed steps, set-ups, ticks,
-    /// delayed calls and tweens, then late ticks.
+    /// Advances the simulation by one frame of <paramref name="deltaTime"/> seconds: the game service's answers
+    /// (<see cref="IGameServices.Pump"/>), fixed steps, set-ups, ticks, delayed calls and tweens, then late ticks.
     /// </summary>
     public void Step(float deltaTime)
     {
         MakeCurrent();
+        PumpGameServices();
         if (!loaded) Load();
         if (!(deltaTime >= 0f)) deltaTime = 0f;
         deltaTime = Math.Min(deltaTime, GameTime.MaxDeltaTime);
@@ -335,6 +336,20 @@ public sealed class Scene : IDisposable
         Tweens.Advance(deltaTime, log);
         RunSetUps();
         RunHook(lateTickers, static b => b.OnLateTick(), "OnLateTick");
+    }
+
+    // Answers of the game service that arrived since the last frame reach the game here, before anything ticks, so
+    // every behaviour sees one consistent state for the whole frame.
+    private void PumpGameServices()
+    {
+        try
+        {
+            platform.gameServices.Pump();
+        }
+        catch (Exception e)
+        {
+            log.Exception("IGameServices.Pump", e);
+        }
     }
 
     /// <summary>Renders every active camera in depth order, then the screen-space overlay, through the platform's graphics.</summary>

@@ -26,8 +26,20 @@ public sealed class ScriptedInput : IInput
     private readonly bool[,] buttonsPrev = new bool[Pads, 14];
     private readonly bool[,] buttonsNow = new bool[Pads, 14];
     private readonly List<(int id, Vec2 pos)> touches = [];
+    private readonly int[] typed = new int[MaxTypedPerFrame];
+    private readonly Queue<int> typedPending = new();
+    private int typedCount;
     private Vec2 mousePos, mousePosPrev;
     private float wheel, wheelNext;
+
+    /// <summary>Most characters one frame reads; more typed at once are read in the frames after.</summary>
+    public const int MaxTypedPerFrame = 32;
+
+    /// <summary>Types <paramref name="text"/> before the next frame, character by character (code points, so a letter beyond the BMP is one).</summary>
+    public void TypeText(string text)
+    {
+        foreach (System.Text.Rune r in text.EnumerateRunes()) typedPending.Enqueue(r.Value);
+    }
 
     /// <summary>Holds or releases a key from the next frame on.</summary>
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
@@ -81,6 +93,7 @@ public sealed class ScriptedInput : IInput
         Array.Clear(buttons);
         Array.Clear(axes);
         touches.Clear();
+        typedPending.Clear();
     }
 
     /// <summary>Latches the scripted state as this frame's input.</summary>
@@ -94,6 +107,8 @@ public sealed class ScriptedInput : IInput
         mousePosPrev = mousePos;
         wheel = wheelNext;
         wheelNext = 0f;
+        typedCount = 0;
+        while (typedCount < MaxTypedPerFrame && typedPending.TryDequeue(out int c)) typed[typedCount++] = c;
     }
 
     // Every press since the last frame counts: a scripted hold that began, and every tap.
@@ -152,4 +167,10 @@ public sealed class ScriptedInput : IInput
 
     /// <inheritdoc />
     public int GetTouchId(int index) => touches[index].id;
+
+    /// <inheritdoc />
+    public int textInputCount => typedCount;
+
+    /// <inheritdoc />
+    public int GetTextInput(int index) => (uint)index < (uint)typedCount ? typed[index] : 0;
 }

@@ -51,4 +51,13 @@ public interface IInput
 
     /// <summary>Stable id of touch <paramref name="index"/> while it lasts.</summary>
     int GetTouchId(int index);
+
+    /// <summary>
+    /// Characters typed since the previous frame (text input: what the keyboard layout and its shift and dead keys
+    /// made of the key presses; Enter, Backspace and the arrows are keys, not characters).
+    /// </summary>
+    int textInputCount { get; }
+
+    /// <summary>The <paramref name="index"/>th character typed since the previous frame, as a Unicode code point; 0 out of range.</summary>
+    int GetTextInput(int index);
 }

@@ -15,13 +15,16 @@ public static class AtomicFile
     /// <remarks>
     /// The temporary file is created exclusively under a name no other save uses, so two copies of the game saving at
     /// once cannot truncate each other's file, and a link planted under that name is refused rather than followed.
+    /// On Linux and macOS <paramref name="createMode"/>, when given, is the permission the file is created with (a
+    /// secret's <c>UserRead | UserWrite</c>): the file never exists with wider rights, not even for a moment, and the
+    /// rename keeps them. Windows ignores it (the user's profile folders are the user's alone there).
     /// </remarks>
-    public static void Write(string path, byte[] contents)
+    public static void Write(string path, byte[] contents, UnixFileMode? createMode = null)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = CreateTemporary(full, out FileStream fs);
+        string temp = CreateTemporary(full, createMode, out FileStream fs);
         try
         {
             using (fs)
@@ -42,15 +45,17 @@ public static class AtomicFile
         if (!string.IsNullOrEmpty(dir) && PosixCalls.Available) PosixCalls.SyncFolder(dir);
     }
 
-    private static string CreateTemporary(string full, out FileStream fs)
+    private static string CreateTemporary(string full, UnixFileMode? createMode, out FileStream fs)
     {
+        // CreateNew fails on anything already there, a link included, so nothing outside is ever written.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (createMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         for (int attempt = 0; ; attempt++)
         {
             string temp = full + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TemporarySuffix;
             try
             {
-                // CreateNew fails on anything already there, a link included, so nothing outside is ever written.
-                fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+                fs = new FileStream(temp, options);
                 return temp;
             }
             catch (IOException) when (attempt < 3 && (File.Exists(temp) || FileProbe.IsLink(temp)))

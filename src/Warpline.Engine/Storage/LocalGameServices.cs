@@ -5,7 +5,7 @@ using Warpline.Engine.Platform;
 namespace Warpline.Engine.Storage;
 
 /// <summary>
-/// A game-services client that keeps its leaderboards on this machine: signing in always works, and each
+/// A game-services client that keeps its leaderboards on this machine, with no world boards: signing in always works, and each
 /// leaderboard keeps its best <see cref="MaxEntries"/> scores with their dates in a JSON file (or only in memory
 /// without a path): <c>{"board":[{"score":1200,"date":"2026-12-23T09:00:00Z"}, …]}</c>. Files of the older form, plain
 /// arrays of scores, are still read; their entries have no date.
@@ -42,6 +42,22 @@ public sealed class LocalGameServices : IGameServices
 
     /// <inheritdoc />
     public bool isSignedIn { get; private set; }
+
+    /// <inheritdoc />
+    public GameServiceState state => isSignedIn ? GameServiceState.SignedIn : GameServiceState.SignedOut;
+
+    /// <inheritdoc />
+    public string stateText => "";
+
+    /// <inheritdoc />
+    /// <remarks>Local boards have no players: always null.</remarks>
+    public string? playerName => null;
+
+    /// <inheritdoc />
+    public bool hasWorldBoard => false;
+
+    /// <inheritdoc />
+    public string? websiteUrl => null;
 
     /// <summary>The clock that dates new entries (tests set a fixed one).</summary>
     public Func<DateTime> clock = static () => DateTime.UtcNow;
@@ -189,6 +205,19 @@ public sealed class LocalGameServices : IGameServices
     public void SignOut() => isSignedIn = false;
 
     /// <inheritdoc />
+    public void CreatePlayer(string name, Action<CreatePlayerResult> done) => done(new CreatePlayerResult(CreatePlayerOutcome.NotSupported, "NO WORLD BOARD"));
+
+    /// <inheritdoc />
+    /// <remarks>Local boards take no tickets.</remarks>
+    public void BeginRun(string leaderboardId)
+    {
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Local boards keep the score alone.</remarks>
+    public void SubmitScore(long score, string leaderboardId, int wave, double seconds, Action<bool>? done = null) => SubmitScore(score, leaderboardId, done);
+
+    /// <inheritdoc />
     public void SubmitScore(long score, string leaderboardId, Action<bool>? done = null)
     {
         if (!isSignedIn)
@@ -283,5 +312,19 @@ public sealed class LocalGameServices : IGameServices
     {
         usedBoards.Add(leaderboardId);
         return boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list) ? list.ToArray() : Array.Empty<LeaderboardEntry>();
+    }
+
+    /// <inheritdoc />
+    public void RequestBoard(string leaderboardId)
+    {
+    }
+
+    /// <inheritdoc />
+    public WorldBoard GetWorldBoard(string leaderboardId) => WorldBoard.None;
+
+    /// <inheritdoc />
+    /// <remarks>Every answer is given inside its call: nothing waits here.</remarks>
+    public void Pump()
+    {
     }
 }

@@ -55,6 +55,21 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// A framed 560 × 76 text field centred in <paramref name="parent"/>, holding at most <paramref name="maxLength"/>
+    /// characters of the naming rule; <paramref name="onSubmit"/> receives the text when the player confirms it.
+    /// </summary>
+    public static UiTextField TextField(GameObject parent, string name, int maxLength = 16, Action<string>? onSubmit = null, float size = 32f)
+    {
+        GameObject go = parent.scene.CreateObject(name, parent);
+        go.AddBehaviour<UiRect>().Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(560f, 76f));
+        UiTextField field = go.AddBehaviour<UiTextField>();
+        field.maxLength = maxLength;
+        field.fontSize = size;
+        field.onSubmit = onSubmit;
+        return field;
+    }
+
     /// <summary>A framed panel filling <paramref name="parent"/>.</summary>
     public static UiPanel Panel(GameObject parent, string name)
     {

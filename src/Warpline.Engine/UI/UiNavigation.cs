@@ -69,6 +69,13 @@ public sealed class UiNavigation : Behaviour
             if (under != null) c.Select(under);
         }
 
+        if (c.selected is { capturesInput: true, interactable: true, isActiveAndEnabled: true })
+        {
+            // W, A, S, D and Space are letters to a text field, and its arrows move its caret.
+            heldDirection = -1;
+            return;
+        }
+
         Vec2 d = directionSource?.Invoke() ?? UiInput.ReadDirection(input);
         int dir = Quantize(d);
         if (dir < 0)

@@ -44,4 +44,10 @@ public abstract class UiSelectable : UiElement
 
     /// <summary>The selection was confirmed (Enter, Space, the first action button) while this widget held it.</summary>
     protected internal virtual void OnSubmit() { }
+
+    /// <summary>
+    /// True while this widget reads the keyboard and the pad itself (a text field being typed into): navigation then
+    /// leaves the arrows, letters and confirm keys to it, and only the mouse still moves the selection.
+    /// </summary>
+    protected internal virtual bool capturesInput => false;
 }

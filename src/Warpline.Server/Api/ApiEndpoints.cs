@@ -15,16 +15,16 @@ public static class ApiEndpoints
     public const string SignUpPolicy = "signup";
 
     /// <summary>Largest score taken: the largest whole number a JSON reader anywhere holds exactly.</summary>
-    public const long MaxScore = (1L << 53) - 1;
+    public const long MaxScore = ApiLimits.MaxScore;
 
     /// <summary>Largest wave taken.</summary>
-    public const int MaxWave = 1_000_000;
+    public const int MaxWave = ApiLimits.MaxWave;
 
     /// <summary>Largest played seconds taken.</summary>
-    public const double MaxSeconds = 1_000_000;
+    public const double MaxSeconds = ApiLimits.MaxSeconds;
 
     /// <summary>Deepest offset a board page may start at.</summary>
-    public const int MaxOffset = 100_000;
+    public const int MaxOffset = ApiLimits.MaxOffset;
 
     /// <summary>Adds the routes to <paramref name="app"/>.</summary>
     public static void Map(WebApplication app)
@@ -127,7 +127,7 @@ public static class ApiEndpoints
 
         long received = Now(clock);
         long ended = req.EndedAt?.ToUnixTimeMilliseconds() ?? received;
-        var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received);
+        var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received, req.PlayedOffline == true);
         SubmitOutcome outcome = await store.SubmitAsync(submission, player.Name, judge.Judge, CancellationToken.None);
         switch (outcome.Status)
         {
@@ -163,7 +163,7 @@ public static class ApiEndpoints
         if (!Boards.IsKnown(board)) return Problems.UnknownBoard(board);
         var errors = new Dictionary<string, string[]>();
         int offset = QueryInt(ctx, "offset", 0, 0, MaxOffset, errors);
-        int count = QueryInt(ctx, "count", 10, 1, 100, errors);
+        int count = QueryInt(ctx, "count", 10, 1, ApiLimits.MaxPageCount, errors);
         if (errors.Count > 0) return Problems.Invalid(errors);
         ctx.Response.Headers.CacheControl = "no-cache";
         byte[]? json = cache.Get(board, offset, count);
@@ -183,10 +183,10 @@ public static class ApiEndpoints
         if (!Boards.IsKnown(board)) return Problems.UnknownBoard(board);
         var errors = new Dictionary<string, string[]>();
         if (!Guid.TryParseExact(playerId, "D", out Guid id)) errors["playerId"] = ["playerId must be a UUID"];
-        int around = QueryInt(ctx, "around", 2, 0, 10, errors);
+        int around = QueryInt(ctx, "around", 2, 0, ApiLimits.MaxAround, errors);
         if (errors.Count > 0) return Problems.Invalid(errors);
         PlayerStanding? s = await store.StandingAsync(board, id, around, ctx.RequestAborted);
-        if (s == null) return Problems.Of(StatusCodes.Status404NotFound, "No score", "This player has no score on this board.", "no-score");
+        if (s == null) return Problems.Of(StatusCodes.Status404NotFound, "No score", "This player has no score on this board.", Reasons.NoScore);
         ctx.Response.Headers.CacheControl = "no-cache";
         return TypedResults.Json(new StandingDto(board, s.Total, Entry(s.Entry), s.Above.Select(Entry).ToList(), s.Below.Select(Entry).ToList()), ApiJsonContext.Default.StandingDto);
     }

@@ -26,7 +26,7 @@ public static class Problems
 
     /// <summary>404 for a board name that is not one of the boards.</summary>
     public static IResult UnknownBoard(string board)
-        => Of(StatusCodes.Status404NotFound, "No such board", $"There is no board '{Clip(board)}'; the boards are {string.Join(", ", Rules.Boards.All)}.", "unknown-board");
+        => Of(StatusCodes.Status404NotFound, "No such board", $"There is no board '{Clip(board)}'; the boards are {string.Join(", ", Boards.All)}.", "unknown-board");
 
     /// <summary>Outside text quoted in a message, cut short and stripped of control characters.</summary>
     public static string Clip(string s)

@@ -35,6 +35,9 @@ public static class Reasons
     /// <summary>The name belongs to someone else (ignoring case).</summary>
     public const string NameTaken = "name-taken";
 
+    /// <summary>The player has no score on the board (a standing asked for).</summary>
+    public const string NoScore = "no-score";
+
     /// <summary>The code of a status that did not judge its ticket.</summary>
     public static string Of(SubmitStatus status) => status switch
     {

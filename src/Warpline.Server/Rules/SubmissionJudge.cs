@@ -21,8 +21,14 @@ public sealed class SubmissionJudge(double maxIdleSeconds)
     {
         if (s.EndedAt > s.ReceivedAt + ClockToleranceSeconds * 1000) return Reasons.EndedInFuture;
         double sinceTicket = (s.EndedAt - run.IssuedAt) / 1000.0;
-        if (s.Seconds > sinceTicket + GraceSeconds) return Reasons.LongerThanTicket;
-        if (sinceTicket > s.Seconds + maxIdleSeconds) return Reasons.TicketTooOld;
+        // A game played while the server could not be reached had no ticket to time it: the ticket was taken after
+        // it ended, only to send it, so its times say nothing about the game. The mode's limits still hold.
+        bool offline = s.PlayedOffline && sinceTicket <= 0;
+        if (!offline)
+        {
+            if (s.Seconds > sinceTicket + GraceSeconds) return Reasons.LongerThanTicket;
+            if (sinceTicket > s.Seconds + maxIdleSeconds) return Reasons.TicketTooOld;
+        }
         if (s.Board == Boards.Ramen && s.Seconds > ScoreLimits.RamenSeconds) return Reasons.LongerThanMode;
         if (s.Score > ScoreLimits.Max(s.Board, s.Seconds)) return Reasons.ScoreBeyondMode;
         return null;

@@ -9,4 +9,5 @@ namespace Warpline.Server.Storage;
 /// <param name="Seconds">Played seconds, pauses left out.</param>
 /// <param name="EndedAt">When the game ended (unix milliseconds, server clock).</param>
 /// <param name="ReceivedAt">When the server received it (unix milliseconds).</param>
-public sealed record ScoreSubmission(Guid RunId, Guid PlayerId, string Board, long Score, int Wave, double Seconds, long EndedAt, long ReceivedAt);
+/// <param name="PlayedOffline">The client says the game was played without a ticket, which it took afterwards to send it.</param>
+public sealed record ScoreSubmission(Guid RunId, Guid PlayerId, string Board, long Score, int Wave, double Seconds, long EndedAt, long ReceivedAt, bool PlayedOffline = false);

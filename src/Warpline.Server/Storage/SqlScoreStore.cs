@@ -390,7 +390,7 @@ public abstract class SqlScoreStore : IScoreStore
         foreach ((Guid id, string name) in found)
         {
             var bests = new List<BoardBest>();
-            foreach (string board in Rules.Boards.All)
+            foreach (string board in Boards.All)
             {
                 object? score = await Scalar(c, null, "SELECT score FROM best WHERE board = @b AND player_id = @p", ct, ("@b", board), ("@p", id));
                 if (score is null or DBNull) continue;

@@ -181,6 +181,27 @@ public sealed class ScoreApiTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_played_without_a_ticket_is_sent_on_one_taken_after_it()
+    {
+        (_, string token) = await http.CreatePlayer("Ada");
+        DateTimeOffset ended = server.Clock.GetUtcNow();
+        server.Clock.Advance(TimeSpan.FromDays(3));
+        Guid run = await http.TakeRun(token, "classic");
+        object Body(bool? offline) => new { runId = run, score = 25_000, wave = 12, seconds = 125, endedAt = ended, playedOffline = offline };
+
+        // Without saying so, a game that ended before its ticket cannot have been played on it.
+        await (await http.PostJson("/v1/boards/classic/scores", Body(false), token)).AssertProblem(HttpStatusCode.UnprocessableEntity, "longer-than-ticket");
+        Guid again = await http.TakeRun(token, "classic");
+        HttpResponseMessage r = await http.PostJson("/v1/boards/classic/scores", new { runId = again, score = 25_000, wave = 12, seconds = 125, endedAt = ended, playedOffline = true }, token);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(25_000, (await http.GetJson("/v1/boards/classic")).GetProperty("entries")[0].GetProperty("score").GetInt64());
+        // The mode's limits still hold.
+        Guid ramen = await http.TakeRun(token, "ramen");
+        await (await http.PostJson("/v1/boards/ramen/scores", new { runId = ramen, score = 1, wave = 1, seconds = 400, endedAt = ended, playedOffline = true }, token))
+            .AssertProblem(HttpStatusCode.UnprocessableEntity, "longer-than-mode");
+    }
+
+    [Fact]
     public async Task Boards_rank_high_first_share_ranks_on_equal_scores_and_page()
     {
         long[] scores = [50, 900, 300, 300, 300, 10, 900, 0];

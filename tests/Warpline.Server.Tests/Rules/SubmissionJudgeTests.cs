@@ -35,6 +35,28 @@ public class SubmissionJudgeTests
         Assert.Equal(refusal, Judge.Judge(run, s));
     }
 
+    // played seconds, game end (ms after the ticket), received (ms after the ticket), expected refusal
+    public static TheoryData<string, long, double, long, long, string?> OfflineCases => new()
+    {
+        { Boards.Classic, 20_000, 120, -60_000, 1000, null },                  // ended a minute before its ticket
+        { Boards.Classic, 20_000, 120, -30 * Day, 1000, null },                // played a month ago, offline since
+        { Boards.Ramen, 900_000, 179.5, -1, 1000, null },
+        { Boards.Classic, 20_000, 120, 0, 1000, null },                        // ended the moment its ticket was issued
+        { Boards.Classic, 20_000, 120, 100_000, 100_500, Reasons.LongerThanTicket }, // ended after its ticket: timed by it
+        { Boards.Classic, 20_000, 120, 10 * Day, 10 * Day, Reasons.TicketTooOld },
+        { Boards.Ramen, 1000, 400, -1000, 1000, Reasons.LongerThanMode },      // the mode's limits still hold
+        { Boards.Classic, 1_000_000_000_000, 60, -1000, 1000, Reasons.ScoreBeyondMode },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfflineCases))]
+    public void A_game_played_offline_is_judged_without_the_ticket_taken_after_it(string board, long score, double seconds, long endedAfter, long receivedAfter, string? refusal)
+    {
+        var run = new RunTicket(Guid.NewGuid(), Guid.NewGuid(), board, Issued);
+        var s = new ScoreSubmission(run.RunId, run.PlayerId, board, score, 3, seconds, Issued + endedAfter, Issued + receivedAfter, PlayedOffline: true);
+        Assert.Equal(refusal, Judge.Judge(run, s));
+    }
+
     [Theory]
     [InlineData(Boards.Classic)]
     [InlineData(Boards.Ramen)]

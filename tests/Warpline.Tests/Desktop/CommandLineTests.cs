@@ -30,6 +30,11 @@ public sealed class CommandLineTests
     [InlineData("--glow maybe", "--glow")]
     [InlineData("--config-dir", "--config-dir")]
     [InlineData("--screenshot-dir", "--screenshot-dir")]
+    [InlineData("--score-server", "--score-server needs an address")]
+    [InlineData("--headless --player-name", "--player-name needs a name")]
+    [InlineData("--player-name Ada", "--player-name is for --headless runs")]
+    [InlineData("--headless --score-server https://scores.example.com", "needs --data-dir")]
+    [InlineData("--headless --soak --mode classic --score-server https://scores.example.com --data-dir /tmp/x", "--soak does not go with --score-server")]
     public void Bad_arguments_are_refused_with_one_line(string args, string mentions)
     {
         CommandLineOptions? o = CommandLineOptions.Parse(args.Split(' '), out string? error);
@@ -48,6 +53,17 @@ public sealed class CommandLineTests
         Assert.Null(error);
         Assert.Equal("/tmp/wl cfg", o!.dataDir);
         Assert.Equal("/tmp/shots", o.screenshotDir);
+    }
+
+    [Fact]
+    public void The_score_server_and_the_player_name_are_taken()
+    {
+        CommandLineOptions? o = CommandLineOptions.Parse(["--headless", "--score-server", "https://scores.example.com", "--data-dir", "/tmp/wl", "--player-name", "Ada Lovelace"], out string? error);
+        Assert.Null(error);
+        Assert.Equal("https://scores.example.com", o!.scoreServer);
+        Assert.Equal("Ada Lovelace", o.playerName);
+        // The window takes a server too; it asks for the name on its screen.
+        Assert.Equal("http://127.0.0.1:5080", CommandLineOptions.Parse(["--score-server", "http://127.0.0.1:5080"], out _)!.scoreServer);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public static class BenchWindow
 
     public sealed record Result(int exitCode, string output);
 
+    /// <summary>The benchmark program, built for this test run; null when it did not build.</summary>
+    public static string? DllPath => Program.Value;
+
     /// <summary>Runs <paramref name="command"/> with its arguments on the display, or under xvfb-run at <paramref name="screen"/>.</summary>
     public static Result Run(string command, string screen, params string[] args)
     {
