@@ -33,7 +33,6 @@ internal sealed class BusyPlay : IDisposable
 
     public BusyPlay(IPlatform platform, ScriptedInput input, GameMode mode, int seed, LinePath? path = null, bool glow = true)
     {
-        GameEventManager.ResetAll();
         this.input = input;
         this.mode = mode;
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = seed, startMode = mode, linePath = path, glow = glow });
@@ -78,7 +77,6 @@ internal sealed class BusyPlay : IDisposable
     {
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        GameEventManager.ResetAll();
     }
 
     /// <summary>A platform with some of its services swapped: scripted input, recording mesh graphics, in-memory settings.</summary>

@@ -276,7 +276,6 @@ internal static class WindowGlow
     /// </summary>
     private static (double on, double off) TimeGame(DesktopPlatform p, int load, string outDir)
     {
-        GameEventManager.ResetAll();
         Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = true, linePath = gamePath });
         s.CreateObject("Busy").AddBehaviour<Busy>().count = load;
         Tune(s);
@@ -311,7 +310,6 @@ internal static class WindowGlow
         }
         s.NotifyApplicationQuit();
         s.Dispose();
-        GameEventManager.ResetAll();
         return (Median(on), Median(off));
     }
 

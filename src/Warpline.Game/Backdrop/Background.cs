@@ -21,6 +21,8 @@ namespace Warpline.Game.Backdrop;
 /// </remarks>
 public sealed class Background : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Colour at the top of the gradient.</summary>
     public ColorRGBA topColor;
 
@@ -62,11 +64,11 @@ public sealed class Background : Behaviour
 
     protected override void OnSetUp()
     {
-        GameEventManager.MainMenu += MainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.GameOver += GameOver;
-        GameEventManager.WaveStart += WaveStart;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.MainMenu += MainMenu;
+        events.GameStart += GameStart;
+        events.GameOver += GameOver;
+        events.WaveStart += WaveStart;
+        events.ResolutionChanged += ResolutionChanged;
 
         topColor = new ColorRGBA(0.3f, 0f, 0.2f, 1f);
         normalColor = new ColorRGBA(0f, 0f, 0.2f, 1f);
@@ -80,11 +82,11 @@ public sealed class Background : Behaviour
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= MainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.GameOver -= GameOver;
-        GameEventManager.WaveStart -= WaveStart;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
+        events.MainMenu -= MainMenu;
+        events.GameStart -= GameStart;
+        events.GameOver -= GameOver;
+        events.WaveStart -= WaveStart;
+        events.ResolutionChanged -= ResolutionChanged;
     }
 
     /// <summary>Writes the gradient into the quad's corner colours: bottom to top by the corner's local y.</summary>

@@ -16,6 +16,8 @@ namespace Warpline.Game.Backdrop;
 /// </summary>
 public sealed class Grid : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Colour of the lattice.</summary>
     public ColorRGBA color = new(0.30f, 0.40f, 1.00f, 0.06f);
 
@@ -40,10 +42,10 @@ public sealed class Grid : Behaviour
     protected override void OnSetUp()
     {
         mainCam = scene.mainCamera;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.ResolutionChanged += ResolutionChanged;
     }
 
-    protected override void OnDestroyed() => GameEventManager.ResolutionChanged -= ResolutionChanged;
+    protected override void OnDestroyed() => events.ResolutionChanged -= ResolutionChanged;
 
     /// <summary>Spaces the lattice for the current screen.</summary>
     public void ResolutionChanged()

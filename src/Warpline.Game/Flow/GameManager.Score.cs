@@ -90,7 +90,7 @@ public sealed partial class GameManager
         if (m == 0 && s == 0)
         {
             player?.Die();
-            GameEventManager.TriggerGameOver();
+            events.TriggerGameOver();
             return;
         }
         if (txtTime == null) return;

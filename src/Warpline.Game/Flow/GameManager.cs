@@ -23,6 +23,8 @@ namespace Warpline.Game.Flow;
 /// </remarks>
 public sealed partial class GameManager : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     [ThreadStatic] private static GameManager? cached;
     [ThreadStatic] private static List<Enemy>? enemyBuffer;
     [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
@@ -247,12 +249,12 @@ public sealed partial class GameManager : Behaviour
             if (imgCursor != null) imgCursor.visible = false;
         }
 
-        GameEventManager.MainMenu += MainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.GameOver += GameOver;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
-        GameEventManager.Paused += OnPause;
-        GameEventManager.Unpaused += OnUnpause;
+        events.MainMenu += MainMenu;
+        events.GameStart += GameStart;
+        events.GameOver += GameOver;
+        events.ResolutionChanged += ResolutionChanged;
+        events.Paused += OnPause;
+        events.Unpaused += OnUnpause;
 
         running = false;
         isGameOver = false;
@@ -260,17 +262,17 @@ public sealed partial class GameManager : Behaviour
         score = 0;
         scoreMultiplier = 1;
         shake = gameCam?.GetBehaviour<ScreenShake>();
-        GameEventManager.TriggerMainMenu();
+        events.TriggerMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= MainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.GameOver -= GameOver;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
-        GameEventManager.Paused -= OnPause;
-        GameEventManager.Unpaused -= OnUnpause;
+        events.MainMenu -= MainMenu;
+        events.GameStart -= GameStart;
+        events.GameOver -= GameOver;
+        events.ResolutionChanged -= ResolutionChanged;
+        events.Paused -= OnPause;
+        events.Unpaused -= OnUnpause;
         if (gameCam != null && gameCam.targetTexture == gameTexture) gameCam.targetTexture = null;
         gameTexture?.Dispose();
         gameTexture = null;
@@ -305,7 +307,7 @@ public sealed partial class GameManager : Behaviour
         {
             oldHeight = h;
             oldWidth = w;
-            GameEventManager.TriggerResolutionChanged();
+            events.TriggerResolutionChanged();
         }
 
         if (!paused && running && mode == GameMode.Ramen)
@@ -318,7 +320,7 @@ public sealed partial class GameManager : Behaviour
         {
             autoStartMode = null;
             mode = start;
-            GameEventManager.TriggerGameStart();
+            events.TriggerGameStart();
         }
     }
 
@@ -326,14 +328,14 @@ public sealed partial class GameManager : Behaviour
     {
         if (!pausedApp || !running) return;
         SavePrefs();
-        GameEventManager.TriggerPause();
+        events.TriggerPause();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
         // Regaining focus does nothing: the game stays paused until the player continues.
         if (focused || !running) return;
-        GameEventManager.TriggerPause();
+        events.TriggerPause();
         SavePrefs();
     }
 
@@ -461,7 +463,7 @@ public sealed partial class GameManager : Behaviour
                 break;
         }
 
-        GameEventManager.TriggerWaveStart();
+        events.TriggerWaveStart();
         WaveManager.instance?.Restart();
     }
 
@@ -635,7 +637,7 @@ public sealed partial class GameManager : Behaviour
     public void WaveOver() => Invoke(WaveStart, 2f);
 
     /// <summary>Raises <c>WaveStart</c>.</summary>
-    public void WaveStart() => GameEventManager.TriggerWaveStart();
+    public void WaveStart() => events.TriggerWaveStart();
 
     private void DestroyShip()
     {

@@ -19,6 +19,8 @@ namespace Warpline.Game.Hazards;
 /// </summary>
 public sealed class Apple : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private static readonly float[] Angles = [0f, 120f, 240f, 180f, 300f, 60f];
 
     /// <summary>Colour; alpha rewritten every frame by the pulse.</summary>
@@ -55,13 +57,13 @@ public sealed class Apple : VectorDrawable
         myTransform = transform;
         timeOffset = scene.random.Range(0f, 10f);
         ResolutionChanged();
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.ResolutionChanged += ResolutionChanged;
         subscribed = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribed) GameEventManager.ResolutionChanged -= ResolutionChanged;
+        if (subscribed) events.ResolutionChanged -= ResolutionChanged;
         subscribed = false;
     }
 

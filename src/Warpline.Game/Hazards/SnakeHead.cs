@@ -23,6 +23,8 @@ namespace Warpline.Game.Hazards;
 /// <remarks>Start one from its template with <see cref="Initialize"/>.</remarks>
 public sealed class SnakeHead : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     [ThreadStatic] private static List<SnakeHead>? liveBuffer;
 
     /// <summary>Unit vector of <see cref="Direction.UP"/>.</summary>
@@ -395,7 +397,7 @@ public sealed class SnakeHead : VectorDrawable
         color.a = 1f;
         markedForDeath = true;
 
-        if (!isAI && gm != null && gm.running) GameEventManager.TriggerGameOver();
+        if (!isAI && gm != null && gm.running) events.TriggerGameOver();
     }
 
     /// <summary>One line explosion from the keyed pool at <paramref name="pos"/>; skipped when the pool has none free.</summary>

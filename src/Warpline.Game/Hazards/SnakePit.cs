@@ -16,6 +16,8 @@ namespace Warpline.Game.Hazards;
 /// </summary>
 public sealed class SnakePit : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Demonstration AI snakes started at set-up (each one's death starts another).</summary>
     public int aiSnakes = 5;
 
@@ -43,16 +45,16 @@ public sealed class SnakePit : Behaviour
         if (gm == null) return;
         for (int i = 0; i < aiSnakes; i++) gm.SpawnRandomAI(true);
         for (int i = 0; i < apples; i++) gm.SpawnApple();
-        GameEventManager.GameStart += OnGameStart;
-        GameEventManager.GameOver += OnGameOver;
+        events.GameStart += OnGameStart;
+        events.GameOver += OnGameOver;
         subscribed = true;
     }
 
     protected override void OnDestroyed()
     {
         if (!subscribed) return;
-        GameEventManager.GameStart -= OnGameStart;
-        GameEventManager.GameOver -= OnGameOver;
+        events.GameStart -= OnGameStart;
+        events.GameOver -= OnGameOver;
         subscribed = false;
     }
 
@@ -100,6 +102,6 @@ public sealed class SnakePit : Behaviour
         GameManager? gm = GameManager.instance;
         if (gm == null || gm.running) return;
         gm.mode = GameMode.Classic;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 }

@@ -17,6 +17,8 @@ namespace Warpline.Game.Input;
 /// </summary>
 public sealed class ControlKeys : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Escape on the menu quits; off when a menu of its own handles Escape (going back from sub-screens).</summary>
     public bool escapeQuits = true;
 
@@ -30,16 +32,16 @@ public sealed class ControlKeys : Behaviour
     {
         subscribed = InputManager.instance;
         if (subscribed != null) subscribed.DeviceDetached += OnDeviceDetached;
-        GameEventManager.Paused += OnPauseChange;
-        GameEventManager.Unpaused += OnPauseChange;
+        events.Paused += OnPauseChange;
+        events.Unpaused += OnPauseChange;
     }
 
     protected override void OnDestroyed()
     {
         if (subscribed != null) subscribed.DeviceDetached -= OnDeviceDetached;
         subscribed = null;
-        GameEventManager.Paused -= OnPauseChange;
-        GameEventManager.Unpaused -= OnPauseChange;
+        events.Paused -= OnPauseChange;
+        events.Unpaused -= OnPauseChange;
     }
 
     private void OnPauseChange() => lastPauseChangeFrame = scene.time.frameCount;
@@ -57,7 +59,7 @@ public sealed class ControlKeys : Behaviour
         if (!pauseKey) return;
         if (gm.running)
         {
-            if (pauseKeys && !gm.paused && lastPauseChangeFrame != scene.time.frameCount) GameEventManager.TriggerPause();
+            if (pauseKeys && !gm.paused && lastPauseChangeFrame != scene.time.frameCount) events.TriggerPause();
         }
         else if (escape && escapeQuits && !gm.isGameOver)
         {
@@ -80,6 +82,6 @@ public sealed class ControlKeys : Behaviour
     private void OnDeviceDetached(InputDevice device)
     {
         GameManager? gm = GameManager.instance;
-        if (device is GamepadDevice && gm != null && gm.running && !gm.paused) GameEventManager.TriggerPause();
+        if (device is GamepadDevice && gm != null && gm.running && !gm.paused) events.TriggerPause();
     }
 }

@@ -23,6 +23,8 @@ namespace Warpline.Game.Ship;
 /// </summary>
 public sealed class Player : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private readonly List<Bitz> liveBitz = new(256);
 
     /// <summary>Sweep hits examined per frame.</summary>
@@ -97,8 +99,8 @@ public sealed class Player : VectorDrawable
     /// <summary>One-time set-up: events, buffers, body and collider, the trail, the scale-dependent values.</summary>
     public void Begin()
     {
-        GameEventManager.ResolutionChanged += ResolutionChanged;
-        GameEventManager.GameStart += GameStart;
+        events.ResolutionChanged += ResolutionChanged;
+        events.GameStart += GameStart;
         hitResults = new RaycastHit2D[MAX_HITS];
         gameObject.layer = PhysicsLayers.Player;
         myTransform = transform;
@@ -131,8 +133,8 @@ public sealed class Player : VectorDrawable
 
     protected override void OnDestroyed()
     {
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
-        GameEventManager.GameStart -= GameStart;
+        events.ResolutionChanged -= ResolutionChanged;
+        events.GameStart -= GameStart;
     }
 
     /// <summary>Recomputes every size that follows the screen.</summary>
@@ -488,7 +490,7 @@ public sealed class Player : VectorDrawable
             lives--;
             // Shown at once, not only at the next life: the game-over screen must not show one left.
             g?.UpdateLives();
-            if (lives <= 0) GameEventManager.TriggerGameOver();
+            if (lives <= 0) events.TriggerGameOver();
         }
 
         dying = true;

@@ -17,6 +17,8 @@ namespace Warpline.Game.UI;
 /// </summary>
 public sealed class HUD : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>On-screen pause button (handhelds only).</summary>
     public UiButton? btnPause;
 
@@ -59,24 +61,24 @@ public sealed class HUD : Behaviour
         SetActive(txtBack, false);
         SetActive(btnRetry, false);
 
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.Paused += OnPause;
-        GameEventManager.Unpaused += OnUnpause;
-        GameEventManager.GameOver += OnGameOver;
-        GameEventManager.ResolutionChanged += OnResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.Paused += OnPause;
+        events.Unpaused += OnUnpause;
+        events.GameOver += OnGameOver;
+        events.ResolutionChanged += OnResolutionChanged;
 
         OnMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.Paused -= OnPause;
-        GameEventManager.Unpaused -= OnUnpause;
-        GameEventManager.GameOver -= OnGameOver;
-        GameEventManager.ResolutionChanged -= OnResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.Paused -= OnPause;
+        events.Unpaused -= OnUnpause;
+        events.GameOver -= OnGameOver;
+        events.ResolutionChanged -= OnResolutionChanged;
     }
 
     protected override void OnTick()
@@ -176,28 +178,28 @@ public sealed class HUD : Behaviour
     // ---- controls ----
 
     /// <summary>The pause button.</summary>
-    public void OnPauseBtn() => GameEventManager.TriggerPause();
+    public void OnPauseBtn() => events.TriggerPause();
 
     /// <summary>The continue control; ignored in the first half second of the pause screen.</summary>
     public void OnUnpauseBtn()
     {
         if (delayCount > 0f) return;
-        GameEventManager.TriggerUnpause();
+        events.TriggerUnpause();
     }
 
     /// <summary>The back control: resume, stop the music, back to the menu.</summary>
     public void OnBackBtn()
     {
-        GameEventManager.TriggerUnpause();
+        events.TriggerUnpause();
         scene.platform.audio.StopPlaylist();
-        GameEventManager.TriggerMainMenu();
+        events.TriggerMainMenu();
     }
 
     /// <summary>The retry control: a new game in the same mode.</summary>
     public void OnRetryBtn()
     {
         if (gm != null) gm.isGameOver = false;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     private void SetCaption(float v)

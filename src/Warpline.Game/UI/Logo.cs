@@ -20,6 +20,8 @@ namespace Warpline.Game.UI;
 /// </summary>
 public sealed class Logo : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private static readonly (Vec2[] points, int[] idxs) Art = LogoArtwork.Build();
 
     /// <summary>Vertex count of the title.</summary>
@@ -74,17 +76,17 @@ public sealed class Logo : VectorDrawable
         points = new Vec3[numPoints];
         movePoints = new Vec3[numPoints];
         idxs = new int[numLines * 2];
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.ResolutionChanged += ResolutionChanged;
         OnMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.ResolutionChanged -= ResolutionChanged;
     }
 
     /// <summary>Rebuilds the outline for the current scale and draws a new scatter.</summary>

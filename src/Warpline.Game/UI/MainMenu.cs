@@ -25,6 +25,8 @@ namespace Warpline.Game.UI;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Wave shown in the level select.</summary>
     public int curLevel = 1;
 
@@ -132,17 +134,17 @@ public sealed class MainMenu : Behaviour
     {
         lastWaveSelected = 1;
         OnMainMenu();
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.ResolutionChanged += OnResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.ResolutionChanged += OnResolutionChanged;
         controllerDelayCount = controllerDelay;
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.ResolutionChanged -= OnResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.ResolutionChanged -= OnResolutionChanged;
     }
 
     private void OnResolutionChanged() { }
@@ -263,7 +265,7 @@ public sealed class MainMenu : Behaviour
             gm.mode = m;
             gm.startWave = 0;
         }
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     // ---- sub-screens ----
@@ -440,7 +442,7 @@ public sealed class MainMenu : Behaviour
         Boop();
         lastWaveSelected = curLevel;
         if (gm != null) gm.startWave = curLevel - 1;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     /// <summary>Leaves the level select for the main panel.</summary>
@@ -472,7 +474,7 @@ public sealed class MainMenu : Behaviour
     }
 
     /// <summary>Back to a fresh menu (the game has one scene, so the menu is rebuilt in place).</summary>
-    public void OnRootMenuBtn() => GameEventManager.TriggerMainMenu();
+    public void OnRootMenuBtn() => events.TriggerMainMenu();
 
     /// <summary>Quits the application.</summary>
     public void OnQuitBtn() => scene.platform.device.Quit();

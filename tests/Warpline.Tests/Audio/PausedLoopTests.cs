@@ -47,13 +47,13 @@ public sealed class PausedLoopTests
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
         Assert.True(f.audio.IsAudible(loop));
 
-        GameEventManager.TriggerPause();
+        f.events.TriggerPause();
         f.Seconds(3f);
         Assert.True(f.gm.paused);
         Assert.False(f.audio.IsAudible(loop));
         Assert.True(f.audio.IsPlaying(loop)); // held, not ended
 
-        GameEventManager.TriggerUnpause();
+        f.events.TriggerUnpause();
         f.Frames(1);
         Assert.True(f.audio.IsAudible(loop));
         Assert.True(owner.gameObject.activeSelf);
@@ -67,13 +67,13 @@ public sealed class PausedLoopTests
     {
         using var f = new HazardField(withShip: false);
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
-        GameEventManager.TriggerPause();
+        f.events.TriggerPause();
         f.Frames(2);
         GameManager.ClearField(false, true);
         Assert.False(owner.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(loop));
 
-        GameEventManager.TriggerUnpause();
+        f.events.TriggerUnpause();
         f.Frames(2);
         Assert.False(f.audio.IsPlaying(loop));
         Assert.False(f.audio.IsAudible(loop));

@@ -20,7 +20,6 @@ public sealed class BusyFieldAllocationTests
     [Fact]
     public void A_frame_with_enemies_bullets_and_bursts_in_play_allocates_nothing()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1080, 1920);
         platform.Audio.record = false;
         using Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = GameMode.Classic });
@@ -63,6 +62,5 @@ public sealed class BusyFieldAllocationTests
         Assert.Equal(0L, allocated);
         Assert.Equal(60, scene.CountActive<Enemy>());
         Assert.True(scene.CountActive<PlayerBullet>() > 250);
-        GameEventManager.ResetAll();
     }
 }

@@ -78,8 +78,8 @@ public sealed class FocusAndPadFaultTests
                     g.headless.Input.SetKey(Key.P, false);
                     g.Frames(1);
                     break;
-                case "over": GameEventManager.TriggerGameOver(); g.Frames(1); break;
-                case "menu": GameEventManager.TriggerMainMenu(); g.Frames(1); break;
+                case "over": g.events.TriggerGameOver(); g.Frames(1); break;
+                case "menu": g.events.TriggerMainMenu(); g.Frames(1); break;
                 default: throw new ArgumentException(step);
             }
             g.scene.MakeCurrent();

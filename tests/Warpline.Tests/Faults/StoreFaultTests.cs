@@ -171,16 +171,16 @@ public sealed class StoreFaultTests
                 // submits a score.
                 g.gm.optAudio = false;
                 g.gm.score = newScore - 1;
-                GameEventManager.TriggerGameOver();
+                g.events.TriggerGameOver();
                 g.Frames(5);
-                GameEventManager.TriggerMainMenu();
+                g.events.TriggerMainMenu();
                 g.Frames(5);
                 g.gm.mode = GameMode.Classic;
-                GameEventManager.TriggerGameStart();
+                g.events.TriggerGameStart();
                 g.Frames(60);
                 Assert.Equal(GameState.Playing, g.gm.state);
                 g.gm.score = newScore;
-                GameEventManager.TriggerGameOver();
+                g.events.TriggerGameOver();
                 g.Frames(5);
 
                 Assert.Empty(g.Problems);

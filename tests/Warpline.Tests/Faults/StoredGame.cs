@@ -23,7 +23,6 @@ internal sealed class StoredGame : IDisposable
 
     public StoredGame(string folder, GameMode? startMode = GameMode.Classic, int width = 1280, int height = 720, bool fly = true, IAudio? audio = null)
     {
-        GameEventManager.ResetAll();
         headless = new HeadlessPlatform(width, height, FrameTime);
         headless.log.AddSink(capture);
         settings = new JsonSettingsStore(Path.Combine(folder, "settings.json"), headless.log);
@@ -41,6 +40,9 @@ internal sealed class StoredGame : IDisposable
     public LocalGameServices services { get; }
     public IPlatform platform { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
 
@@ -77,7 +79,6 @@ internal sealed class StoredGame : IDisposable
     {
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        GameEventManager.ResetAll();
     }
 
     private sealed class Platform(HeadlessPlatform inner, ISettingsStore settings, IGameServices services, IAudio audio) : IPlatform

@@ -86,7 +86,7 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int raised = 0;
-        GameEventManager.ResolutionChanged += () => raised++;
+        t.events.ResolutionChanged += () => raised++;
 
         t.Frames(1);
         Assert.Equal(1, raised);
@@ -174,15 +174,15 @@ public sealed class GameManagerTests
         {
             switch (step)
             {
-                case "start": GameEventManager.TriggerGameStart(); break;
+                case "start": t.events.TriggerGameStart(); break;
                 case "retry":
                     t.gm.isGameOver = false;
-                    GameEventManager.TriggerGameStart();
+                    t.events.TriggerGameStart();
                     break;
-                case "pause": GameEventManager.TriggerPause(); break;
-                case "unpause": GameEventManager.TriggerUnpause(); break;
-                case "over": GameEventManager.TriggerGameOver(); break;
-                case "menu": GameEventManager.TriggerMainMenu(); break;
+                case "pause": t.events.TriggerPause(); break;
+                case "unpause": t.events.TriggerUnpause(); break;
+                case "over": t.events.TriggerGameOver(); break;
+                case "menu": t.events.TriggerMainMenu(); break;
                 case "bgPause": t.scene.NotifyApplicationPause(true); break;
                 case "bgResume": t.scene.NotifyApplicationPause(false); break;
                 case "blur": t.scene.NotifyApplicationFocus(false); break;
@@ -208,13 +208,13 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
         t.gm.score = 999;
         t.gm.scoreMultiplier = 42;
         t.gm.mode = mode;
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
 
         Assert.Equal(GameState.Playing, t.gm.state);
         Assert.Equal(0, t.gm.score);
@@ -234,12 +234,12 @@ public sealed class GameManagerTests
         t.gm.waitForTap = 1;
         t.gm.pfPlayer = ShipProbe.Template(ships);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
         t.gm.score = 123;
         t.gm.scoreMultiplier = 7;
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1);
 
         Assert.Equal(0, t.gm.score);
@@ -260,22 +260,22 @@ public sealed class GameManagerTests
         t.gm.pfPlayer = ShipProbe.Template(ships);
         t.Frames(1);
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1); // the ship's set-up subscribes it, after the controller
         ShipProbe first = Assert.Single(ships);
         Assert.Same(first.gameObject, t.gm.playerObject);
         Assert.Equal(new Vec3(540, 960, 0), first.transform.position);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.gm.isGameOver = false;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
 
         Assert.True(first.isDestroyed);
         Assert.Equal(0, first.gameStartCalls);
         Assert.Equal(2, ships.Count);
         Assert.Same(ships[1].gameObject, t.gm.playerObject);
 
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         Assert.True(ships[1].isDestroyed);
         Assert.Null(t.gm.playerObject);
     }
@@ -298,11 +298,11 @@ public sealed class GameManagerTests
         using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetString(key, HighScoreRecord.Encode(stored)));
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.gm.score = score;
         int saves = t.platform.Settings.SaveCount;
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         long high = mode switch
         {
@@ -326,10 +326,10 @@ public sealed class GameManagerTests
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         Assert.Equal(playlistBefore, t.audio.currentPlaylist);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         Assert.Equal(soundAndStop, t.audio.Played.Contains("gameover"));
         Assert.Equal(soundAndStop ? null : playlistBefore, t.audio.currentPlaylist);
@@ -347,10 +347,10 @@ public sealed class GameManagerTests
         t.Frames(1);
         Assert.Equal(signedIn, t.platform.gameServices.isSignedIn);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.gm.score = 4321;
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         Assert.Equal(signedIn ? [4321L] : [], t.platform.gameServices.GetScores(board));
         Assert.Equal(4321L, mode switch
@@ -366,7 +366,7 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
         int overs = 0;
-        GameEventManager.GameOver += () => overs++;
+        t.events.GameOver += () => overs++;
         t.Frames(1);
         Assert.Equal(GameState.Playing, t.gm.state);
         Assert.Equal(GameMode.Ramen, t.gm.mode);
@@ -375,10 +375,10 @@ public sealed class GameManagerTests
         Assert.Equal(179f, t.gm.ramenTime, 3);
         Assert.Equal((2, 59), (t.gm.cachedMinutes, t.gm.cachedSeconds));
 
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         t.Frames(60);
         Assert.Equal(179f, t.gm.ramenTime, 3);
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
 
         t.gm.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
         t.Frames(2);
@@ -421,7 +421,7 @@ public sealed class GameManagerTests
         Assert.Equal(2 * -20 * 0.5 * 0.5625, moved.Y, 3);
         Assert.Equal(0f, moved.Z);
 
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         Assert.Equal(centre, t.gm.gameCam.transform.position);
     }
 
@@ -430,7 +430,7 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
 
         t.gm.WaveOver();
@@ -489,7 +489,7 @@ public sealed class GameManagerTests
         t.Frames(1);
         string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
         // Other scene objects (the backdrop, the desktop keys, the front end) hear some of these too; the controller holds one of each.
-        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
+        int[] before = events.Select(t.events.SubscriptionCount).ToArray();
         Assert.All(before, n => Assert.True(n >= 1));
         IRenderTexture tex = t.gm.gameCam!.targetTexture!;
 
@@ -497,7 +497,7 @@ public sealed class GameManagerTests
 
         for (int i = 0; i < events.Length; i++)
         {
-            Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
+            Assert.Equal(before[i] - 1, t.events.SubscriptionCount(events[i]));
         }
         Assert.False(tex.isCreated);
         Assert.Null(GameManager.instance);
@@ -547,25 +547,23 @@ public sealed class GameManagerTests
     [Fact]
     public void A_controller_without_cameras_still_lays_out_and_plays()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1080, 1920);
         using var scene = new Scene(platform, 1);
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         scene.Load();
         var runner = new HeadlessRunner(scene, platform);
         runner.Frames(2);
-        GameEventManager.TriggerGameStart();
+        GameEventManager.For(scene).TriggerGameStart();
         gm.MoveCam(Vec3.One);
         runner.Frames(2);
-        GameEventManager.TriggerGameOver();
-        GameEventManager.TriggerMainMenu();
+        GameEventManager.For(scene).TriggerGameOver();
+        GameEventManager.For(scene).TriggerMainMenu();
         runner.Frames(1);
 
         Assert.Null(gm.gameCam);
         AssertNear(1036.8, gm.playBounds.width);
         Assert.Equal(GameState.Menu, gm.state);
         Assert.Equal(0, platform.log.ExceptionCount);
-        GameEventManager.ResetAll();
     }
 
     [Fact]

@@ -28,13 +28,15 @@ internal sealed class SnakeField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly LineManager lines;
     public readonly ObjectPool objectPool;
 
     public SnakeField(int explosions = 16, bool withSnakeTemplate = false, int seed = 5)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(Width, Height, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, seed);
@@ -79,9 +81,5 @@ internal sealed class SnakeField : IDisposable
         return list;
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }

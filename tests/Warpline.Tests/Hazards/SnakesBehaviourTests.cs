@@ -203,7 +203,7 @@ public sealed class SnakesBehaviourTests
         using var f = new SnakeField(withSnakeTemplate: true);
         f.gm.running = running;
         int overs = 0;
-        Warpline.Game.Events.GameEventManager.GameOver += () => overs++;
+        f.events.GameOver += () => overs++;
         SnakeHead s = f.Snake(ai, new Vec3(600f, 100f, 0f), Direction.UP);
         s.isDemo = demo;
         f.platform.Audio.Played.Clear();

@@ -18,7 +18,6 @@ public sealed class SnakesSceneTests
 
     private static RunResult Run(int seed, float seconds, bool playerSnake)
     {
-        GameEventManager.ResetAll();
         var log = new Log();
         var capture = new CaptureLogSink();
         log.AddSink(capture);
@@ -54,7 +53,6 @@ public sealed class SnakesSceneTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 
@@ -87,7 +85,6 @@ public sealed class SnakesSceneTests
     [Fact]
     public void A_snake_game_over_restarts_the_player_snake_and_leaves_the_Classic_record_alone()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720, 1f / 60f);
         platform.Settings.SetString("localHiClassic", HighScoreRecord.Encode(40));
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 2, sceneName = "snakes", playerSnake = true });
@@ -116,14 +113,12 @@ public sealed class SnakesSceneTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 
     [Fact]
     public void The_normal_game_starts_no_demonstration_snakes()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720, 1f / 60f);
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3 });
         try
@@ -138,7 +133,6 @@ public sealed class SnakesSceneTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 

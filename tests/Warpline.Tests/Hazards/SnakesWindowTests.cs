@@ -59,7 +59,6 @@ public sealed class SnakesWindowTests
 
     private static List<Vec3> ApplesAfter(int frames, int w, int h)
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(w, h, 1f / 60f);
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1, sceneName = "snakes" });
         try
@@ -72,7 +71,6 @@ public sealed class SnakesWindowTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 }

@@ -36,8 +36,8 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
         int paused = 0, unpaused = 0;
-        GameEventManager.Paused += () => paused++;
-        GameEventManager.Unpaused += () => unpaused++;
+        t.events.Paused += () => paused++;
+        t.events.Unpaused += () => unpaused++;
         t.Frames(3);
         Assert.Equal(GameState.Playing, t.gm.state);
 
@@ -49,7 +49,7 @@ public sealed class ControlKeysTests
         Assert.Equal((1, 0), (paused, unpaused));
         Assert.False(t.platform.Device.quitRequested);
 
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         Press(t, how);
         Assert.Equal((2, 1), (paused, unpaused));
     }
@@ -59,7 +59,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic);
         t.Frames(3);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         // A pause screen that resumes on P in its own tick, which runs before the desktop keys are read.
         t.scene.DestroyImmediate(t.scene.FindFirst<ControlKeys>()!.gameObject);
         t.scene.CreateObject("PauseScreen").AddBehaviour<ResumeOnP>();
@@ -86,7 +86,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness();
         int paused = 0;
-        GameEventManager.Paused += () => paused++;
+        t.events.Paused += () => paused++;
         t.Frames(2);
         t.Tap(key);
         Assert.Equal(quits, t.platform.Device.quitRequested);
@@ -99,7 +99,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic);
         t.Frames(2);
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Tap(Key.Escape);
         Assert.False(t.platform.Device.quitRequested);
     }
@@ -197,6 +197,6 @@ internal sealed class ResumeOnP : Behaviour
     protected internal override void OnTick()
     {
         GameManager gm = GameManager.instance!;
-        if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.TriggerUnpause();
+        if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.For(scene).TriggerUnpause();
     }
 }

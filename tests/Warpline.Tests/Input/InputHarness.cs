@@ -15,7 +15,6 @@ internal sealed class InputHarness : IDisposable
 {
     public InputHarness(int width = 1280, int height = 720, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(width, height, 1f / 60f);
         platform.log.AddSink(capture);
         prepare?.Invoke(platform);
@@ -26,6 +25,9 @@ internal sealed class InputHarness : IDisposable
 
     public HeadlessPlatform platform { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public HeadlessRunner runner { get; }
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
@@ -52,9 +54,5 @@ internal sealed class InputHarness : IDisposable
         Frames(1);
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }

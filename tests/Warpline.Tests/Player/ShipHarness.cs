@@ -32,6 +32,7 @@ internal sealed class ShipHarness : IDisposable
     public GameManager gm => game.gm;
     public HeadlessRunner runner => game.runner;
     public Scene scene => game.scene;
+    public GameEventManager events => game.events;
     public float gs => ScreenMetrics.globalScale;
 
     public Vec3 centre => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);

@@ -233,7 +233,7 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(mode);
         int gameOvers = 0;
-        GameEventManager.GameOver += () => gameOvers++;
+        t.events.GameOver += () => gameOvers++;
         t.ship.lives = livesBefore;
         t.Hold(Key.D);
         t.Frames(20);

@@ -42,7 +42,6 @@ public sealed class BackdropTests
     [MemberData(nameof(ModeColours))]
     public void A_game_shows_the_mode_colours_until_the_first_wave(GameMode mode, ColorRGBA top, ColorRGBA bottom, bool skyFirst)
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720);
         using var scene = new Scene(platform, 3);
         scene.CreateObject("Main Camera").AddBehaviour<Camera>().isMain = true;
@@ -72,7 +71,6 @@ public sealed class BackdropTests
         }
         finally
         {
-            GameEventManager.ResetAll();
         }
     }
 
@@ -90,10 +88,10 @@ public sealed class BackdropTests
         AssertColor(new ColorRGBA(h.r * 0.2f, h.g * 0.2f, h.b * 0.2f, 1f), bg.topColor);
 
         t.gm.mode = GameMode.Ramen;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(20);
         float stopped = bg.colorLoop;
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         Assert.True(bg.onMenu);
         Assert.Equal(stopped, bg.colorLoop);
         AssertColor(UsualBottom, bg.bottomColor);
@@ -111,11 +109,11 @@ public sealed class BackdropTests
         AssertColor(ColorRGBA.Lerp(UsualBottom, new ColorRGBA8(100, 0, 0, 255), 0.2f), bg.bottomColor);
         t.Frames(41); // past 1: the pulse turns back down
         Assert.False(bg.fadeup);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         float held = bg.fade;
         t.Frames(5);
         Assert.Equal(held, bg.fade);
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         t.Frames(1);
         Assert.Equal(held - 0.02f, bg.fade, 4);
         t.gm.WaveStart();
@@ -164,7 +162,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(2);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         Assert.True(t.gm.paused);
         Vec3 before = Starfield.instance!.positions[5];
         t.Frames(10);
@@ -220,7 +218,6 @@ public sealed class BackdropTests
     [Fact]
     public void The_static_lattice_draws_nothing_before_its_first_layout()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720);
         using var scene = new Scene(platform, 1);
         scene.CreateObject("Main Camera").AddBehaviour<Camera>().isMain = true;
@@ -230,12 +227,11 @@ public sealed class BackdropTests
         Assert.Equal(0f, grid.step);
         Assert.Equal(0, platform.Graphics.QuadBatches);
 
-        GameEventManager.TriggerResolutionChanged();
+        GameEventManager.For(scene).TriggerResolutionChanged();
         runner.Frames(1);
         // 31 columns, 17 rows (720 / 40 = 18, the last one falls on the edge) and the frame's 4 sides.
         Assert.Equal(1, platform.Graphics.QuadBatches);
         Assert.Equal((31 + 17 + 4) * 4, platform.Graphics.LastBatchVertices);
-        GameEventManager.ResetAll();
     }
 
     private sealed class OneLine : VectorDrawable
@@ -246,7 +242,6 @@ public sealed class BackdropTests
     [Fact]
     public void The_backdrop_is_drawn_in_the_game_picture_before_the_lines()
     {
-        GameEventManager.ResetAll();
         var headless = new HeadlessPlatform(1280, 720);
         var log = new DrawLogGraphics(headless.Graphics);
         using Scene scene = SceneBuilder.Build(new MeshPlatform(headless, log), new SceneOptions { seed = 2 });
@@ -256,7 +251,6 @@ public sealed class BackdropTests
             headless.Input.BeginFrame();
             scene.RunFrame(1f / 60f);
         }
-        GameEventManager.ResetAll();
 
         Camera gameCam = scene.mainCamera!;
         List<DrawCall> pass = log.calls.Where(c => c.camera == gameCam).TakeLast(4).ToList();

@@ -105,7 +105,6 @@ public sealed class ShakeAndGlowTests
     [InlineData(1, 0)]
     public void Each_round_of_blur_is_one_pass_across_and_one_up(int iterations, int kernel)
     {
-        GameEventManager.ResetAll();
         var headless = new HeadlessPlatform(1280, 720);
         var log = new DrawLogGraphics(headless.Graphics);
         using Scene scene = SceneBuilder.Build(new MeshPlatform(headless, log), new SceneOptions { seed = 2 });
@@ -115,7 +114,6 @@ public sealed class ShakeAndGlowTests
         scene.RunFrame(1f / 60f);
         log.calls.Clear();
         scene.RunFrame(1f / 60f);
-        GameEventManager.ResetAll();
 
         IRenderTexture rt = blur.rt!;
         var blits = log.calls.Where(c => c.kind == "blit" && c.destination != null).ToList();

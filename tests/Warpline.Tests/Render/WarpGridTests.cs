@@ -143,7 +143,7 @@ public sealed class WarpGridTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(2);
         WarpGrid grid = WarpGrid.instance ?? throw new InvalidOperationException("The scene has no warp grid.");
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         Assert.True(grid.isPaused);
         PointMass node = grid.points[grid.columnCount / 4, grid.rowCount / 4] /* away from the new ship's push at the centre */;
         Vec3 before = node.Position;
@@ -151,7 +151,7 @@ public sealed class WarpGridTests
         t.Frames(30);
         Assert.Equal(before, node.Position);
 
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         Assert.False(grid.isPaused);
         t.Frames(1);
         Assert.True(node.Position.Z > 0f);

@@ -167,13 +167,13 @@ public sealed class WaveDirectorTests
         using var f = new WaveField();
         f.waves.wave = 7;
         f.waves.Stop();
-        GameEventManager.TriggerGameStart();
+        f.events.TriggerGameStart();
         Assert.Equal(0, f.waves.wave);
         Assert.True(f.waves.running);
         Assert.Equal(5f, f.waves.spawnDelay);
 
         f.waves.wave = 9;
-        GameEventManager.TriggerGameOver();
+        f.events.TriggerGameOver();
         Assert.Equal(0, f.waves.wave);
     }
 

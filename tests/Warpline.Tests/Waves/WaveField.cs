@@ -28,6 +28,9 @@ internal sealed class WaveField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly RecordingWaveManager waves;
     public readonly ObjectPool objectPool;
@@ -38,7 +41,6 @@ internal sealed class WaveField : IDisposable
 
     public WaveField(GameMode mode = GameMode.Classic, int roamerCount = 40, int bitzCount = 16, int seed = 5)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(750, 1334, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, seed);
@@ -110,11 +112,7 @@ internal sealed class WaveField : IDisposable
         return b;
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }
 
 /// <summary>The director with its bomb and asteroid requests counted instead of carried out (neither kind is in these scenes).</summary>

@@ -72,7 +72,7 @@ public sealed class HudTests
     {
         using var t = new FrontEnd();
         t.Frames(2);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         t.Tap(Key.P);
         Assert.False(t.gm.paused);
         Assert.False(FrontEnd.Shown(t.hud.txtPaused));
@@ -82,7 +82,7 @@ public sealed class HudTests
     public void Retry_appears_only_once_the_caption_has_grown_in()
     {
         using var t = Playing();
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Frame();
         Assert.True(FrontEnd.Shown(t.hud.txtGameOver));
         Assert.False(FrontEnd.Shown(t.hud.btnRetry));
@@ -120,7 +120,7 @@ public sealed class HudTests
         foreach (UiLabel? l in new[] { t.gm.txtScore, t.gm.txtMultiplier, t.gm.txtLives, t.gm.txtTime }) l?.gameObject.SetActive(false);
         UiCanvas canvas = UiCanvas.Find(t.scene)!;
         UiLabel caption = t.hud.txtGameOver!;
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         float fullWidth = StrokeFont.Default.MeasureWidth("GAME OVER", t.hud.gameOverSize) * canvas.scaleFactor;
         float fullHeight = t.hud.gameOverSize * canvas.scaleFactor;
         int small = 0;
@@ -185,7 +185,7 @@ public sealed class HudTests
     {
         using var t = Playing(GameMode.Bombscare);
         t.headless.Audio.StartPlaylist("Bombscare", true);
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Seconds(1.1f);
         FrontEnd.Click(FrontEnd.ButtonOf(t.hud.txtBack));
         t.Frame();

@@ -78,7 +78,7 @@ public sealed class LogoTests
         Assert.False(t.title.warpTween.IsActive);
         Assert.DoesNotContain(t.title, LineManager.instance.drawables);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.Frame();
         Assert.True(t.title.gameObject.activeInHierarchy);

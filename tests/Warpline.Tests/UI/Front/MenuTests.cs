@@ -109,7 +109,7 @@ public sealed class MenuTests
         Assert.False(t.menu.gameObject.activeSelf);
 
         // Back on the menu the level select opens at the wave started last; a play button starts at wave 1.
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.menu.OnOpenLevelSelect();
         Assert.Equal(3, t.menu.curLevel);
@@ -179,7 +179,7 @@ public sealed class MenuTests
         t.menu.OnPlayRamen();
         t.Frame();
         t.gm.score = 4321;
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.Frame();
         Assert.Equal(MainMenu.ScoreStripText(0, 4321, 0), t.menu.tmpScores!.text);

@@ -62,9 +62,9 @@ public sealed class ScoreTests
         using var t = new FrontEnd();
         t.Frames(1);
         t.gm.mode = GameMode.Ramen;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         int overs = 0;
-        GameEventManager.GameOver += () => overs++;
+        t.events.GameOver += () => overs++;
         t.gm.ramenTime = time;
         t.gm.UpdateTime();
         Assert.Equal(shown, t.gm.txtTime!.text);
@@ -88,10 +88,10 @@ public sealed class ScoreTests
         Assert.True(FrontEnd.Shown(t.gm.txtTime));
         Assert.False(FrontEnd.Shown(t.gm.txtLives));
         Assert.Equal("2:59", t.gm.txtTime!.text);
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnRetryBtn();
         t.gm.mode = GameMode.Bombscare;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1);
         Assert.False(FrontEnd.Shown(t.gm.txtTime));
         Assert.True(FrontEnd.Shown(t.gm.txtLives));
@@ -120,7 +120,7 @@ public sealed class ScoreTests
         using var t = new FrontEnd();
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.gm.ramenTime = time;
         int before = t.headless.Audio.fadeCount;
         t.gm.LoseLife();

@@ -159,7 +159,7 @@ public sealed class SettingsTests
         t.menu.OnCloseOptionsBtn(); // save 1
         t.menu.OnPlayClassic();
         t.Frames(5);
-        GameEventManager.TriggerGameOver(); // save 2 (and a leaderboard write)
+        t.events.TriggerGameOver(); // save 2 (and a leaderboard write)
         t.Frames(5);
         t.gm.SavePrefs(); // save 3
 

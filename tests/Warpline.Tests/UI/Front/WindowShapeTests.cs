@@ -58,11 +58,11 @@ public sealed class WindowShapeTests
 
         t.menu.OnPlayClassic();
         Judge(t, "Playing", faults);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         Judge(t, "Paused", faults);
         t.Seconds(0.6f);
         t.hud.OnUnpauseBtn();
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Seconds(1.2f);
         Judge(t, "GameOver", faults);
         t.hud.OnBackBtn();
