@@ -54,7 +54,7 @@ internal sealed class BusyPlay : IDisposable
     {
         input.BeginFrame();
         pilot.Step(scene);
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         if (gm == null || gm.state != GameState.GameOver)
         {
             overFrames = 0;
@@ -69,7 +69,7 @@ internal sealed class BusyPlay : IDisposable
     /// <summary>A short fingerprint of the game's state, to show two runs of the same scene are in step.</summary>
     public string Fingerprint()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         return gm == null ? "no game" : $"frame {scene.time.frameCount}, score {gm.score}, games {games}, lines {lines.numLines}";
     }
 

@@ -43,11 +43,11 @@ public class PlayFieldBench
         var platform = new HeadlessPlatform(1080, 1920);
         platform.Audio.record = false; // the headless audio's list of played sounds is test bookkeeping, not the game's
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1, startMode = GameMode.Classic });
-        FireworkPool.instance!.Count = Bursts;
+        scene.GetService<FireworkPool>().Count = Bursts;
         scene.RunFrame(1f / 60f);
-        gm = GameManager.instance!;
-        bullets = PlayerBulletPool.instance!;
-        fireworks = FireworkPool.instance!;
+        gm = scene.GetService<GameManager>();
+        bullets = scene.GetService<PlayerBulletPool>();
+        fireworks = scene.GetService<FireworkPool>();
         RectF b = gm.playBounds;
         for (int i = 0; i < Enemies; i++)
         {

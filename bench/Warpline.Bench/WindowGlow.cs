@@ -130,7 +130,7 @@ internal static class WindowGlow
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             var playW = lm.clipMaxX > lm.clipMinX ? lm.clipMaxX : scene.platform.device.screenWidth;
             lm.DrawLine(new Vec2(60f, y), new Vec2(playW - 60f, y), new ColorRGBA8(255, 255, 255, 255), 5f);
         }
@@ -254,7 +254,7 @@ internal static class WindowGlow
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             for (int i = 0; i < count; i++)
             {
                 var c = (i % 4) switch

@@ -28,7 +28,7 @@ internal sealed class AimPilot(ScriptedInput input)
     public void Step(Scene scene)
     {
         scene.MakeCurrent();
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         Player? ship = gm?.player;
         if (gm == null || ship == null || ship.isDestroyed || !gm.running)
         {
@@ -37,7 +37,7 @@ internal sealed class AimPilot(ScriptedInput input)
             input.SetKey(Key.Z, false);
             return;
         }
-        float gs = Warpline.Game.Lines.LineManager.instance.globalScale;
+        float gs = scene.GetService<Warpline.Game.Lines.LineManager>().globalScale;
         Vec3 me = ship.transform.position;
 
         scene.FindAll(enemies);

@@ -18,11 +18,11 @@ internal static class GameSummary
     public static void Fill(Scene scene, Dictionary<string, object?> summary)
     {
         scene.MakeCurrent();
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
         summary["state"] = gm?.stateName;
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
-        summary["wave"] = WaveManager.instance?.wave ?? 0;
+        summary["wave"] = scene.GetServiceOrNull<WaveManager>()?.wave ?? 0;
         summary["score"] = gm?.score ?? 0;
         summary["kills"] = gm?.kills ?? 0;
         summary["bitzPicked"] = gm?.bitzPicked ?? 0;

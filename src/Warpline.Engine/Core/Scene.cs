@@ -134,6 +134,12 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
+    /// The scene's <typeparamref name="T"/> service, or null when it has none: for services a behaviour can do without,
+    /// kept in a field as <c>grid ??= scene.GetServiceOrNull&lt;WarpGrid&gt;()</c> so it is looked for until found.
+    /// </summary>
+    public T? GetServiceOrNull<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>
     /// The scene's <typeparamref name="T"/> service, made by <paramref name="create"/> and registered the first time
     /// it is asked for: for services that need no configuration and that any part of a scene may be the first to use.
     /// </summary>

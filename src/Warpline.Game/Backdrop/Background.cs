@@ -61,6 +61,10 @@ public sealed class Background : Behaviour
 
     private Camera? mainCam;
     private long gameStartFrame = -1;
+    private IPlayState? playState;
+
+    // The sky also fills scenes without a game (the backdrop's own tests): there it shows Classic's colours.
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
 
     protected override void OnSetUp()
     {
@@ -128,7 +132,7 @@ public sealed class Background : Behaviour
         fade = 0f;
         fadeup = true;
         bottomColor = normalColor;
-        switch (GameManager.instance?.mode ?? GameMode.Classic)
+        switch (play?.mode ?? GameMode.Classic)
         {
             case GameMode.Classic:
                 topColor = new ColorRGBA(0.3f, 0f, 0.2f, 1f);
@@ -176,7 +180,7 @@ public sealed class Background : Behaviour
             if (colorLoop > 1f) colorLoop = 0f;
             return;
         }
-        if (!doWarn || (GameManager.instance?.paused ?? false)) return;
+        if (!doWarn || (play?.paused ?? false)) return;
         // Nothing in the game turns the pulse on; it is here for the scene to use.
         if (fadeup)
         {

@@ -41,9 +41,14 @@ public sealed class AsteroidExplosion : VectorDrawable
     /// <summary>Pixels per second; 60 × gs.</summary>
     public float speed;
 
+    private IPlayState? playState;
+
+    // Also runs in scenes without a game (the effects' own tests): there nothing pauses it.
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
+
     protected override void OnSetUp()
     {
-        speed = 60f * ScreenMetrics.globalScale;
+        speed = 60f * lines.globalScale;
         fade = 1f;
     }
 
@@ -52,7 +57,7 @@ public sealed class AsteroidExplosion : VectorDrawable
     {
         color = outline.outlineColor;
         fade = 1f;
-        speed = 60f * ScreenMetrics.globalScale;
+        speed = 60f * lines.globalScale;
         ReadOnlySpan<Vec2> src = outline.outlinePoints;
         int n = src.Length;
         numPoints = numLines = n;
@@ -75,8 +80,7 @@ public sealed class AsteroidExplosion : VectorDrawable
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        if (play is { paused: true }) return;
         if (fade > 0.001f) fade *= 0.95f;
         else scene.Destroy(gameObject);
         float step = speed * scene.time.deltaTime;
@@ -91,7 +95,7 @@ public sealed class AsteroidExplosion : VectorDrawable
     public override void Draw()
     {
         if (numLines == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         Transform t = transform;
         ColorRGBA8 c = color.WithAlpha(color.a * fade);
         for (int i = 0; i < numLines; i++)

@@ -58,6 +58,7 @@ public sealed class Fireworks : VectorDrawable
     public RectF bounds;
 
     private bool setUpDone;
+    private FireworkPool? ownPool;
 
     // Pooled bursts are made long before their first use: their spark buffers are made with them, so the first
     // burst of each instance in play allocates nothing.
@@ -146,7 +147,7 @@ public sealed class Fireworks : VectorDrawable
         }
         if (anyAlive) return;
 
-        FireworkPool? pool = FireworkPool.instance;
+        FireworkPool? pool = ownPool ??= scene.GetServiceOrNull<FireworkPool>();
         if (pool != null) pool.PoolObject(this);
         else scene.Destroy(gameObject);
     }
@@ -154,7 +155,7 @@ public sealed class Fireworks : VectorDrawable
     public override void Draw()
     {
         if (numParticles == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         for (int i = 0; i < numParticles; i++)
         {
             Vec3 head = positions[i];
@@ -168,9 +169,6 @@ public sealed class Fireworks : VectorDrawable
         }
     }
 
-    private float LineWidth()
-    {
-        LineManager? lm = scene.FindFirst<LineManager>(includeInactive: true);
-        return lm?.lineWidth ?? 5f;
-    }
+    // A burst armed in a scene without lines (the pools' own tests) still gets a sensible width.
+    private float LineWidth() => scene.TryGetService(out LineManager? lm) ? lm.lineWidth : 5f;
 }

@@ -73,14 +73,14 @@ public sealed class EnemyAvoider : Enemy
         scoreValue = 15;
         gemValue = 3;
         health = 2;
-        SetLimits(ScreenMetrics.globalScale);
+        SetLimits(lines.globalScale);
         scene.platform.audio.PlaySound("avoiderborn", transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             if (ShipState.TryGetPosition(gm, out Vec3 ship)) steering += SteerForSeek(ship, 0.01f);
             steering += SteerForSeparation(radius * 0.5f, 3f);
@@ -97,7 +97,7 @@ public sealed class EnemyAvoider : Enemy
         int n = Physics2D.For(scene).OverlapCircle(new Vec2(me.X, me.Y), dodgeRadius, myLayerMask, hitResults, out _);
         for (int i = 0; i < n; i++)
         {
-            PlayerBullet? b = hitResults[i].GetBehaviour<PlayerBullet>();
+            IShipShot? b = hitResults[i].GetBehaviour<IShipShot>();
             if (b == null) continue;
             steering += SteerForFlee(b.transform.position, 5f);
             speed = 2f * maxVelocity;

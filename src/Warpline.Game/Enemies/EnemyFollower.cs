@@ -63,14 +63,14 @@ public sealed class EnemyFollower : Enemy
         scoreValue = 10;
         gemValue = 2;
         health = 1;
-        SetLimits(ScreenMetrics.globalScale);
+        SetLimits(lines.globalScale);
         scene.platform.audio.PlaySound("followerborn", transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             if (ShipState.TryGetPosition(gm, out Vec3 ship)) steering += SteerForSeek(ship, 0.01f);
             steering += SteerForSeparation(radius * 0.25f, 0.01f);

@@ -38,14 +38,14 @@ public sealed class EnemyWanderer : Enemy
         scoreValue = 5;
         gemValue = 1;
         // Taken once: a full volley that lands kills it, whatever the ship fires later.
-        health = ShipState.FireNumBullets(GameManager.instance);
+        health = ShipState.FireNumBullets(play);
         scene.platform.audio.PlaySound("wandererborn", transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             steering += SteerForWander(20f, 60f, 1f);
             steering += SteerForSeparation(radius, 3f);

@@ -114,8 +114,7 @@ public sealed partial class GameManager
     /// <summary>Applies the options to the renderer, the mix, the touch sticks and the game service.</summary>
     public void UpdateOptions()
     {
-        LineManager? lines = ScreenMetrics.Lines(scene);
-        if (lines != null)
+        if (scene.TryGetService(out LineManager? lines))
         {
             lines.useFlicker = optVectorFlicker;
             lines.useExtend = optVectorExtend;
@@ -185,9 +184,13 @@ public sealed partial class GameManager
 
     protected override void OnLateTick()
     {
-        InputDevice d = InputManager.ActiveDevice;
+        // The scene's input service, looked for until there is one: a late tick runs every frame.
+        if (inputManager == null && !scene.TryGetService(out inputManager)) return;
+        InputDevice d = inputManager.activeDevice;
         if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
     }
+
+    private InputManager? inputManager;
 
     private long LoadHighScore(ISettingsStore st, string key, string modeWord)
     {

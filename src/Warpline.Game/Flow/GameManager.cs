@@ -21,15 +21,17 @@ namespace Warpline.Game.Flow;
 /// Calls into kinds that are not in the game yet are kept as one line each, marked <c>UNWIRED:</c>, at the
 /// place where they belong; until those kinds exist there is nothing for them to reach.
 /// </remarks>
-public sealed partial class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost, IScoreSink, IFieldEffects
 {
     private GameEventManager events => GameEventManager.For(scene);
 
-    [ThreadStatic] private static GameManager? cached;
-    [ThreadStatic] private static List<Enemy>? enemyBuffer;
-    [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
-    [ThreadStatic] private static List<Spawner>? spawnerBuffer;
-    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
+    // Gathered first by a field clear: a forced death or a return changes what is active while the list is walked.
+    private readonly List<Enemy> enemyBuffer = new(256);
+    private readonly List<PlayerBullet> bulletBuffer = new(256);
+    private readonly List<Spawner> spawnerBuffer = new(64);
+    private readonly List<EnemyBullet> enemyBulletBuffer = new(128);
+    private readonly List<Bomb> bombBuffer = new(16);
+    private WaveManager? waveManager;
 
     // ---- flow and layout ----
 
@@ -197,20 +199,6 @@ public sealed partial class GameManager : Behaviour
     private bool layoutPending;
     private float oldWidth = -1f;
 
-    /// <summary>The live controller of the running scene, or null when it has none.</summary>
-    public static GameManager? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<GameManager>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
-
     /// <summary>Where the flow stands, from <see cref="running"/>, <see cref="paused"/> and <see cref="isGameOver"/>.</summary>
     public GameState state => running ? (paused ? GameState.Paused : GameState.Playing)
         : isGameOver ? GameState.GameOver : GameState.Menu;
@@ -227,10 +215,32 @@ public sealed partial class GameManager : Behaviour
     private IDevice device => scene.platform.device;
     private IAudio audio => scene.platform.audio;
 
+    // The director is optional: the controller's own tests play without one.
+    private WaveManager? waves => waveManager ??= scene.GetServiceOrNull<WaveManager>();
+
+    RectF IPlayState.playBounds => playBounds;
+    Vec3 IPlayState.topLeftCorner => topLeftCorner;
+    Vec3 IPlayState.topRightCorner => topRightCorner;
+    Vec3 IPlayState.bottomRightCorner => bottomRightCorner;
+    Vec3 IPlayState.bottomLeftCorner => bottomLeftCorner;
+    GameMode IPlayState.mode => mode;
+    bool IPlayState.running => running;
+    bool IPlayState.paused => paused;
+    bool IPlayState.isGameOver => isGameOver;
+    IShipTarget? IPlayState.ship => player;
+    bool IShipHost.dualStickMode => dualStickMode;
+    int IScoreSink.scoreMultiplier => scoreMultiplier;
+
     // ---- lifecycle ----
 
     protected override void OnCreate()
     {
+        scene.AddService(this);
+        scene.AddService<IPlayState>(this);
+        scene.AddService<IShipHost>(this);
+        scene.AddService<ISnakeHost>(this);
+        scene.AddService<IScoreSink>(this);
+        scene.AddService<IFieldEffects>(this);
         device.targetFrameRate = 60;
         device.cursorVisible = false;
         cursorTimeLeft = 0f;
@@ -258,7 +268,7 @@ public sealed partial class GameManager : Behaviour
 
         running = false;
         isGameOver = false;
-        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
+        if (waves is WaveManager director) director.wave = 0;
         score = 0;
         scoreMultiplier = 1;
         shake = gameCam?.GetBehaviour<ScreenShake>();
@@ -276,15 +286,20 @@ public sealed partial class GameManager : Behaviour
         if (gameCam != null && gameCam.targetTexture == gameTexture) gameCam.targetTexture = null;
         gameTexture?.Dispose();
         gameTexture = null;
-        if (cached == this) cached = null;
+        scene.RemoveService(this);
+        scene.RemoveService<IPlayState>(this);
+        scene.RemoveService<IShipHost>(this);
+        scene.RemoveService<ISnakeHost>(this);
+        scene.RemoveService<IScoreSink>(this);
+        scene.RemoveService<IFieldEffects>(this);
     }
 
     protected override void OnActivate()
     {
         keyboardDevice ??= new VirtualDevice(scene);
         VirtualDevice kd = keyboardDevice;
-        InputManager? im = InputManager.instance;
-        im?.WhenSetUp(() =>
+        if (!scene.TryGetService(out InputManager? im)) return;
+        im.WhenSetUp(() =>
         {
             if (keyboardDevice == kd && isActiveAndEnabled) im.AttachDevice(kd);
         });
@@ -292,7 +307,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnDeactivate()
     {
-        if (keyboardDevice != null) InputManager.instance?.DetachDevice(keyboardDevice);
+        if (keyboardDevice != null && scene.TryGetService(out InputManager? im)) im.DetachDevice(keyboardDevice);
     }
 
     protected override void OnTick()
@@ -357,16 +372,16 @@ public sealed partial class GameManager : Behaviour
         }
         layoutPending = false;
 
-        LineManager? lines = ScreenMetrics.Lines(scene);
+        LineManager? lines = scene.TryGetService(out LineManager? lm) ? lm : null;
         lines?.Reset();
-        float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
-        bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
-        tallScreen = ScreenMetrics.IsTall(w, h);
+        float gs = lines?.globalScale ?? PlayArea.GlobalScale(w, h);
+        bool landscape = lines?.isLandscape ?? PlayArea.IsLandscape(w, h);
+        tallScreen = PlayArea.IsTall(w, h);
         // The scheme belongs to the game: a window turned or reshaped during play keeps the one it started with.
         if (!running) dualStickMode = landscape;
 
-        float longSide = ScreenMetrics.PlayLongSideFor(w, h);
-        float shortSide = ScreenMetrics.PlayShortSide;
+        float longSide = PlayArea.PlayLongSideFor(w, h);
+        float shortSide = PlayArea.PlayShortSide;
         playBounds = landscape
             ? new RectF(0f, 0f, longSide * gs, shortSide * gs)
             : new RectF(0f, 0f, shortSide * gs, longSide * gs);
@@ -409,8 +424,8 @@ public sealed partial class GameManager : Behaviour
         bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
 
         lines?.SetClipBounds(playBounds);
-        WarpGrid.instance?.ResetGrid(playBounds);
-        Starfield.instance?.ResetStars();
+        if (scene.TryGetService(out WarpGrid? grid)) grid.ResetGrid(playBounds);
+        if (scene.TryGetService(out Starfield? stars)) stars.ResetStars();
     }
 
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
@@ -418,14 +433,14 @@ public sealed partial class GameManager : Behaviour
     {
         // The scheme is taken from the screen's shape now and kept until the next game starts.
         int sw = device.screenWidth, sh = device.screenHeight;
-        if (sw > 0 && sh > 0) dualStickMode = ScreenMetrics.IsLandscape(sw, sh);
+        if (sw > 0 && sh > 0) dualStickMode = PlayArea.IsLandscape(sw, sh);
         if (DualStickControls != null) DualStickControls.SetActive(dualStickMode);
         if (SingleStickControls != null) SingleStickControls.SetActive(!dualStickMode);
 
         audio.TransitionToSnapshot(normalSnapshot, 0f);
         score = 0;
         // The level select's choice: the waves before it count as passed, so the first wave placed is the chosen one.
-        if (WaveManager.instance is WaveManager waves) waves.wave = startWave;
+        if (waves is WaveManager director) director.wave = startWave;
         scoreMultiplier = 1;
         UpdateScore();
         UpdateScoreMultiplier();
@@ -464,7 +479,7 @@ public sealed partial class GameManager : Behaviour
         }
 
         events.TriggerWaveStart();
-        WaveManager.instance?.Restart();
+        waves?.Restart();
     }
 
     /// <summary>Ends the game: sound, leaderboard, local record, save.</summary>
@@ -493,7 +508,7 @@ public sealed partial class GameManager : Behaviour
         }
 
         SavePrefs();
-        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
+        if (waves is WaveManager director) director.wave = 0;
         isGameOver = true;
         running = false;
     }
@@ -514,7 +529,7 @@ public sealed partial class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
+        if (scene.TryGetService(out WarpGrid? pausedGrid)) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
         // The loops of frozen objects (a bomb's scratch, a laser's beam) must freeze with them.
@@ -525,7 +540,7 @@ public sealed partial class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
+        if (scene.TryGetService(out WarpGrid? resumedGrid)) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
         audio.ResumeSounds();
@@ -537,15 +552,11 @@ public sealed partial class GameManager : Behaviour
     /// Empties the play area of the objects active at the call: enemies (killed when <paramref name="useKill"/>,
     /// else pooled), bullets, bombs, Bitz when <paramref name="clearBitz"/>, and spawners. Snakes and apples stay.
     /// </summary>
-    public static void ClearField(bool useKill, bool clearBitz)
+    public void ClearField(bool useKill, bool clearBitz)
     {
-        Scene? scene = Scene.CurrentOrNull;
-        if (scene == null) return;
-
-        // Gathered first: a forced death or a return changes what is active while we walk the list.
-        List<Enemy> enemies = enemyBuffer ??= new List<Enemy>(256);
+        List<Enemy> enemies = enemyBuffer;
         scene.FindAll(enemies);
-        ObjectPool? objectPool = ObjectPool.instance;
+        ObjectPool? objectPool = scene.TryGetService(out ObjectPool? op) ? op : null;
         for (int i = 0; i < enemies.Count; i++)
         {
             Enemy e = enemies[i];
@@ -555,9 +566,9 @@ public sealed partial class GameManager : Behaviour
         }
         enemies.Clear();
 
-        List<PlayerBullet> bullets = bulletBuffer ??= new List<PlayerBullet>(256);
+        List<PlayerBullet> bullets = bulletBuffer;
         scene.FindAll(bullets);
-        PlayerBulletPool? bulletPool = PlayerBulletPool.instance;
+        PlayerBulletPool? bulletPool = scene.TryGetService(out PlayerBulletPool? pb) ? pb : null;
         for (int i = 0; i < bullets.Count; i++)
         {
             if (bulletPool != null) bulletPool.PoolObject(bullets[i]);
@@ -565,9 +576,9 @@ public sealed partial class GameManager : Behaviour
         }
         bullets.Clear();
 
-        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer;
         scene.FindAll(enemyBullets);
-        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        EnemyBulletPool? enemyBulletPool = scene.TryGetService(out EnemyBulletPool? eb) ? eb : null;
         for (int i = 0; i < enemyBullets.Count; i++)
         {
             if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
@@ -575,9 +586,12 @@ public sealed partial class GameManager : Behaviour
         }
         enemyBullets.Clear();
 
-        Bomb.PoolAll(scene);
-        if (clearBitz) BitzPool.instance?.PoolAllLive();
-        List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
+        List<Bomb> bombs = bombBuffer;
+        scene.FindAll(bombs);
+        for (int i = 0; i < bombs.Count; i++) bombs[i].Pool();
+        bombs.Clear();
+        if (clearBitz && scene.TryGetService(out BitzPool? bitz)) bitz.PoolAllLive();
+        List<Spawner> spawners = spawnerBuffer;
         scene.FindAll(spawners);
         for (int i = 0; i < spawners.Count; i++) scene.Destroy(spawners[i].gameObject);
         spawners.Clear();
@@ -587,10 +601,10 @@ public sealed partial class GameManager : Behaviour
     public void Splode(Vec3 pos, float startRadius, float life, ColorRGBA col, float minSpeed, float maxSpeed, int num, float length)
     {
         if (optParticleDensity <= 0) return;
-        Fireworks? fw = FireworkPool.instance?.GetObject();
+        Fireworks? fw = scene.TryGetService(out FireworkPool? pool) ? pool.GetObject() : null;
         if (fw == null) return;
         // The start radius and life arguments are accepted and not used: bursts always start at 0 and live 1 s.
-        float gs = ScreenMetrics.globalScale;
+        float gs = LineManager.GlobalScaleOf(scene);
         fw.Init(pos, 0f, 1f, col, minSpeed * gs, maxSpeed * gs, num, playBounds, optParticleDensity, length);
     }
 
@@ -607,7 +621,7 @@ public sealed partial class GameManager : Behaviour
         if (gameCam == null) return;
         float w = playBounds.width, h = playBounds.height;
         if (w <= 0f || h <= 0f) return;
-        float factor = 0.5f * (ScreenMetrics.isLandscape ? h / w : w / h);
+        float factor = 0.5f * (LineManager.IsLandscapeOf(scene) ? h / w : w / h);
         gameCam.transform.position += new Vec3(move.X * factor, move.Y * factor, 0f);
     }
 
@@ -630,7 +644,7 @@ public sealed partial class GameManager : Behaviour
     public void SpawnRandomAI(bool demo)
     {
         if (pfSnake == null) return;
-        SnakeStarts.StartRandom(scene, pfSnake, true, demo);
+        SnakeArena.For(scene).StartRandom(pfSnake, true, demo);
     }
 
     /// <summary>Starts the next wave 2 s from now.</summary>
@@ -638,6 +652,44 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>Raises <c>WaveStart</c>.</summary>
     public void WaveStart() => events.TriggerWaveStart();
+
+    /// <summary>The game's side of a new life of the ship: layout, mix, music, then the multiplier and the lives shown.</summary>
+    public void LifeBegins()
+    {
+        NewLife();
+        if (mode != GameMode.Ramen) scoreMultiplier = 1;
+        UpdateScoreMultiplier();
+        UpdateLives();
+    }
+
+    /// <summary>The ship died: counted, and the mix reacts.</summary>
+    public void ShipDied()
+    {
+        deaths++;
+        LoseLife();
+    }
+
+    /// <summary>A kill worth <paramref name="points"/> × the multiplier.</summary>
+    public void ScoreKill(int points)
+    {
+        score += (long)points * scoreMultiplier;
+        kills++;
+        UpdateScore();
+    }
+
+    /// <summary>Points as they are, without the multiplier.</summary>
+    public void AddPoints(int points)
+    {
+        score += points;
+        UpdateScore();
+    }
+
+    /// <summary>A Bitz reached the ship.</summary>
+    public void BitzPickedUp(int value)
+    {
+        bitzPicked++;
+        IncreaseMultiplier(value);
+    }
 
     private void DestroyShip()
     {

@@ -306,7 +306,7 @@ public static class SceneBuilder
         GameObject go = scene.CreateObject("Bomb");
         go.layer = PhysicsLayers.IgnoreRaycast;
         go.AddBehaviour<Bomb>();
-        go.AddBehaviour<CircleCollider>().radius = 15f * ScreenMetrics.globalScale;
+        go.AddBehaviour<CircleCollider>().radius = 15f * LineManager.GlobalScaleOf(scene);
         return go;
     });
 

@@ -70,7 +70,7 @@ public sealed class Apple : VectorDrawable
     /// <summary>Sizes the star and its collider for the screen and resets the colour.</summary>
     public void ResolutionChanged()
     {
-        originalRadius = radius = 16f * ScreenMetrics.globalScale;
+        originalRadius = radius = 16f * lines.globalScale;
         CircleCollider? col = GetBehaviour<CircleCollider>();
         if (col != null) col.radius = radius;
         for (int i = 0; i < numPoints; i++)
@@ -94,7 +94,7 @@ public sealed class Apple : VectorDrawable
     public override void Draw()
     {
         if (myTransform == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         ColorRGBA8 c = color;
         Line(lm, 0, 1, c);
         Line(lm, 1, 2, c);

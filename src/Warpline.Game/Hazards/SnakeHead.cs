@@ -25,8 +25,6 @@ public sealed class SnakeHead : VectorDrawable
 {
     private GameEventManager events => GameEventManager.For(scene);
 
-    [ThreadStatic] private static List<SnakeHead>? liveBuffer;
-
     /// <summary>Unit vector of <see cref="Direction.UP"/>.</summary>
     public Vec3 dirUp = new(0f, 1f, 0f);
 
@@ -100,6 +98,13 @@ public sealed class SnakeHead : VectorDrawable
     public int appleLayerMask = PhysicsLayers.DefaultRaycastLayers;
 
     private readonly RaycastHit2D[] appleHits = new RaycastHit2D[1];
+    private IPlayState? playState;
+    private SnakeArena? snakeArena;
+    private ObjectPool? objectPool;
+
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
+    private SnakeArena arena => snakeArena ??= SnakeArena.For(scene);
 
     protected override void OnCreate()
     {
@@ -120,7 +125,7 @@ public sealed class SnakeHead : VectorDrawable
         isDemo = false;
         isAI = ai;
 
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         RandomSource rng = scene.random;
         if (ai)
         {
@@ -169,8 +174,8 @@ public sealed class SnakeHead : VectorDrawable
             scene.Destroy(gameObject);
             return;
         }
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        IPlayState gm = play;
+        if (gm.paused) return;
         float dt = scene.time.deltaTime;
         if (markedForDeath)
         {
@@ -182,7 +187,7 @@ public sealed class SnakeHead : VectorDrawable
         // A boost that is not renewed this frame ends on the next one.
         if (boost > 1f) boost = MathF.Max(1f, boost * 0.995f * dt);
 
-        bool running = gm != null && gm.running;
+        bool running = gm.running;
         if (isAI || !running) SteerByAI(dt);
         else SteerByPlayer(SnakeInput.Read(scene.platform.input));
 
@@ -197,7 +202,7 @@ public sealed class SnakeHead : VectorDrawable
         if (!(t - aiLastReactionTime > aiReactionTime)) return;
         aiLastReactionTime = t;
 
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         Vec3 h = transform.position;
         bool danger = Collision(h, h + velocity * 60f * gs);
         if (!danger && !(aiCurrentStraightTime > aiMaxStraightTime)) return;
@@ -264,14 +269,8 @@ public sealed class SnakeHead : VectorDrawable
         scene.DestroyImmediate(apple.gameObject);
         AddTail(10);
         scene.platform.audio.PlaySound("appleeat", transform.position);
-        GameManager? gm = GameManager.instance;
-        if (gm == null) return;
-        if (!isAI)
-        {
-            gm.score += 5;
-            gm.UpdateScore();
-        }
-        gm.SpawnApple();
+        if (!isAI) scene.GetService<IScoreSink>().AddPoints(5);
+        scene.GetService<ISnakeHost>().SpawnApple();
     }
 
     /// <summary>Rebuilds <see cref="simplifiedLine"/> from the head and the tail: head, every corner, tail end.</summary>
@@ -301,24 +300,7 @@ public sealed class SnakeHead : VectorDrawable
     /// Does the move from <paramref name="ptA"/> to <paramref name="ptB"/> cross the tail of any live snake that is
     /// not dying, or end outside the screen?
     /// </summary>
-    public static bool Collision(Vec3 ptA, Vec3 ptB)
-    {
-        Scene? scene = Scene.CurrentOrNull;
-        if (scene == null) return false;
-        List<SnakeHead> snakes = liveBuffer ??= new List<SnakeHead>(32);
-        scene.FindAll(snakes);
-        bool hit = false;
-        for (int i = 0; i < snakes.Count && !hit; i++)
-        {
-            SnakeHead s = snakes[i];
-            if (s.markedForDeath) continue;
-            hit = s.TailCollision(ptA, ptB, out _, out _);
-        }
-        snakes.Clear();
-        if (hit) return true;
-        IDevice d = scene.platform.device;
-        return ptB.X < 0f || ptB.X > d.screenWidth || ptB.Y < 0f || ptB.Y > d.screenHeight;
-    }
+    public bool Collision(Vec3 ptA, Vec3 ptB) => arena.Collision(ptA, ptB);
 
     /// <summary>
     /// Does the move cross this snake's polyline? A segment starting exactly at <paramref name="ptA"/> is skipped,
@@ -381,8 +363,8 @@ public sealed class SnakeHead : VectorDrawable
     /// <summary>Kills the snake: sound (or a new demonstration snake), the burst along the tail, the fade, and game over for the player's.</summary>
     public void DoDeath()
     {
-        GameManager? gm = GameManager.instance;
-        if (isDemo) gm?.SpawnRandomAI(true);
+        IPlayState gm = play;
+        if (isDemo) scene.GetService<ISnakeHost>().SpawnRandomAI(true);
         else scene.platform.audio.PlaySound("snakesplode", transform.position);
 
         int n = tailObjects.Count;
@@ -397,13 +379,13 @@ public sealed class SnakeHead : VectorDrawable
         color.a = 1f;
         markedForDeath = true;
 
-        if (!isAI && gm != null && gm.running) events.TriggerGameOver();
+        if (!isAI && gm.running) events.TriggerGameOver();
     }
 
     /// <summary>One line explosion from the keyed pool at <paramref name="pos"/>; skipped when the pool has none free.</summary>
     public void CreateParticle(Vec3 pos, ColorRGBA col, float delay)
     {
-        GameObject? go = ObjectPool.instance?.GetObjectForType(LineExplosion.PoolTag, true);
+        GameObject? go = (objectPool ??= scene.GetServiceOrNull<ObjectPool>())?.GetObjectForType(LineExplosion.PoolTag, true);
         if (go == null) return;
         go.transform.position = pos;
         go.GetBehaviour<LineExplosion>()?.Setup(col, delay, 0.5f, 16, 10f);
@@ -412,7 +394,7 @@ public sealed class SnakeHead : VectorDrawable
     public override void Draw()
     {
         if (killFlag) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         if (markedForDeath)
         {
             int n = tailObjects.Count;

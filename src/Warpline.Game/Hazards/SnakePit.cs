@@ -37,11 +37,12 @@ public sealed class SnakePit : Behaviour
     public int playerStarts;
 
     private bool subscribed;
+    private GameManager? controller;
     private long recordAtStart = -1;
 
     protected override void OnSetUp()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm == null) return;
         for (int i = 0; i < aiSnakes; i++) gm.SpawnRandomAI(true);
         for (int i = 0; i < apples; i++) gm.SpawnApple();
@@ -61,25 +62,25 @@ public sealed class SnakePit : Behaviour
     protected override void OnTick()
     {
         // The controller lays the cameras out over the play area; the snakes live on the whole screen.
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         IDevice d = scene.platform.device;
         var centre = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
         if (gm?.gameCam != null) gm.gameCam.transform.position = centre;
         if (gm?.finalCam != null) gm.finalCam.transform.position = centre;
-        LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
-        lines?.SetClipBounds(new RectF(0f, 0f, d.screenWidth, d.screenHeight));
+        scene.GetServiceOrNull<LineManager>()?.SetClipBounds(new RectF(0f, 0f, d.screenWidth, d.screenHeight));
     }
 
     private void OnGameStart()
     {
         if (!playerSnake) return;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm?.pfSnake == null) return;
         recordAtStart = gm.hiScoreClassic;
         if (player != null && !player.isDestroyed && !player.markedForDeath) return;
         IDevice d = scene.platform.device;
         var pos = new Vec3(MathF.Round(d.screenWidth / 2f), MathF.Round(d.screenHeight * 0.25f), 0f);
-        player = SnakeStarts.Start(scene, gm.pfSnake, false, false, pos, SnakeStarts.ClearHeading(pos, Direction.UP));
+        SnakeArena arena = SnakeArena.For(scene);
+        player = arena.Start(gm.pfSnake, false, false, pos, arena.ClearHeading(pos, Direction.UP));
         playerStarts++;
     }
 
@@ -88,7 +89,7 @@ public sealed class SnakePit : Behaviour
         if (!playerSnake) return;
         // A snake game runs through the controller's game over, which would keep its apple points as the
         // Classic record; this scene's games are not Classic games, so the record goes back to what it was.
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm != null && recordAtStart >= 0 && gm.hiScoreClassic != recordAtStart)
         {
             gm.hiScoreClassic = recordAtStart;
@@ -99,7 +100,7 @@ public sealed class SnakePit : Behaviour
 
     private void Restart()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm == null || gm.running) return;
         gm.mode = GameMode.Classic;
         events.TriggerGameStart();

@@ -26,12 +26,14 @@ public sealed class ControlKeys : Behaviour
     public bool pauseKeys = true;
 
     private InputManager? subscribed;
+    private IPlayState? playState;
+
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
     private long lastPauseChangeFrame = -1;
 
     protected override void OnSetUp()
     {
-        subscribed = InputManager.instance;
-        if (subscribed != null) subscribed.DeviceDetached += OnDeviceDetached;
+        if (scene.TryGetService(out subscribed)) subscribed.DeviceDetached += OnDeviceDetached;
         events.Paused += OnPauseChange;
         events.Unpaused += OnPauseChange;
     }
@@ -52,7 +54,7 @@ public sealed class ControlKeys : Behaviour
         IDevice device = scene.platform.device;
         if (input.IsKeyPressed(Key.F11)) device.ToggleFullscreen();
 
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = play;
         if (gm == null) return;
         bool escape = input.IsKeyPressed(Key.Escape);
         bool pauseKey = escape || input.IsKeyPressed(Key.P) || StartPressed();
@@ -69,7 +71,7 @@ public sealed class ControlKeys : Behaviour
 
     private bool StartPressed()
     {
-        InputManager? im = InputManager.instance;
+        InputManager? im = subscribed;
         if (im == null) return false;
         im.Refresh();
         for (int i = 0; i < im.Devices.Count; i++)
@@ -81,7 +83,7 @@ public sealed class ControlKeys : Behaviour
 
     private void OnDeviceDetached(InputDevice device)
     {
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = play;
         if (device is GamepadDevice && gm != null && gm.running && !gm.paused) events.TriggerPause();
     }
 }

@@ -27,7 +27,7 @@ public sealed class CursorImage : VectorDrawable
         if (!visible) return;
         Camera? cam = scene.mainCamera;
         if (cam == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float r = radius * lm.globalScale;
         Vec2 c = TouchStickControl.ScreenToWorld(cam, screenPosition);
         ColorRGBA8 col = color;

@@ -31,7 +31,7 @@ public static class MouseCursor
         {
             gm.cursorTimeLeft = gm.visibleCursorTimer;
             gm.useMouseControl = true;
-            gm.touchManager ??= TouchManager.instance;
+            gm.touchManager ??= gm.scene.GetServiceOrNull<TouchManager>();
             if (gm.touchManager != null)
             {
                 gm.touchManager.ControlsEnabled(false);

@@ -6,8 +6,6 @@ namespace Warpline.Game.Input;
 /// </summary>
 public sealed class TouchManager : Behaviour
 {
-    [ThreadStatic] private static TouchManager? cached;
-
     private readonly List<TouchStickControl> sticks = new(4);
 
     /// <summary>The on-screen sticks take touches.</summary>
@@ -19,37 +17,24 @@ public sealed class TouchManager : Behaviour
     /// <summary>The device the sticks feed.</summary>
     public TouchDevice? device { get; private set; }
 
-    /// <summary>The live touch manager of the running scene, or null.</summary>
-    public static TouchManager? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<TouchManager>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
-
     /// <summary>Number of touches on the screen.</summary>
     public int touchCount => scene.platform.input.touchCount;
 
     /// <summary>Switches the on-screen sticks on or off.</summary>
     public void ControlsEnabled(bool enabled) => controlsEnabled = enabled;
 
+    protected override void OnCreate() => scene.AddService(this);
+
     protected override void OnSetUp()
     {
         device = new TouchDevice(this);
-        InputManager? im = InputManager.instance;
-        im?.WhenSetUp(() => im.AttachDevice(device));
+        if (scene.TryGetService(out InputManager? im)) im.WhenSetUp(() => im.AttachDevice(device));
     }
 
     protected override void OnDestroyed()
     {
-        if (device != null) InputManager.instance?.DetachDevice(device);
-        if (cached == this) cached = null;
+        if (device != null && scene.TryGetService(out InputManager? im)) im.DetachDevice(device);
+        scene.RemoveService(this);
     }
 
     /// <summary>Updates every live stick from this tick's touches and returns them.</summary>

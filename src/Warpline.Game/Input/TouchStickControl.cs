@@ -87,11 +87,7 @@ public sealed class TouchStickControl : VectorDrawable
         return fx >= region.xMin && fx <= region.xMax && fy >= region.yMin && fy <= region.yMax;
     }
 
-    private bool Claimed(int id)
-    {
-        TouchManager? tm = TouchManager.instance;
-        return tm != null && tm.IsClaimed(id, this);
-    }
+    private bool Claimed(int id) => scene.TryGetService(out TouchManager? tm) && tm.IsClaimed(id, this);
 
     internal int heldTouchId => touchId;
 
@@ -112,7 +108,7 @@ public sealed class TouchStickControl : VectorDrawable
         if (!isHeld) return;
         Camera? cam = scene.mainCamera;
         if (cam == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float r = radius * ScaleOf();
         Vec2 c = ScreenToWorld(cam, origin);
         Vec2 k = c + value * r;

@@ -24,6 +24,8 @@ public sealed class VirtualDevice : InputDevice
 
     private readonly Scene scene;
 
+    private GameManager? controller;
+
     /// <summary>The main camera, found on first need.</summary>
     public Camera? cam;
 
@@ -57,7 +59,7 @@ public sealed class VirtualDevice : InputDevice
         Vec2 left = GetVectorFromKeyboard(deltaTime, true);
         UpdateLeftStickWithValue(left, updateTick, deltaTime);
 
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         Vec2 right;
         if (gm != null && gm.useMouseControl && gm.running)
         {
@@ -130,7 +132,7 @@ public sealed class VirtualDevice : InputDevice
     /// </summary>
     public Vec2 GetVectorFromMouse(float deltaTime, bool smoothed)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm?.player != null && !gm.player.isDestroyed)
         {
             cam ??= scene.mainCamera;

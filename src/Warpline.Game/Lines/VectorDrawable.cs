@@ -11,6 +11,11 @@ namespace Warpline.Game.Lines;
 /// </summary>
 public abstract class VectorDrawable : Behaviour
 {
+    private LineManager? lineManager;
+
+    /// <summary>The scene's line renderer, found on first use: the one every drawable draws through.</summary>
+    protected LineManager lines => lineManager ??= scene.GetService<LineManager>();
+
     /// <summary>Submits this frame's lines; draws nothing in the base.</summary>
     public virtual void Draw() { }
 }

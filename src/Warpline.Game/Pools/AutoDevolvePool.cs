@@ -13,6 +13,8 @@ public sealed class AutoDevolvePool : Behaviour
     /// <summary>Seconds since the current hand-out.</summary>
     public float seconds;
 
+    private ObjectPool? objectPool;
+
     protected override void OnActivate() => seconds = 0f;
 
     protected override void OnTick()
@@ -20,7 +22,7 @@ public sealed class AutoDevolvePool : Behaviour
         seconds += scene.time.deltaTime;
         if (seconds < time) return;
         seconds = 0f;
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         if (pool != null) pool.PoolObject(gameObject);
         else scene.Destroy(gameObject);
     }

@@ -51,7 +51,9 @@ public sealed class HUD : Behaviour
 
     private TweenHandle gameOverTween;
 
-    private GameManager? gm => GameManager.instance;
+    private GameManager? controller;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
 
     protected override void OnSetUp()
     {

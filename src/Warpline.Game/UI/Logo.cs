@@ -108,12 +108,16 @@ public sealed class Logo : VectorDrawable
         }
     }
 
+    private GameManager? controller;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
+
     /// <summary>Where the title goes on the current screen, with the menu's own fit and the play area that clips it.</summary>
     internal TitlePlacement Placement()
     {
         IDevice d = scene.platform.device;
         int w = d.screenWidth, h = d.screenHeight;
-        RectF area = GameManager.instance?.playBounds ?? default;
+        RectF area = gm?.playBounds ?? default;
         // Asked every frame the menu is up: the canvas is found once, not searched for each time.
         if (canvas == null || canvas.isDestroyed) canvas = UiCanvas.Find(scene);
         float fit = canvas?.FitFor(w, h) ?? 1f;
@@ -126,8 +130,7 @@ public sealed class Logo : VectorDrawable
     {
         if (anchor == null) return;
         IDevice d = scene.platform.device;
-        GameManager? gm = GameManager.instance;
-        Vec2 centre = gm != null && gm.playBounds.width > 0f ? gm.playBounds.center : new Vec2(d.screenWidth / 2f, d.screenHeight / 2f);
+                Vec2 centre = gm != null && gm.playBounds.width > 0f ? gm.playBounds.center : new Vec2(d.screenWidth / 2f, d.screenHeight / 2f);
         anchor.position = new Vec3(centre.X, centre.Y + d.screenHeight * (screenHeightFraction - 0.5f), 0f);
     }
 
@@ -169,7 +172,7 @@ public sealed class Logo : VectorDrawable
     public override void Draw()
     {
         if (!visible || points.Length < numPoints || numLines == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         for (int i = 0; i < numLines; i++)
         {
             GetSegment(i, out Vec3 wa, out Vec3 wb, out float aa, out float ab);

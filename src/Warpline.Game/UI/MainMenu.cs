@@ -123,11 +123,14 @@ public sealed class MainMenu : Behaviour
     // How far a stick must lean to step the level select, as for moving the menus' selection.
     private const float LevelPushThreshold = 0.5f;
 
+    private InputManager? inputManager;
     private bool escapeWasDown;
     private bool escapeArmed;
     private int levelHeldDirection;
 
-    private GameManager? gm => GameManager.instance;
+    private GameManager? controller;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
     private IAudio audio => scene.platform.audio;
 
     protected override void OnSetUp()
@@ -218,8 +221,8 @@ public sealed class MainMenu : Behaviour
         if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
 
         // The active input device's second action button goes back, as do Backspace and every pad's B.
-        InputDevice device = InputManager.ActiveDevice;
-        bool back = UiInput.CancelPressed(input) || (!device.isNull && device.Action2.WasPressed);
+        InputDevice? device = (inputManager ??= scene.GetServiceOrNull<InputManager>())?.activeDevice;
+        bool back = UiInput.CancelPressed(input) || (device != null && !device.isNull && device.Action2.WasPressed);
         if (levelSelectOpen)
         {
             StepLevel(input);

@@ -1,3 +1,4 @@
+using Warpline.Game.Lines;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
@@ -17,7 +18,7 @@ namespace Warpline.Game.Waves;
 /// enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and <see cref="GameMode.Bombscare"/> a second
 /// timer drops bombs on its own.
 /// </summary>
-public class WaveManager : Behaviour
+public class WaveManager : Behaviour, IWaveDirector
 {
     /// <summary>Type tag of the wanderer.</summary>
     public const string Wanderer = "pfEnemyWanderer";
@@ -46,8 +47,6 @@ public class WaveManager : Behaviour
     // Enough tries to find a clear point unless the ship covers nearly the whole area.
     private const int MaxSpawnPointTries = 64;
 
-    [ThreadStatic] private static WaveManager? cached;
-
     // Spawners that have released their batch wait here for the next wave instead of being destroyed, so a wave
     // allocates nothing once play has warmed up. The template's own start delay and ring settings are restored
     // on reuse, as a fresh instance would have them.
@@ -75,18 +74,21 @@ public class WaveManager : Behaviour
     /// <summary>The chance, by level mapped onto [0, 1], that a follower wave is an ambush ring around the ship.</summary>
     public KeyCurve? weightedCurve;
 
-    /// <summary>The live wave director of the running scene, or null when it has none.</summary>
-    public static WaveManager? instance
+    private GameManager? controller;
+
+    // Resolved on first use and kept: the tick asks every frame.
+    private GameManager? flow => controller ??= scene.GetServiceOrNull<GameManager>();
+
+    int IWaveDirector.wave
     {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<WaveManager>(includeInactive: true);
-            }
-            return cached;
-        }
+        get => wave;
+        set => wave = value;
+    }
+
+    protected override void OnCreate()
+    {
+        scene.AddService(this);
+        scene.AddService<IWaveDirector>(this);
     }
 
     /// <summary>Spawners made at set-up: more than the busiest wave places at once.</summary>
@@ -95,7 +97,7 @@ public class WaveManager : Behaviour
     protected override void OnSetUp()
     {
         running = false;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         bombDelay = gm != null && gm.mode == GameMode.Ramen ? 10f : 3f;
         for (int i = 0; i < PrewarmedSpawners && pfSpawner != null; i++)
         {
@@ -107,12 +109,13 @@ public class WaveManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (cached == this) cached = null;
+        scene.RemoveService(this);
+        scene.RemoveService<IWaveDirector>(this);
     }
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         if (gm == null || !gm.running || gm.paused || !running) return;
         float dt = scene.time.deltaTime;
 
@@ -134,7 +137,7 @@ public class WaveManager : Behaviour
     public void Restart()
     {
         running = true;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         spawnDelay = gm != null && gm.mode == GameMode.Ramen ? 1f : 5f;
     }
 
@@ -145,7 +148,7 @@ public class WaveManager : Behaviour
     public void NextWave()
     {
         wave++;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         if (gm == null) return;
         gm.ReachedWave(wave);
         switch (gm.mode)
@@ -159,7 +162,7 @@ public class WaveManager : Behaviour
     /// <summary>A bomb from the pool at a clear point, when one is free.</summary>
     public virtual void SpawnBomb()
     {
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = scene.TryGetService(out ObjectPool? op) ? op : null;
         GameObject? bomb = pool?.GetObjectForType(Bomb, true);
         if (bomb == null) return;
         Bomb? b = bomb.GetBehaviour<Bomb>();
@@ -174,10 +177,10 @@ public class WaveManager : Behaviour
     /// </summary>
     public Vec3 FindValidSpawnPoint(bool avoidBottom)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         if (gm == null) return Vec3.Zero;
         bool hasShip = ShipState.TryGetPosition(gm, out Vec3 ship);
-        float clear = ClearRadii * ShipState.Radius(gm);
+        float clear = ClearRadii * ShipState.Radius(gm, LineManager.GlobalScaleOf(scene));
         float clearSq = clear * clear;
         Vec3 best = Vec3.Zero;
         float bestSq = -1f;
@@ -219,7 +222,7 @@ public class WaveManager : Behaviour
     /// <summary>Followers: four corner streams of 10 × <paramref name="level"/>, or by chance one ambush ring around the ship.</summary>
     public void SpawnFollowerWave(int level)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         if (gm == null) return;
         float curve = weightedCurve?.Evaluate(Math.Min(level, 8) * 0.125f) ?? 0f;
         int chance = (int)MathF.Round(curve * 100f, MidpointRounding.ToEven);
@@ -229,7 +232,7 @@ public class WaveManager : Behaviour
             Spawner? ring = Request(ship, Follower, 10 * level, 0f);
             if (ring == null) return;
             ring.spawnInCircle = true;
-            ring.spawnRadius = 400f * ScreenMetrics.globalScale;
+            ring.spawnRadius = 400f * LineManager.GlobalScaleOf(scene);
             return;
         }
         CornerStreams(gm, Follower, 10 * level, HalvingInterval(level));
@@ -238,7 +241,7 @@ public class WaveManager : Behaviour
     /// <summary>Avoiders: four corner streams of 5 × <paramref name="level"/>.</summary>
     public void SpawnAvoiderWave(int level)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = flow;
         if (gm == null) return;
         CornerStreams(gm, Avoider, 5 * level, HalvingInterval(level));
     }
@@ -246,8 +249,7 @@ public class WaveManager : Behaviour
     /// <summary>Four large asteroids just beyond random edges; <paramref name="level"/> is not used.</summary>
     public virtual void SpawnAsteroidWave(int level)
     {
-        AsteroidManager? asteroids = AsteroidManager.instance;
-        if (asteroids == null) return;
+        if (!scene.TryGetService(out AsteroidManager? asteroids)) return;
         for (int i = 0; i < 4; i++) asteroids.SpawnAsteroid(SizeClass.ASTEROID_LARGE);
     }
 

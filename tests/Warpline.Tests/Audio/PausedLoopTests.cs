@@ -69,7 +69,7 @@ public sealed class PausedLoopTests
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
         f.events.TriggerPause();
         f.Frames(2);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.False(owner.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(loop));
 
@@ -96,14 +96,14 @@ public sealed class PausedLoopTests
             t.Frames(2);
             Assert.True(t.gm.running);
             // Nothing arrives on its own, so the only sounds are the two loops and the music.
-            WaveManager.instance!.Stop();
-            GameManager.ClearField(false, true);
+            t.scene.GetService<WaveManager>().Stop();
+            t.gm.ClearField(false, true);
 
             Vec3 ship = t.gm.player!.transform.position;
             float gs = t.gm.playBounds.height / 720f;
-            Bomb b = ObjectPool.instance!.GetObjectForType("pfBomb", true)!.GetBehaviour<Bomb>()!;
+            Bomb b = t.scene.GetService<ObjectPool>().GetObjectForType("pfBomb", true)!.GetBehaviour<Bomb>()!;
             b.Init(ship + new Vec3(150f * gs, 0f, 0f));
-            EnemyLaser l = ObjectPool.instance.GetObjectForType("pfEnemyLaser", true)!.GetBehaviour<EnemyLaser>()!;
+            EnemyLaser l = t.scene.GetService<ObjectPool>().GetObjectForType("pfEnemyLaser", true)!.GetBehaviour<EnemyLaser>()!;
             // Docked near a corner, so its beam runs along an edge, well clear of the ship in the middle.
             l.Init(new Vec3(t.gm.playBounds.xMin + 10f, t.gm.playBounds.yMin + 10f, 0f));
             l.life = 1.01f;

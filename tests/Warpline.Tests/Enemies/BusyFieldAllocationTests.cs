@@ -24,7 +24,7 @@ public sealed class BusyFieldAllocationTests
         platform.Audio.record = false;
         using Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = GameMode.Classic });
         scene.RunFrame(1f / 60f);
-        GameManager gm = GameManager.instance!;
+        GameManager gm = scene.GetService<GameManager>();
         // The ship keeps flying through the crowd untouched: a death would end the game and save the records.
         gm.player!.myLayerMask = 0;
         var rng = new RandomSource(9);
@@ -41,7 +41,7 @@ public sealed class BusyFieldAllocationTests
             e.velocity = new Vec3(rng.Range(-200f, 200f), rng.Range(-200f, 200f), 0f);
             enemies.Add(e);
         }
-        PlayerBulletPool bullets = PlayerBulletPool.instance!;
+        PlayerBulletPool bullets = scene.GetService<PlayerBulletPool>();
         void Frame()
         {
             for (PlayerBullet? p = bullets.GetObject(); p != null; p = bullets.GetObject())

@@ -215,7 +215,7 @@ public sealed class EnemyTests
         for (int i = 0; i < 4; i++) f.bullets.GetObject()!.Init(new Vec3(100f * i, 100f, 0f), Vec3.UnitY, ColorRGBA.White);
         long score = f.gm.score;
 
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
 
         Assert.Equal(0, f.scene.CountActive<Enemy>());
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
@@ -233,7 +233,7 @@ public sealed class EnemyTests
         for (int i = 0; i < 3; i++) live.Add(f.Spawn("pfFoe", new Vec3(100f + 100f * i, 640f, 0f)));
         int sounds = f.platform.Audio.Played.Count;
 
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
 
         Assert.All(live, e => Assert.True(e.dying));
         Assert.Equal(0L, f.gm.score);

@@ -34,6 +34,7 @@ public sealed class ServiceTests
         Assert.Same(clock, scene.GetService<Clock>());
         Assert.True(scene.TryGetService(out IClock? found));
         Assert.Same(clock, found);
+        Assert.Same(clock, scene.GetServiceOrNull<IClock>());
     }
 
     [Fact]
@@ -46,6 +47,7 @@ public sealed class ServiceTests
         Assert.Equal("No List<Clock> service in this scene.", Assert.Throws<InvalidOperationException>(() => scene.GetService<List<Clock>>()).Message);
         Assert.False(scene.TryGetService(out Controller? none));
         Assert.Null(none);
+        Assert.Null(scene.GetServiceOrNull<IClock>());
     }
 
     [Fact]

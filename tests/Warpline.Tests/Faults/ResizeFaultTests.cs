@@ -71,12 +71,12 @@ public sealed class ResizeFaultTests
         }
         g.scene.FindAll(Enemies);
         foreach (Enemy e in Enemies) Assert.True(Finite(e.transform.position), $"{when}: {e.gameObject.name} at {e.transform.position}");
-        if (LineManager.instance is { } lines)
+        if (g.scene.TryGetService(out LineManager? lines))
         {
             for (int i = 0; i < lines.numLinePoints; i++) Assert.True(Finite(lines.linePoints[i]), $"{when}: line point {i} at {lines.linePoints[i]}");
             LinePointsSeen += lines.numLinePoints;
         }
-        if (WarpGrid.instance is { } grid)
+        if (g.scene.TryGetService(out WarpGrid? grid))
         {
             for (int c = 0; c < grid.columnCount; c++)
             {

@@ -61,7 +61,7 @@ public sealed class SettingsRangeTests
         Assert.Equal(expected, loaded);
         if (inRange) Assert.Empty(t.problems);
         else Assert.StartsWith($"Setting {key} ", Assert.Single(t.problems));
-        if (key == "LineWidth") Assert.Equal(expected, LineManager.instance.lineWidth);
+        if (key == "LineWidth") Assert.Equal(expected, t.scene.GetService<LineManager>().lineWidth);
 
         // The next save writes the value in use, not the one that was refused.
         t.gm.SavePrefs();

@@ -472,14 +472,16 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Instance_is_the_controller_of_the_running_scene()
+    public void Each_scene_has_its_own_controller_as_a_service()
     {
         using var a = new ControllerHarness(1080, 1920);
-        Assert.Same(a.gm, GameManager.instance);
+        Assert.Same(a.gm, a.scene.GetService<GameManager>());
         using var b = new ControllerHarness(1920, 1080);
-        Assert.Same(b.gm, GameManager.instance);
+        Assert.Same(b.gm, b.scene.GetService<GameManager>());
         a.scene.MakeCurrent();
-        Assert.Same(a.gm, GameManager.instance);
+        Assert.Same(a.gm, a.scene.GetService<GameManager>());
+        Assert.Same(b.gm, b.scene.GetService<GameManager>());
+        Assert.Same(a.gm, a.scene.GetService<IPlayState>());
     }
 
     [Fact]
@@ -500,7 +502,8 @@ public sealed class GameManagerTests
             Assert.Equal(before[i] - 1, t.events.SubscriptionCount(events[i]));
         }
         Assert.False(tex.isCreated);
-        Assert.Null(GameManager.instance);
+        Assert.Null(t.scene.GetServiceOrNull<GameManager>());
+        Assert.Null(t.scene.GetServiceOrNull<IPlayState>());
     }
 
     [Theory]
@@ -573,7 +576,7 @@ public sealed class GameManagerTests
         t.Frames(10);
         // An empty field: this measures the controller's frame; the waves have their own allocation test, and
         // a ship killed by them would add its death and new life to the count.
-        WaveManager.instance!.Stop();
+        t.scene.GetService<WaveManager>().Stop();
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Frames(600);
         long during = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -116,7 +116,7 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         Asteroid rock = f.Rock(size, Centre);
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.True(rock.isDestroyed);
         Assert.Equal(0, f.Count<Asteroid>());
         Assert.Equal(0L, f.gm.score);
@@ -129,7 +129,7 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         f.Rock(SizeClass.ASTEROID_LARGE, Centre);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         f.Frames(1);
         Assert.Equal(0, f.Count<Asteroid>());
     }

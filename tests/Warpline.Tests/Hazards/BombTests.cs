@@ -168,7 +168,7 @@ public sealed class BombTests
         using var f = new HazardField(withShip: false);
         Bomb a = Drop(f, At);
         Bomb c = Drop(f, At + new Vec3(100f, 0f, 0f));
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.False(a.gameObject.activeSelf);
         Assert.False(c.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(a.sndResult));

@@ -66,7 +66,7 @@ internal sealed class SnakeField : IDisposable
     }
 
     public SnakeHead Snake(bool ai, Vec3 pos, Direction dir)
-        => SnakeStarts.Start(scene, SceneBuilder.SnakeTemplate, ai, false, pos, dir) ?? throw new InvalidOperationException();
+        => SnakeArena.For(scene).Start(SceneBuilder.SnakeTemplate, ai, false, pos, dir) ?? throw new InvalidOperationException();
 
     public Apple AppleAt(Vec3 pos)
     {

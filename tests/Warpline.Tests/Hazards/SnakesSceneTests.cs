@@ -47,7 +47,7 @@ public sealed class SnakesSceneTests
             SnakePit pit = scene.FindFirst<SnakePit>()!;
             int aiAlive = liveSnakes.Count(s => s.isAI && !s.markedForDeath);
             return new RunResult(log.ExceptionCount, snakes.Count, dead.Count, apples.Count - liveApples.Count,
-                pit.playerStarts, aiAlive, liveApples.Count, GameManager.instance!.score,
+                pit.playerStarts, aiAlive, liveApples.Count, scene.GetService<GameManager>().score,
                 capture.Lines.Count > 0 ? capture.Lines[^1] : "");
         }
         finally
@@ -92,7 +92,7 @@ public sealed class SnakesSceneTests
         {
             var runner = new HeadlessRunner(scene, platform);
             runner.Frames(2);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = scene.GetService<GameManager>();
             SnakePit pit = scene.FindFirst<SnakePit>()!;
             Assert.True(gm.running);
             SnakeHead first = pit.player!;
@@ -124,7 +124,7 @@ public sealed class SnakesSceneTests
         try
         {
             scene.RunFrame(1f / 60f);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = scene.GetService<GameManager>();
             Assert.NotNull(gm.pfApple);
             gm.SpawnRandomAI(true);
             scene.RunFrame(1f / 60f);

@@ -124,12 +124,12 @@ public sealed class ControlKeysTests
             prepare: p => p.Input.SetGamepadConnected(0, true));
         t.Frames(3);
         t.scene.MakeCurrent();
-        Assert.Contains(InputManager.instance!.Devices, d => d is GamepadDevice);
+        Assert.Contains(t.scene.GetService<InputManager>().Devices, d => d is GamepadDevice);
         Assert.Equal(before, t.gm.state);
 
         t.input.SetGamepadConnected(0, false);
         t.Frames(1);
-        Assert.DoesNotContain(InputManager.instance!.Devices, d => d is GamepadDevice);
+        Assert.DoesNotContain(t.scene.GetService<InputManager>().Devices, d => d is GamepadDevice);
         Assert.Equal(after, t.gm.state);
     }
 
@@ -173,7 +173,7 @@ public sealed class ControlKeysTests
         t.input.SetGamepadButton(1, button, true);
         t.Frames(1);
         t.scene.MakeCurrent();
-        GamepadDevice pad = InputManager.instance!.Devices.OfType<GamepadDevice>().Single();
+        GamepadDevice pad = t.scene.GetService<InputManager>().Devices.OfType<GamepadDevice>().Single();
         Assert.Equal(1, pad.pad);
         Assert.True(pad.Get(control).IsPressed);
         Assert.True(pad.Get(control).WasPressed);
@@ -196,7 +196,7 @@ internal sealed class ResumeOnP : Behaviour
 {
     protected internal override void OnTick()
     {
-        GameManager gm = GameManager.instance!;
+        GameManager gm = scene.GetService<GameManager>();
         if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.For(scene).TriggerUnpause();
     }
 }

@@ -114,7 +114,7 @@ public sealed class CursorAndTouchTests
         t.input.SetTouches((1, new Vec2(260f, 300f)));
         t.Frames(1);
         t.scene.MakeCurrent();
-        Assert.False(TouchManager.instance!.controlsEnabled);
-        Assert.Equal(Vec2.Zero, TouchManager.instance.device!.LeftStick.Value);
+        Assert.False(t.scene.GetService<TouchManager>().controlsEnabled);
+        Assert.Equal(Vec2.Zero, t.scene.GetService<TouchManager>().device!.LeftStick.Value);
     }
 }

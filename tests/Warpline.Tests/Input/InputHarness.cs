@@ -38,8 +38,7 @@ internal sealed class InputHarness : IDisposable
     {
         get
         {
-            scene.MakeCurrent();
-            return InputManager.ActiveDevice;
+            return scene.GetService<InputManager>().activeDevice;
         }
     }
 

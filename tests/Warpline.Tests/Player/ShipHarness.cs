@@ -33,7 +33,7 @@ internal sealed class ShipHarness : IDisposable
     public HeadlessRunner runner => game.runner;
     public Scene scene => game.scene;
     public GameEventManager events => game.events;
-    public float gs => ScreenMetrics.globalScale;
+    public float gs => LineManager.GlobalScaleOf(scene);
 
     public Vec3 centre => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
 
@@ -68,7 +68,7 @@ internal sealed class ShipHarness : IDisposable
     public EnemyBullet AddEnemyBullet(Vec3 position)
     {
         scene.MakeCurrent();
-        EnemyBullet b = EnemyBulletPool.instance!.GetObject() ?? throw new InvalidOperationException("the enemy bullet pool is empty");
+        EnemyBullet b = scene.GetService<EnemyBulletPool>().GetObject() ?? throw new InvalidOperationException("the enemy bullet pool is empty");
         b.Init(position, Vec3.Zero, 0f, new ColorRGBA(1f, 0f, 1f, 0.8f));
         return b;
     }

@@ -272,7 +272,7 @@ public sealed class ShipTests
         using var t = new ShipHarness(GameMode.Classic, w, h);
         t.game.platform.Audio.record = false;
         // The ship's own frame is measured here; the wave director builds spawners outright, wave by wave.
-        Warpline.Game.Waves.WaveManager.instance?.Stop();
+        t.scene.GetService<Warpline.Game.Waves.WaveManager>().Stop();
         for (int i = 0; i < 12; i++)
         {
             Vec2 off = MathX.PointOnCircle(300f * t.gs, i * 30f);
@@ -306,7 +306,7 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(GameMode.Classic);
         t.scene.MakeCurrent();
-        while (Warpline.Game.Ship.PlayerBulletPool.instance!.GetObject() != null) { }
+        while (t.scene.GetService<Warpline.Game.Ship.PlayerBulletPool>().GetObject() != null) { }
         t.ship.fireNumBullets = 3;
         var asked = new List<Vec3>();
         t.ship.bulletRequested = asked.Add;
@@ -389,7 +389,7 @@ public sealed class LineSimplifierTests
         var pts = new List<Vec3>();
         for (int i = 0; i < xy.Length; i += 2) pts.Add(new Vec3(xy[i], xy[i + 1], 0f));
         var outList = new List<Vec3>();
-        LineSimplifier.DouglasPeucker(pts, outList, tolerance);
+        new LineSimplifier().DouglasPeucker(pts, outList, tolerance);
         Assert.Equal(kept.Select(i => pts[i]), outList);
     }
 }

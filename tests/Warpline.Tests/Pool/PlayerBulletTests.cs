@@ -149,7 +149,7 @@ public sealed class PlayerBulletTests
     {
         using var f = Field(bullets: 5);
         for (int i = 0; i < 5; i++) Fire(f, new Vec3(100f + 50f * i, 640f, 0f), new Vec3(0f, 1f, 0f));
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.Equal(5, f.bullets.objectsInPool);
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
     }

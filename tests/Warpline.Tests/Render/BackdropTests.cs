@@ -145,7 +145,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720);
         t.Frames(1);
-        Starfield stars = Starfield.instance!;
+        Starfield stars = t.scene.GetService<Starfield>();
         stars.direction = new Vec3(dx, dy, 0f);
         float w = 1280f, h = 720f, size = horizontal ? w : h;
         // Just inside the edge, fast enough to cross it this frame; the other axis sits mid-field.
@@ -164,9 +164,9 @@ public sealed class BackdropTests
         t.Frames(2);
         t.events.TriggerPause();
         Assert.True(t.gm.paused);
-        Vec3 before = Starfield.instance!.positions[5];
+        Vec3 before = t.scene.GetService<Starfield>().positions[5];
         t.Frames(10);
-        Assert.NotEqual(before, Starfield.instance!.positions[5]);
+        Assert.NotEqual(before, t.scene.GetService<Starfield>().positions[5]);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720);
         t.Frames(1);
-        Starfield stars = Starfield.instance!;
+        Starfield stars = t.scene.GetService<Starfield>();
         Assert.Equal(400, stars.positions.Length);
         Vec3[] oldPositions = (Vec3[])stars.positions.Clone();
         float[] oldSizes = (float[])stars.sizes.Clone();
@@ -236,7 +236,7 @@ public sealed class BackdropTests
 
     private sealed class OneLine : VectorDrawable
     {
-        public override void Draw() => LineManager.instance.DrawLine(new Vec2(100f, 100f), new Vec2(600f, 300f), new ColorRGBA8(255, 255, 255, 255));
+        public override void Draw() => lines.DrawLine(new Vec2(100f, 100f), new Vec2(600f, 300f), new ColorRGBA8(255, 255, 255, 255));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
         {
             h.Frames(1);
             frames++;
-            int w = WaveManager.instance!.wave;
+            int w = h.scene.GetService<WaveManager>().wave;
             highestWave = Math.Max(highestWave, w);
             if (h.gm.score > lastScore) scoreRises++;
             lastScore = h.gm.score;
@@ -64,7 +64,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
         Assert.Equal(3, livesSeen);
         Assert.Equal(0, h.gm.player!.lives);
         Assert.Equal(GameState.GameOver, h.gm.state);
-        Assert.Equal(0, WaveManager.instance!.wave);
+        Assert.Equal(0, h.scene.GetService<WaveManager>().wave);
         Assert.Equal(0, h.platform.log.ExceptionCount);
         // Nothing is placed after the end: the director's tick does nothing while no game runs.
         int enemies = h.scene.CountActive<Warpline.Game.Enemies.Enemy>();

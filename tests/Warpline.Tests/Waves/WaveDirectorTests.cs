@@ -156,7 +156,7 @@ public sealed class WaveDirectorTests
         f.Frames(62);
         Enemy e = Assert.Single(f.Live<Enemy>());
         Assert.True(e.active);
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.Equal(1, f.waves.wave);
         Assert.Equal(0, f.gm.score);
     }
@@ -183,7 +183,7 @@ public sealed class WaveDirectorTests
         using var f = new WaveField();
         f.Wave(16);
         Assert.Equal(4, f.Spawners().Count);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         f.scene.EndFrame();
         Assert.Empty(f.Spawners());
     }
@@ -193,7 +193,7 @@ public sealed class WaveDirectorTests
     {
         using var h = new Warpline.Tests.Game.ControllerHarness(1280, 720, GameMode.Classic);
         h.Frames(3);
-        WaveManager waves = WaveManager.instance!;
+        WaveManager waves = h.scene.GetService<WaveManager>();
         waves.wave = 14;
         waves.NextWave();
         var rocks = new List<Warpline.Game.Hazards.Asteroid>();

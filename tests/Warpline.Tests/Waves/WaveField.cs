@@ -78,7 +78,7 @@ internal sealed class WaveField : IDisposable
         ship.transform.position = center;
     }
 
-    public float gs => LineManager.instance.globalScale;
+    public float gs => scene.GetService<LineManager>().globalScale;
 
     public Vec3 center => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
 

@@ -163,8 +163,8 @@ public sealed class HudTests
         Assert.Equal(new string('\u25C9', lives), t.gm.txtLives!.text);
         for (int left = lives - 1; left >= 0; left--)
         {
-            WaveManager.instance!.Stop();
-            GameManager.ClearField(false, true);
+            t.scene.GetService<WaveManager>().Stop();
+            t.gm.ClearField(false, true);
             t.gm.player!.Die();
             t.Frame();
             Assert.Equal(new string('\u25C9', left), t.gm.txtLives.text);

@@ -28,7 +28,7 @@ public sealed class SettingsTests
         Assert.Equal((0L, 0L, 0L), (g.hiScoreClassic, g.hiScoreRamen, g.hiScoreBombscare));
         Assert.Empty(t.problems);
         // The options reach the renderer and the mix at once.
-        Assert.True(Warpline.Game.Lines.LineManager.instance.useFlicker);
+        Assert.True(t.scene.GetService<Warpline.Game.Lines.LineManager>().useFlicker);
         Assert.False(t.headless.Audio.IsBusMuted("sfx"));
 
         g.hiScoreRamen = 1000;
@@ -71,7 +71,7 @@ public sealed class SettingsTests
         t.gm.UpdateOptions();
         Assert.True(t.headless.Audio.IsBusMuted("loopedmusic"));
         Assert.True(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
-        var lines = Warpline.Game.Lines.LineManager.instance;
+        var lines = t.scene.GetService<Warpline.Game.Lines.LineManager>();
         Assert.False(lines.useFlicker);
         Assert.Equal(3.5f, lines.lineWidth);
         Assert.False(t.headless.gameServices.isSignedIn);
