@@ -70,7 +70,7 @@ internal sealed class BusyPlay : IDisposable
     public string Fingerprint()
     {
         GameManager? gm = scene.GetServiceOrNull<GameManager>();
-        return gm == null ? "no game" : $"frame {scene.time.frameCount}, score {gm.score}, games {games}, lines {lines.numLines}";
+        return gm == null ? "no game" : $"frame {scene.time.frameCount}, score {gm.scoring.score}, games {games}, lines {lines.numLines}";
     }
 
     public void Dispose()

@@ -69,7 +69,7 @@ public class PlayFieldBench
         }
         while (fireworks.objectsInPool > 0)
         {
-            gm.Splode(new Vec3(rng.Range(b.xMin, b.xMax), rng.Range(b.yMin, b.yMax), 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
+            gm.effects.Splode(new Vec3(rng.Range(b.xMin, b.xMax), rng.Range(b.yMin, b.yMax), 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
         }
     }
 

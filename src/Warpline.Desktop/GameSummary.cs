@@ -23,12 +23,12 @@ internal static class GameSummary
         summary["state"] = gm?.stateName;
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
         summary["wave"] = scene.GetServiceOrNull<WaveManager>()?.wave ?? 0;
-        summary["score"] = gm?.score ?? 0;
-        summary["kills"] = gm?.kills ?? 0;
-        summary["bitzPicked"] = gm?.bitzPicked ?? 0;
-        summary["deaths"] = gm?.deaths ?? 0;
-        summary["highestWave"] = gm?.highestWaveThisRun ?? 0;
-        summary["multiplier"] = gm?.scoreMultiplier ?? 0;
+        summary["score"] = gm?.scoring.score ?? 0;
+        summary["kills"] = gm?.scoring.kills ?? 0;
+        summary["bitzPicked"] = gm?.scoring.bitzPicked ?? 0;
+        summary["deaths"] = gm?.scoring.deaths ?? 0;
+        summary["highestWave"] = gm?.prefs.highestWaveThisRun ?? 0;
+        summary["multiplier"] = gm?.scoring.scoreMultiplier ?? 0;
         summary["lives"] = gm?.player?.lives;
         if (gm?.player is { } ship)
         {

@@ -94,7 +94,7 @@ internal sealed class SoakSession
                 GameManager? gm = scene.GetServiceOrNull<GameManager>();
                 GameState before = gm?.state ?? GameState.Menu;
                 int wave = scene.GetServiceOrNull<WaveManager>()?.wave ?? 0;
-                int deaths = gm?.deaths ?? 0;
+                int deaths = gm?.scoring.deaths ?? 0;
                 bool dying = gm?.player?.dying ?? false;
                 int rocks = scene.GetServiceOrNull<AsteroidManager>()?.rocksMade ?? 0;
                 pressedPlay = pressedBack = false;
@@ -106,7 +106,7 @@ internal sealed class SoakSession
                 scene.MakeCurrent();
                 gm = scene.GetServiceOrNull<GameManager>();
                 GameState after = gm?.state ?? GameState.Menu;
-                SoakFrameKind kind = Sort(before, after, wave != (scene.GetServiceOrNull<WaveManager>()?.wave ?? 0), deaths != (gm?.deaths ?? 0),
+                SoakFrameKind kind = Sort(before, after, wave != (scene.GetServiceOrNull<WaveManager>()?.wave ?? 0), deaths != (gm?.scoring.deaths ?? 0),
                     dying && gm?.player is { dying: false }, rocks != (scene.GetServiceOrNull<AsteroidManager>()?.rocksMade ?? 0));
                 Count(kind, bytes);
                 AfterFrame(gm, before, after);

@@ -65,8 +65,8 @@ public sealed class SnakePit : Behaviour
         GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         IDevice d = scene.platform.device;
         var centre = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
-        if (gm?.gameCam != null) gm.gameCam.transform.position = centre;
-        if (gm?.finalCam != null) gm.finalCam.transform.position = centre;
+        if (gm?.layout.gameCam != null) gm.layout.gameCam.transform.position = centre;
+        if (gm?.layout.finalCam != null) gm.layout.finalCam.transform.position = centre;
         scene.GetServiceOrNull<LineManager>()?.SetClipBounds(new RectF(0f, 0f, d.screenWidth, d.screenHeight));
     }
 
@@ -75,7 +75,7 @@ public sealed class SnakePit : Behaviour
         if (!playerSnake) return;
         GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm?.pfSnake == null) return;
-        recordAtStart = gm.hiScoreClassic;
+        recordAtStart = gm.prefs.hiScoreClassic;
         if (player != null && !player.isDestroyed && !player.markedForDeath) return;
         IDevice d = scene.platform.device;
         var pos = new Vec3(MathF.Round(d.screenWidth / 2f), MathF.Round(d.screenHeight * 0.25f), 0f);
@@ -90,10 +90,10 @@ public sealed class SnakePit : Behaviour
         // A snake game runs through the controller's game over, which would keep its apple points as the
         // Classic record; this scene's games are not Classic games, so the record goes back to what it was.
         GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
-        if (gm != null && recordAtStart >= 0 && gm.hiScoreClassic != recordAtStart)
+        if (gm != null && recordAtStart >= 0 && gm.prefs.hiScoreClassic != recordAtStart)
         {
-            gm.hiScoreClassic = recordAtStart;
-            gm.SavePrefs();
+            gm.prefs.hiScoreClassic = recordAtStart;
+            gm.prefs.SavePrefs();
         }
         Invoke(Restart, restartDelay);
     }

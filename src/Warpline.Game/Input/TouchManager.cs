@@ -1,8 +1,9 @@
 namespace Warpline.Game.Input;
 
 /// <summary>
-/// The touch controls: the on-screen sticks of the scene and the device they make. The controls switch on at the
-/// first touch unless that has been turned off (the desktop does so once the mouse is used).
+/// The touch controls: the on-screen sticks of the scene, the device they make, and the two schemes' stick panels
+/// (one stick upright, two in landscape). The controls switch on at the first touch unless that has been turned off
+/// (the desktop does so once the mouse is used).
 /// </summary>
 public sealed class TouchManager : Behaviour
 {
@@ -16,6 +17,43 @@ public sealed class TouchManager : Behaviour
 
     /// <summary>The device the sticks feed.</summary>
     public TouchDevice? device { get; private set; }
+
+    /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
+    public GameObject? SingleStickControls;
+
+    /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
+    public GameObject? DualStickControls;
+
+    /// <summary>The single-stick scheme's on-screen stick.</summary>
+    public TouchStickControl? singleStick;
+
+    /// <summary>The dual-stick scheme's movement stick.</summary>
+    public TouchStickControl? leftStick;
+
+    /// <summary>The dual-stick scheme's aim-and-fire stick.</summary>
+    public TouchStickControl? rightStick;
+
+    /// <summary>Shows the panel of the scheme a game is played with: two sticks when <paramref name="dual"/>, else one.</summary>
+    public void ShowScheme(bool dual)
+    {
+        if (DualStickControls != null) DualStickControls.SetActive(dual);
+        if (SingleStickControls != null) SingleStickControls.SetActive(!dual);
+    }
+
+    /// <summary>Hides both schemes' panels (between games).</summary>
+    public void HideSchemes()
+    {
+        if (DualStickControls != null) DualStickControls.SetActive(false);
+        if (SingleStickControls != null) SingleStickControls.SetActive(false);
+    }
+
+    /// <summary>Which sticks follow a finger dragged past their rim: the single and left sticks, and the right one.</summary>
+    public void ApplyDrag(bool left, bool right)
+    {
+        if (singleStick != null) singleStick.allowDragging = left;
+        if (leftStick != null) leftStick.allowDragging = left;
+        if (rightStick != null) rightStick.allowDragging = right;
+    }
 
     /// <summary>Number of touches on the screen.</summary>
     public int touchCount => scene.platform.input.touchCount;

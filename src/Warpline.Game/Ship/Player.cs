@@ -97,7 +97,8 @@ public sealed class Player : VectorDrawable, IShipTarget
     private WarpGrid? warpGrid;
     private PlayerBulletPool? bulletPool;
     private InputManager? inputManager;
-    private GameManager? controller;
+    private Prefs? options;
+    private DesktopCursor? desktopCursor;
     private readonly LineSimplifier simplifier = new();
 
     private IPlayState play => playState ??= scene.GetService<IPlayState>();
@@ -110,7 +111,10 @@ public sealed class Player : VectorDrawable, IShipTarget
 
     private WarpGrid? grid => warpGrid ??= scene.GetServiceOrNull<WarpGrid>();
 
-    private GameManager flow => controller ??= scene.GetService<GameManager>();
+    private Prefs prefs => options ??= scene.GetService<Prefs>();
+
+    // Only a desktop scene has a cursor; without one the mouse is never in use.
+    private bool useMouseControl => (desktopCursor ??= scene.GetServiceOrNull<DesktopCursor>())?.useMouseControl ?? false;
 
     float IShipTarget.radius => radius;
     float IShipTarget.radiusSquared => radiusSquared;
@@ -281,7 +285,7 @@ public sealed class Player : VectorDrawable, IShipTarget
         if (!g.running) return;
 
         bool dual = host.dualStickMode;
-        bool swapped = flow.optSwapSticks;
+        bool swapped = prefs.optSwapSticks;
         InputDevice? dev = (inputManager ??= scene.GetServiceOrNull<InputManager>())?.activeDevice;
         if (dev != null && !dev.isNull)
         {
@@ -301,7 +305,7 @@ public sealed class Player : VectorDrawable, IShipTarget
                 }
                 else
                 {
-                    isFiring = flow.useMouseControl ? dev.Action1.IsPressed : dev.RightStick.IsPressed;
+                    isFiring = useMouseControl ? dev.Action1.IsPressed : dev.RightStick.IsPressed;
                     if (isFiring) AimAlong(dev.RightStick.Value);
                 }
             }

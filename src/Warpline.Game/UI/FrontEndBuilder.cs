@@ -49,8 +49,8 @@ public static class FrontEndBuilder
     /// <summary>Reference area every screen fits in on an upright (or square) screen.</summary>
     public static readonly Vec2 PortraitRoom = new(720f, 1080f);
 
-    /// <summary>Builds the canvas, the HUD, the menu and the title, and hands the heads-up labels to <paramref name="gm"/>.</summary>
-    public static void Build(Scene scene, GameManager gm)
+    /// <summary>Builds the canvas, the HUD with its heads-up labels, the menu and the title.</summary>
+    public static void Build(Scene scene)
     {
         UiCanvas canvas = Ui.Canvas(scene, "UI");
         // The room the screens need: the widest rows and the three score boards on a wide screen, the column of
@@ -58,7 +58,7 @@ public static class FrontEndBuilder
         canvas.landscapeMinimum = LandscapeRoom;
         canvas.portraitMinimum = PortraitRoom;
         UiNavigation nav = canvas.GetBehaviour<UiNavigation>()!;
-        BuildHud(canvas.gameObject, gm);
+        BuildHud(canvas.gameObject);
         MainMenu menu = BuildMenu(canvas.gameObject);
         nav.firstSelected = menu.uiMainFirstSelectable;
 
@@ -70,24 +70,24 @@ public static class FrontEndBuilder
         if (layout != null) layout.title = title;
     }
 
-    private static HUD BuildHud(GameObject root, GameManager gm)
+    private static HUD BuildHud(GameObject root)
     {
         UiRect box = Ui.Element(root, "HUD");
         HUD hud = box.gameObject.AddBehaviour<HUD>();
         hud.panel = box;
         GameObject p = box.gameObject;
 
-        gm.txtScore = Ui.Label(p, "txtScore", "0", 34f, UiTextAlign.Left);
-        gm.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(44f, -30f), new Vec2(520f, 44f));
-        gm.txtMultiplier = Ui.Label(p, "txtMultiplier", "x1", 24f, UiTextAlign.Left);
-        gm.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(46f, -84f), new Vec2(300f, 32f));
-        gm.txtMultiplier.color = UiPalette.gold;
-        gm.txtLives = Ui.Label(p, "txtLives", "", 30f, UiTextAlign.Right);
-        gm.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-44f, -32f), new Vec2(420f, 44f));
-        gm.txtLives.color = UiPalette.cyan;
-        gm.txtTime = Ui.Label(p, "txtTime", "3:00", 40f);
-        gm.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -28f), new Vec2(300f, 52f));
-        gm.txtTime.gameObject.SetActive(false);
+        hud.txtScore = Ui.Label(p, "txtScore", "0", 34f, UiTextAlign.Left);
+        hud.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(44f, -30f), new Vec2(520f, 44f));
+        hud.txtMultiplier = Ui.Label(p, "txtMultiplier", "x1", 24f, UiTextAlign.Left);
+        hud.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(46f, -84f), new Vec2(300f, 32f));
+        hud.txtMultiplier.color = UiPalette.gold;
+        hud.txtLives = Ui.Label(p, "txtLives", "", 30f, UiTextAlign.Right);
+        hud.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-44f, -32f), new Vec2(420f, 44f));
+        hud.txtLives.color = UiPalette.cyan;
+        hud.txtTime = Ui.Label(p, "txtTime", "3:00", 40f);
+        hud.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -28f), new Vec2(300f, 52f));
+        hud.txtTime.gameObject.SetActive(false);
 
         hud.btnPause = Ui.Button(p, "btnPause", "II", hud.OnPauseBtn, 26f);
         hud.btnPause.rect.Place(new Vec2(1f, 1f), new Vec2(-28f, -84f), new Vec2(76f, 56f));

@@ -129,8 +129,10 @@ public sealed class MainMenu : Behaviour
     private int levelHeldDirection;
 
     private GameManager? controller;
+    private Prefs? options;
 
     private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
+    private Prefs? prefs => options ??= scene.GetServiceOrNull<Prefs>();
     private IAudio audio => scene.platform.audio;
 
     protected override void OnSetUp()
@@ -159,9 +161,7 @@ public sealed class MainMenu : Behaviour
     {
         if (levelSelectOpen) EscapeQuits(true);
         levelSelectOpen = false;
-        GameManager? g = gm;
-        g?.SingleStickControls?.SetActive(false);
-        g?.DualStickControls?.SetActive(false);
+        scene.GetServiceOrNull<TouchManager>()?.HideSchemes();
         // UNWIRED: allow all four screen orientations (the desktop window has no orientation lock).
         FillScoreStrip();
 
@@ -317,7 +317,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         CloseScreen(pnlOptions, btnCloseOptions, select: true);
-        gm?.SavePrefs();
+        prefs?.SavePrefs();
     }
 
     /// <summary>Closes the controls screen and saves the options.</summary>
@@ -325,7 +325,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         CloseScreen(pnlControls, btnCloseControls, select: true);
-        gm?.SavePrefs();
+        prefs?.SavePrefs();
     }
 
     /// <summary>Opens the local leaderboards.</summary>
@@ -421,7 +421,7 @@ public sealed class MainMenu : Behaviour
     public void OnLevelSelectUp()
     {
         Boop();
-        if (gm != null && curLevel < gm.highestWave)
+        if (prefs != null && curLevel < prefs.highestWave)
         {
             curLevel++;
             ShowLevel();
@@ -464,7 +464,7 @@ public sealed class MainMenu : Behaviour
     private void ShowLevel()
     {
         txtCurLevel?.SetNumber(curLevel);
-        if (txtLevelLimit != null && gm != null) txtLevelLimit.SetNumber(gm.highestWave, "UP TO WAVE ");
+        if (txtLevelLimit != null && prefs != null) txtLevelLimit.SetNumber(prefs.highestWave, "UP TO WAVE ");
     }
 
     // ---- other buttons ----
@@ -487,7 +487,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Sound effects on or off.</summary>
     public void OnOptionsAudioBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optAudio = !g.optAudio;
         OptionChanged(g);
     }
@@ -495,7 +495,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Music on or off.</summary>
     public void OnOptionsMusicBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optMusic = !g.optMusic;
         OptionChanged(g);
     }
@@ -503,7 +503,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Line flicker on or off.</summary>
     public void OnOptionsFlickerBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optVectorFlicker = !g.optVectorFlicker;
         OptionChanged(g);
     }
@@ -511,7 +511,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Line wobble on or off.</summary>
     public void OnOptionsExtendBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optVectorExtend = !g.optVectorExtend;
         OptionChanged(g);
     }
@@ -519,7 +519,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Camera shake on or off.</summary>
     public void OnOptionsShakeBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optVectorShake = !g.optVectorShake;
         OptionChanged(g);
     }
@@ -527,7 +527,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Swaps the sticks' roles.</summary>
     public void OnControlsSwapSticksBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optSwapSticks = !g.optSwapSticks;
         OptionChanged(g);
     }
@@ -535,7 +535,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Left stick follows the finger, or not.</summary>
     public void OnControlsLeftStickDragBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optLeftStickDrag = !g.optLeftStickDrag;
         OptionChanged(g);
     }
@@ -543,7 +543,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Right stick follows the finger, or not.</summary>
     public void OnControlsRightStickDragBtn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optRightStickDrag = !g.optRightStickDrag;
         OptionChanged(g);
     }
@@ -553,14 +553,14 @@ public sealed class MainMenu : Behaviour
     /// </summary>
     public void OnOptionsSignIn()
     {
-        if (gm is not { } g) return;
+        if (prefs is not { } g) return;
         g.optAutoSignIn = !g.optAutoSignIn;
         IGameServices services = scene.platform.gameServices;
         if (!g.optAutoSignIn && services.isSignedIn) services.SignOut();
         UpdateOptionsText();
     }
 
-    private void OptionChanged(GameManager g)
+    private void OptionChanged(Prefs g)
     {
         g.UpdateOptions();
         UpdateOptionsText();
@@ -569,7 +569,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>Writes the option and controls labels from the controller's options.</summary>
     public void UpdateOptionsText()
     {
-        GameManager? g = gm;
+        Prefs? g = prefs;
         if (g == null) return;
         SetOnOff(txtOptionsAudio, "SOUNDS: ", g.optAudio);
         SetOnOff(txtOptionsMusic, "MUSIC: ", g.optMusic);
@@ -602,22 +602,23 @@ public sealed class MainMenu : Behaviour
     private void FillScoreStrip()
     {
         if (tmpScores == null) return;
-        GameManager? g = gm;
+        Prefs? g = prefs;
         tmpScores.text = ScoreStripText(g?.hiScoreClassic ?? 0, g?.hiScoreRamen ?? 0, g?.hiScoreBombscare ?? 0);
         tmpScores.GetBehaviour<Scroller>()?.ResetScroller();
     }
 
     private void FillBoards()
     {
-        GameManager? g = gm;
-        if (g == null) return;
+        Prefs? g = prefs;
+        GameManager? flow = gm;
+        if (g == null || flow == null) return;
         IGameServices services = scene.platform.gameServices;
         GameMode[] modes = [GameMode.Classic, GameMode.Ramen, GameMode.Bombscare];
         for (int i = 0; i < modes.Length && i < txtBoards.Length; i++)
         {
             UiLabel? label = txtBoards[i];
             if (label == null) continue;
-            label.text = BoardText(g.HighScore(modes[i]), services.GetEntries(g.LeaderboardId(modes[i])));
+            label.text = BoardText(g.HighScore(modes[i]), services.GetEntries(flow.scoring.LeaderboardId(modes[i])));
         }
     }
 

@@ -150,7 +150,7 @@ public class WaveManager : Behaviour, IWaveDirector
         wave++;
         GameManager? gm = flow;
         if (gm == null) return;
-        gm.ReachedWave(wave);
+        scene.GetServiceOrNull<Prefs>()?.ReachedWave(wave);
         switch (gm.mode)
         {
             case GameMode.Classic: NextClassicWave(gm); break;
@@ -280,7 +280,7 @@ public class WaveManager : Behaviour, IWaveDirector
     private void NextClassicWave(GameManager gm)
     {
         int w = wave, r = w % 10;
-        int level = gm.scoreMultiplier / 100 + 1;
+        int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
         spawnDelay = 5f;
         if (w >= 15 && w % 2 == 0) SpawnBomb();
         if (w <= 4)
@@ -360,7 +360,7 @@ public class WaveManager : Behaviour, IWaveDirector
     private void NextBombscareWave(GameManager gm)
     {
         int count = Math.Min(wave + 1, 10);
-        int level = gm.scoreMultiplier / 100 + 1;
+        int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
         float timer = 5f, interval = 0.25f;
         for (int i = 0; i < level - 1; i++)
         {

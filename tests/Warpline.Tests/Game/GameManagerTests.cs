@@ -42,11 +42,11 @@ public sealed class GameManagerTests
         Assert.Equal(new RectF(0f, 0f, gm.playBounds.width, gm.playBounds.height), gm.playBounds);
         AssertNear(pbW, gm.playBounds.width);
         AssertNear(pbH, gm.playBounds.height);
-        Assert.Equal(tall, gm.tallScreen);
+        Assert.Equal(tall, gm.layout.tallScreen);
         Assert.Equal(dual, gm.dualStickMode);
 
         double cx = pbW / 2, cy = pbH / 2, inset = 64 * gs;
-        foreach (Camera? cam in new[] { gm.gameCam, gm.finalCam })
+        foreach (Camera? cam in new[] { gm.layout.gameCam, gm.layout.finalCam })
         {
             Assert.NotNull(cam);
             AssertNear(cx, cam.transform.position.X);
@@ -55,10 +55,10 @@ public sealed class GameManagerTests
             Assert.Equal(h / 2f, cam.orthographicSize);
             Assert.Equal((float)w / h, cam.aspect, 4);
         }
-        IRenderTexture? tex = gm.gameCam!.targetTexture;
+        IRenderTexture? tex = gm.layout.gameCam!.targetTexture;
         Assert.NotNull(tex);
         Assert.Equal((w, h), (tex.width, tex.height));
-        Assert.Equal(new Vec2(w, h), gm.finalImage!.size);
+        Assert.Equal(new Vec2(w, h), gm.layout.finalImage!.size);
 
         AssertNear(inset, gm.bottomLeftCorner.X);
         AssertNear(inset, gm.bottomLeftCorner.Y);
@@ -76,8 +76,8 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
-        AssertNear(518.4, t.gm.gameCam!.transform.position.X);
-        AssertNear(921.6, t.gm.gameCam.transform.position.Y);
+        AssertNear(518.4, t.gm.layout.gameCam!.transform.position.X);
+        AssertNear(921.6, t.gm.layout.gameCam.transform.position.Y);
         AssertNear(92.16, t.gm.bottomLeftCorner.X);
     }
 
@@ -93,7 +93,7 @@ public sealed class GameManagerTests
         t.Frames(5);
         Assert.Equal(1, raised);
 
-        IRenderTexture first = t.gm.gameCam!.targetTexture!;
+        IRenderTexture first = t.gm.layout.gameCam!.targetTexture!;
         // Only the width changes: the picture must still be made at the new size, and the play area fit it.
         t.Resize(1700, 1920);
         t.Frames(2);
@@ -101,16 +101,16 @@ public sealed class GameManagerTests
         AssertNear(1920 / 1280.0 * 720, t.gm.playBounds.width);
         AssertNear(1920, t.gm.playBounds.height);
         Assert.False(first.isCreated);
-        IRenderTexture second = t.gm.gameCam.targetTexture!;
+        IRenderTexture second = t.gm.layout.gameCam.targetTexture!;
         Assert.Equal((1700, 1920), (second.width, second.height));
-        Assert.Equal(new Vec2(1700, 1920), t.gm.finalImage!.size);
+        Assert.Equal(new Vec2(1700, 1920), t.gm.layout.finalImage!.size);
 
         t.Resize(1080, 2340);
         t.Frames(1);
         Assert.Equal(3, raised);
         AssertNear(2246.4, t.gm.playBounds.height);
         Assert.False(second.isCreated);
-        Assert.Equal((1080, 2340), (t.gm.gameCam.targetTexture!.width, t.gm.gameCam.targetTexture.height));
+        Assert.Equal((1080, 2340), (t.gm.layout.gameCam.targetTexture!.width, t.gm.layout.gameCam.targetTexture.height));
         t.Frames(3);
         Assert.Equal(3, raised);
     }
@@ -137,12 +137,12 @@ public sealed class GameManagerTests
             AssertFinite(t.gm.playBounds);
             if (s[0] > 0 && s[1] > 0) lastGood = t.gm.playBounds;
             else Assert.Equal(lastGood, t.gm.playBounds);
-            Assert.False(float.IsNaN(t.gm.gameCam!.aspect));
+            Assert.False(float.IsNaN(t.gm.layout.gameCam!.aspect));
         }
 
         AssertNear(pbW, t.gm.playBounds.width);
         AssertNear(pbH, t.gm.playBounds.height);
-        AssertNear(pbW / 2, t.gm.gameCam!.transform.position.X);
+        AssertNear(pbW / 2, t.gm.layout.gameCam!.transform.position.X);
         Assert.Equal(0, t.platform.log.ExceptionCount);
     }
 
@@ -210,20 +210,20 @@ public sealed class GameManagerTests
         int waves = 0;
         t.events.WaveStart += () => waves++;
         t.Frames(1);
-        t.gm.score = 999;
-        t.gm.scoreMultiplier = 42;
+        t.gm.scoring.score = 999;
+        t.gm.scoring.scoreMultiplier = 42;
         t.gm.mode = mode;
 
         t.events.TriggerGameStart();
 
         Assert.Equal(GameState.Playing, t.gm.state);
-        Assert.Equal(0, t.gm.score);
-        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.Equal(0, t.gm.scoring.score);
+        Assert.Equal(1, t.gm.scoring.scoreMultiplier);
         Assert.Equal(playlist, t.audio.currentPlaylist);
         Assert.Equal(loops, t.audio.playlistLoops);
         Assert.Equal("normal", t.audio.currentSnapshot);
         Assert.Equal(1, waves);
-        if (mode == GameMode.Ramen) Assert.Equal(180f, t.gm.ramenTime);
+        if (mode == GameMode.Ramen) Assert.Equal(180f, t.gm.scoring.ramenTime);
     }
 
     [Fact]
@@ -236,14 +236,14 @@ public sealed class GameManagerTests
         int waves = 0;
         t.events.WaveStart += () => waves++;
         t.Frames(1);
-        t.gm.score = 123;
-        t.gm.scoreMultiplier = 7;
+        t.gm.scoring.score = 123;
+        t.gm.scoring.scoreMultiplier = 7;
 
         t.events.TriggerGameStart();
         t.Frames(1);
 
-        Assert.Equal(0, t.gm.score);
-        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.Equal(0, t.gm.scoring.score);
+        Assert.Equal(1, t.gm.scoring.scoreMultiplier);
         Assert.False(t.gm.running);
         Assert.Equal(GameState.Menu, t.gm.state);
         Assert.Null(t.gm.playerObject);
@@ -299,16 +299,16 @@ public sealed class GameManagerTests
         t.Frames(1);
         t.gm.mode = mode;
         t.events.TriggerGameStart();
-        t.gm.score = score;
+        t.gm.scoring.score = score;
         int saves = t.platform.Settings.SaveCount;
 
         t.events.TriggerGameOver();
 
         long high = mode switch
         {
-            GameMode.Classic => t.gm.hiScoreClassic,
-            GameMode.Ramen => t.gm.hiScoreRamen,
-            _ => t.gm.hiScoreBombscare,
+            GameMode.Classic => t.gm.prefs.hiScoreClassic,
+            GameMode.Ramen => t.gm.prefs.hiScoreRamen,
+            _ => t.gm.prefs.hiScoreBombscare,
         };
         Assert.Equal(expected, high);
         Assert.True(HighScoreRecord.TryDecode(t.platform.Settings.GetString(key), out long saved));
@@ -348,16 +348,16 @@ public sealed class GameManagerTests
         Assert.Equal(signedIn, t.platform.gameServices.isSignedIn);
         t.gm.mode = mode;
         t.events.TriggerGameStart();
-        t.gm.score = 4321;
+        t.gm.scoring.score = 4321;
 
         t.events.TriggerGameOver();
 
         Assert.Equal(signedIn ? [4321L] : [], t.platform.gameServices.GetScores(board));
         Assert.Equal(4321L, mode switch
         {
-            GameMode.Classic => t.gm.hiScoreClassic,
-            GameMode.Ramen => t.gm.hiScoreRamen,
-            _ => t.gm.hiScoreBombscare,
+            GameMode.Classic => t.gm.prefs.hiScoreClassic,
+            GameMode.Ramen => t.gm.prefs.hiScoreRamen,
+            _ => t.gm.prefs.hiScoreBombscare,
         });
     }
 
@@ -372,15 +372,15 @@ public sealed class GameManagerTests
         Assert.Equal(GameMode.Ramen, t.gm.mode);
 
         t.Frames(60);
-        Assert.Equal(179f, t.gm.ramenTime, 3);
-        Assert.Equal((2, 59), (t.gm.cachedMinutes, t.gm.cachedSeconds));
+        Assert.Equal(179f, t.gm.scoring.ramenTime, 3);
+        Assert.Equal((2, 59), (t.gm.scoring.cachedMinutes, t.gm.scoring.cachedSeconds));
 
         t.events.TriggerPause();
         t.Frames(60);
-        Assert.Equal(179f, t.gm.ramenTime, 3);
+        Assert.Equal(179f, t.gm.scoring.ramenTime, 3);
         t.events.TriggerUnpause();
 
-        t.gm.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
+        t.gm.scoring.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
         t.Frames(2);
         Assert.Equal(0, overs);
         t.Frames(1);
@@ -389,9 +389,9 @@ public sealed class GameManagerTests
         Assert.Equal("Ramen", t.audio.currentPlaylist);
         Assert.DoesNotContain("gameover", t.audio.Played);
 
-        float frozen = t.gm.ramenTime;
+        float frozen = t.gm.scoring.ramenTime;
         t.Frames(10);
-        Assert.Equal(frozen, t.gm.ramenTime);
+        Assert.Equal(frozen, t.gm.scoring.ramenTime);
         Assert.Equal(1, overs);
     }
 
@@ -411,18 +411,18 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(w, h);
         t.Frames(1);
-        Vec3 centre = t.gm.gameCam!.transform.position;
+        Vec3 centre = t.gm.layout.gameCam!.transform.position;
 
-        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
-        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
+        t.gm.effects.MoveCam(new Vec3(10f, -20f, 5f));
+        t.gm.effects.MoveCam(new Vec3(10f, -20f, 5f));
 
-        Vec3 moved = t.gm.gameCam.transform.position - centre;
+        Vec3 moved = t.gm.layout.gameCam.transform.position - centre;
         Assert.Equal(2 * 10 * 0.5 * 0.5625, moved.X, 3);
         Assert.Equal(2 * -20 * 0.5 * 0.5625, moved.Y, 3);
         Assert.Equal(0f, moved.Z);
 
         t.events.TriggerMainMenu();
-        Assert.Equal(centre, t.gm.gameCam.transform.position);
+        Assert.Equal(centre, t.gm.layout.gameCam.transform.position);
     }
 
     [Fact]
@@ -493,7 +493,7 @@ public sealed class GameManagerTests
         // Other scene objects (the backdrop, the desktop keys, the front end) hear some of these too; the controller holds one of each.
         int[] before = events.Select(t.events.SubscriptionCount).ToArray();
         Assert.All(before, n => Assert.True(n >= 1));
-        IRenderTexture tex = t.gm.gameCam!.targetTexture!;
+        IRenderTexture tex = t.gm.layout.gameCam!.targetTexture!;
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
@@ -533,7 +533,7 @@ public sealed class GameManagerTests
         Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
         // A well-formed record below 0 is no score play can make: it is held to the range, with its own line.
         Assert.Equal(1, t.capture.Count("Setting localHiBombscare -5 is below 0; using 0"));
-        Assert.Equal((77L, 0L, 0L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
+        Assert.Equal((77L, 0L, 0L), (t.gm.prefs.hiScoreClassic, t.gm.prefs.hiScoreRamen, t.gm.prefs.hiScoreBombscare));
     }
 
     [Theory]
@@ -557,13 +557,13 @@ public sealed class GameManagerTests
         var runner = new HeadlessRunner(scene, platform);
         runner.Frames(2);
         GameEventManager.For(scene).TriggerGameStart();
-        gm.MoveCam(Vec3.One);
+        gm.effects.MoveCam(Vec3.One);
         runner.Frames(2);
         GameEventManager.For(scene).TriggerGameOver();
         GameEventManager.For(scene).TriggerMainMenu();
         runner.Frames(1);
 
-        Assert.Null(gm.gameCam);
+        Assert.Null(gm.layout.gameCam);
         AssertNear(1036.8, gm.playBounds.width);
         Assert.Equal(GameState.Menu, gm.state);
         Assert.Equal(0, platform.log.ExceptionCount);

@@ -36,7 +36,7 @@ public static class GoldenRunner
             {
                 runner.Frame();
                 lines[i] = lm.numLines;
-                scores[i] = gm.score;
+                scores[i] = gm.scoring.score;
             }
             var summary = new Dictionary<string, object?>
             {

@@ -37,7 +37,7 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         Asteroid rock = f.Rock(size, Centre);
-        long score = f.gm.score;
+        long score = f.gm.scoring.score;
         rock.health = 1;
         Vec3 at = rock.transform.position;
         var shot = new Vec3(0f, 16.6f, 0f); // straight up: 90°
@@ -53,7 +53,7 @@ public sealed class AsteroidTests
             AssertDirection(90f + angles[i], p.velocity);
             Assert.False(p.active);
         }
-        Assert.True(f.gm.score > score);
+        Assert.True(f.gm.scoring.score > score);
         Assert.Contains("asteroidexplosion", f.audio.Played);
     }
 
@@ -101,12 +101,12 @@ public sealed class AsteroidTests
     public void A_shot_down_rock_scores_times_the_multiplier_and_drops_its_pickups(SizeClass size, int pickups, int points)
     {
         using var f = new HazardField();
-        f.gm.scoreMultiplier = 3;
+        f.gm.scoring.scoreMultiplier = 3;
         Asteroid rock = f.Rock(size, Centre);
         rock.health = 1;
         rock.Hit(1, rock.transform.position, new Vec3(1f, 0f, 0f), false);
         Assert.Equal(pickups, f.Count<Bitz>());
-        Assert.Equal(3L * points, f.gm.score);
+        Assert.Equal(3L * points, f.gm.scoring.score);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class AsteroidTests
         f.gm.ClearField(true, false);
         Assert.True(rock.isDestroyed);
         Assert.Equal(0, f.Count<Asteroid>());
-        Assert.Equal(0L, f.gm.score);
+        Assert.Equal(0L, f.gm.scoring.score);
         Assert.Equal(0, f.Count<Bitz>());
         Assert.DoesNotContain("asteroidexplosion", f.audio.Played);
     }

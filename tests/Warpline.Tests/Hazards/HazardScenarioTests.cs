@@ -39,7 +39,7 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
             enemyBullets = Math.Max(enemyBullets, h.scene.CountActive<EnemyBullet>());
         }
         output.WriteLine($"{mode} from wave {startWave}: {frames / 60f:0} s, wave {h.scene.GetService<WaveManager>().wave}, turrets up to {turrets}, " +
-            $"lasers up to {lasers}, beam frames {beams}, enemy bullets up to {enemyBullets}, score {h.gm.score}, lives {h.gm.player?.lives}, over {h.gm.isGameOver}");
+            $"lasers up to {lasers}, beam frames {beams}, enemy bullets up to {enemyBullets}, score {h.gm.scoring.score}, lives {h.gm.player?.lives}, over {h.gm.isGameOver}");
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
         if (expectTurret)

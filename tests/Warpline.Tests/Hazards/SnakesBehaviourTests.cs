@@ -235,7 +235,7 @@ public sealed class SnakesBehaviourTests
 
         Assert.True(apple.isDestroyed);
         Assert.Equal(length + 10, s.tailObjects.Count);
-        Assert.Equal(points, f.gm.score);
+        Assert.Equal(points, f.gm.scoring.score);
         Assert.Contains("appleeat", f.platform.Audio.Played);
         List<Apple> apples = f.Live<Apple>();
         Assert.Single(apples);

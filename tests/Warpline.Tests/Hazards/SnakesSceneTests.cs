@@ -47,7 +47,7 @@ public sealed class SnakesSceneTests
             SnakePit pit = scene.FindFirst<SnakePit>()!;
             int aiAlive = liveSnakes.Count(s => s.isAI && !s.markedForDeath);
             return new RunResult(log.ExceptionCount, snakes.Count, dead.Count, apples.Count - liveApples.Count,
-                pit.playerStarts, aiAlive, liveApples.Count, scene.GetService<GameManager>().score,
+                pit.playerStarts, aiAlive, liveApples.Count, scene.GetService<GameManager>().scoring.score,
                 capture.Lines.Count > 0 ? capture.Lines[^1] : "");
         }
         finally
@@ -98,10 +98,10 @@ public sealed class SnakesSceneTests
             SnakeHead first = pit.player!;
             Assert.False(first.isAI);
 
-            gm.score = 75;
+            gm.scoring.score = 75;
             first.DoDeath();
             Assert.True(gm.isGameOver);
-            Assert.Equal(40, gm.hiScoreClassic);
+            Assert.Equal(40, gm.prefs.hiScoreClassic);
             Assert.True(HighScoreRecord.TryDecode(platform.Settings.GetString("localHiClassic"), out long kept));
             Assert.Equal(40, kept);
 

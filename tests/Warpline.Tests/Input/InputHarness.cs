@@ -32,7 +32,9 @@ internal sealed class InputHarness : IDisposable
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
     public ScriptedInput input => platform.Input;
-    public VirtualDevice keyboard => gm.keyboardDevice!;
+    public DesktopCursor cursor => scene.GetService<DesktopCursor>();
+    public TouchManager touch => scene.GetService<TouchManager>();
+    public VirtualDevice keyboard => cursor.keyboardDevice!;
 
     public InputDevice Active
     {

@@ -7,6 +7,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
+using Warpline.Game.Input;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
@@ -33,6 +34,7 @@ internal sealed class ShipHarness : IDisposable
     public HeadlessRunner runner => game.runner;
     public Scene scene => game.scene;
     public GameEventManager events => game.events;
+    public TouchManager touch => game.touch;
     public float gs => LineManager.GlobalScaleOf(scene);
 
     public Vec3 centre => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);

@@ -83,7 +83,7 @@ public sealed class PlayerBulletTests
         Assert.Equal(staysIn ? 0 : 1, f.LiveFireworks());
         if (staysIn) return;
         Fireworks fw = f.scene.FindFirst<Fireworks>()!;
-        Assert.Equal(8 * f.gm.optParticleDensity, fw.numParticles);
+        Assert.Equal(8 * f.gm.prefs.optParticleDensity, fw.numParticles);
         Vec3 burstAt = fw.transform.position;
         Assert.True(burstAt.X >= 720f || burstAt.Y >= 1280f);
         Assert.Equal(new ColorRGBA(1f, 0.5f, 0.2f, 1f), fw.colors[0]);

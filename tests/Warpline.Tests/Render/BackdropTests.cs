@@ -78,7 +78,7 @@ public sealed class BackdropTests
     public void The_menu_cycles_the_top_hue_and_a_return_resumes_from_the_same_phase()
     {
         using var t = new ControllerHarness(1280, 720);
-        Background bg = t.gm.bg!;
+        Background bg = t.gm.layout.bg!;
         t.Frames(10);
         Assert.True(bg.onMenu);
         float phase = bg.colorLoop;
@@ -102,7 +102,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
-        Background bg = t.gm.bg!;
+        Background bg = t.gm.layout.bg!;
         bg.doWarn = true;
         t.Frames(10);
         Assert.Equal(0.2f, bg.fade, 4);
@@ -127,8 +127,8 @@ public sealed class BackdropTests
         // 4:3 leaves the play area off-centre on the screen; the sky hangs under the camera and still covers it.
         using var t = new ControllerHarness(1024, 768);
         t.Frames(2);
-        Background bg = t.gm.bg!;
-        RectF view = t.gm.gameCam!.ViewRect;
+        Background bg = t.gm.layout.bg!;
+        RectF view = t.gm.layout.gameCam!.ViewRect;
         Vec3 lo = bg.transform.TransformPoint(bg.vertices[0]), hi = bg.transform.TransformPoint(bg.vertices[2]);
         Assert.Equal(view.xMin, lo.X, 3);
         Assert.Equal(view.yMin, lo.Y, 3);

@@ -23,13 +23,13 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
         const float dt = ControllerHarness.FrameTime;
-        t.gm.Shake(30f, 0.75f);
+        t.gm.effects.Shake(30f, 0.75f);
         t.Frames(1);
         Assert.Equal(dt * 30f, Lines(t).shakeAmount, 5);
         t.Frames(9);
         Assert.Equal(dt * 30f * (0.75f - 9 * dt) / 0.75f, Lines(t).shakeAmount, 4);
 
-        t.gm.Shake(150f, 0.5f);
+        t.gm.effects.Shake(150f, 0.5f);
         t.Frames(1);
         // The player's death shake at 60 frames a second: 2.5 at its start, whatever was shaking before.
         Assert.Equal(2.5f, Lines(t).shakeAmount, 4);
@@ -37,7 +37,7 @@ public sealed class ShakeAndGlowTests
         Assert.Equal(dt * 150f * (0.5f - 15 * dt) / 0.5f, Lines(t).shakeAmount, 4);
         t.Frames(15);
         Assert.Equal(0f, Lines(t).shakeAmount);
-        Assert.True(t.gm.shake!.timeCount <= 0f);
+        Assert.True(t.gm.effects.shake!.timeCount <= 0f);
     }
 
     [Fact]
@@ -45,14 +45,14 @@ public sealed class ShakeAndGlowTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
-        t.gm.optVectorShake = false;
-        t.gm.Shake(150f, 0.5f);
+        t.gm.prefs.optVectorShake = false;
+        t.gm.effects.Shake(150f, 0.5f);
         for (int i = 0; i < 5; i++)
         {
             t.Frames(1);
             Assert.Equal(0f, Lines(t).shakeAmount);
         }
-        Assert.Equal(0f, t.gm.shake!.timeCount);
+        Assert.Equal(0f, t.gm.effects.shake!.timeCount);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
         t.platform.frameDeltaTime = frameTime;
-        t.gm.Shake(150f, 0.5f);
+        t.gm.effects.Shake(150f, 0.5f);
         t.Frames(1);
         Assert.Equal(frameTime * 150f, Lines(t).shakeAmount, 4);
     }
@@ -94,7 +94,7 @@ public sealed class ShakeAndGlowTests
         t.Resize(2560, 1440);
         t.Frames(1);
         Assert.False(old.isCreated);
-        Assert.Same(t.gm.gameCam!.targetTexture, blur.GameRT);
+        Assert.Same(t.gm.layout.gameCam!.targetTexture, blur.GameRT);
         Assert.Equal((320, 180), (blur.rt!.width, blur.rt.height));
         Assert.Equal(3, blur.downsample);
     }
@@ -147,7 +147,7 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, glow: false);
         t.Frames(2);
         Assert.Null(t.scene.FindFirst<BlurTex>());
-        Assert.Null(t.gm.finalImage!.material);
+        Assert.Null(t.gm.layout.finalImage!.material);
         Assert.Equal(2, t.platform.Graphics.Blits);
     }
 

@@ -32,14 +32,14 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
             frames++;
             int w = h.scene.GetService<WaveManager>().wave;
             highestWave = Math.Max(highestWave, w);
-            if (h.gm.score > lastScore) scoreRises++;
-            lastScore = h.gm.score;
-            highestMultiplier = Math.Max(highestMultiplier, h.gm.scoreMultiplier);
-            lowestMultiplierAfterStart = Math.Min(lowestMultiplierAfterStart, h.gm.scoreMultiplier);
+            if (h.gm.scoring.score > lastScore) scoreRises++;
+            lastScore = h.gm.scoring.score;
+            highestMultiplier = Math.Max(highestMultiplier, h.gm.scoring.scoreMultiplier);
+            lowestMultiplierAfterStart = Math.Min(lowestMultiplierAfterStart, h.gm.scoring.scoreMultiplier);
         }
         double real = watch.Elapsed.TotalSeconds;
 
-        output.WriteLine($"{width}x{height}: {frames / 60f:0} s played, highest wave {highestWave}, score {h.gm.score}, " +
+        output.WriteLine($"{width}x{height}: {frames / 60f:0} s played, highest wave {highestWave}, score {h.gm.scoring.score}, " +
             $"multiplier up to x{highestMultiplier}, lives left {h.gm.player?.lives}, game over {h.gm.isGameOver}, {frames / real:0} frames per real second");
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
@@ -59,7 +59,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
             frames++;
             livesSeen = Math.Max(livesSeen, h.gm.player?.lives ?? 0);
         }
-        output.WriteLine($"game over after {frames / 60f:0} s at score {h.gm.score}");
+        output.WriteLine($"game over after {frames / 60f:0} s at score {h.gm.scoring.score}");
         Assert.True(h.gm.isGameOver, "the game never ended");
         Assert.Equal(3, livesSeen);
         Assert.Equal(0, h.gm.player!.lives);

@@ -39,7 +39,7 @@ public sealed class WaveAllocationTests
         for (int i = 0; i < 1200; i++) Frame();
         long during = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(f.waves.wave > startWave);
-        Assert.True(f.gm.score > 0);
+        Assert.True(f.gm.scoring.score > 0);
         Assert.Equal(0, during);
     }
 }

@@ -101,7 +101,7 @@ public sealed class WaveDirectorTests
     {
         using var f = new WaveField();
         // A 720 × 1280 area with the inset corners pulled together: nowhere is clear of the ship.
-        f.gm.topLeftCorner = f.gm.topRightCorner = f.gm.bottomLeftCorner = f.center;
+        f.gm.layout.topLeftCorner = f.gm.layout.topRightCorner = f.gm.layout.bottomLeftCorner = f.center;
         Vec3 p = f.waves.FindValidSpawnPoint(false);
         Assert.Equal(f.center, p);
     }
@@ -122,7 +122,7 @@ public sealed class WaveDirectorTests
 
         Assert.Equal(2, f.waves.wave);
         Assert.Equal(3f, f.waves.spawnDelay);
-        Assert.Equal(5, f.gm.score);
+        Assert.Equal(5, f.gm.scoring.score);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class WaveDirectorTests
         Assert.True(e.active);
         f.gm.ClearField(true, false);
         Assert.Equal(1, f.waves.wave);
-        Assert.Equal(0, f.gm.score);
+        Assert.Equal(0, f.gm.scoring.score);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class WaveTableTests
         int singles, string singleKinds, int corners, string cornerKind, int cornerSize, int lasers, int turrets, float timer)
     {
         using var f = new WaveField(mode);
-        f.gm.scoreMultiplier = multiplier;
+        f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
 
         Assert.Equal(wave, f.waves.wave);
@@ -98,7 +98,7 @@ public sealed class WaveTableTests
     public void Corner_streams_quicken_with_the_level(GameMode mode, int wave, int multiplier, float interval)
     {
         using var f = new WaveField(mode);
-        f.gm.scoreMultiplier = multiplier;
+        f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
         List<Spawner> all = f.Spawners();
         Assert.NotEmpty(all);

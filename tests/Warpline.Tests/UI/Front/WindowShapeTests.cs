@@ -92,7 +92,7 @@ public sealed class WindowShapeTests
     {
         using var t = new FrontEnd(1280, 720);
         t.Frames(2);
-        t.gm.hiScoreClassic = 4321;
+        t.gm.prefs.hiScoreClassic = 4321;
         t.menu.OnScoresBtn();
         t.Frames(2);
         UiScrollView list = t.scene.FindFirst<SubScreenLayout>(includeInactive: true)!.boardList!;

@@ -1,19 +1,16 @@
 using System.Globalization;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Flow;
+namespace Warpline.Game.Settings;
 
-/// <summary>The player's options, the local records, leaderboard submission and screenshots.</summary>
-public sealed partial class GameManager
+/// <summary>
+/// The player's options and the local records as the platform's settings store keeps them: loaded once at start-up,
+/// applied to the renderer, the mix, the touch sticks and the game service, and saved at game over, when the
+/// application is paused, loses focus or quits, and when an option screen closes. It sits on the controller's object.
+/// </summary>
+public sealed class Prefs : Behaviour
 {
     /// <summary>Sign in to the game service automatically.</summary>
     public bool optAutoSignIn = true;
@@ -54,17 +51,29 @@ public sealed partial class GameManager
     /// <summary>Highest wave the level select offers; rises as play reaches new waves.</summary>
     public int highestWave = 1;
 
-    /// <summary>Wave index (0-based) the next game starts at; set by the level select, 0 from the play buttons.</summary>
-    public int startWave;
+    /// <summary>Highest wave placed in this run (the saved <see cref="highestWave"/> spans runs); not stored.</summary>
+    public int highestWaveThisRun;
 
-    /// <summary>Folder screenshots are written to; null uses "Screenshots" in the data folder.</summary>
-    public string? screenshotFolder;
+    /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
+    public long hiScoreClassic;
+
+    /// <summary>Local high score of <see cref="GameMode.Ramen"/>.</summary>
+    public long hiScoreRamen;
+
+    /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
+    public long hiScoreBombscare;
+
+    private ISettingsStore store => scene.platform.settings;
+
+    protected override void OnCreate() => scene.AddService(this);
+
+    protected override void OnDestroyed() => scene.RemoveService(this);
 
     /// <summary>Reads every option and the three high scores, then applies the options.</summary>
     public void LoadPrefs()
     {
-        ISettingsStore st = scene.platform.settings;
-        device.targetFrameRate = 60;
+        ISettingsStore st = store;
+        scene.platform.device.targetFrameRate = 60;
         optAudio = st.GetInt("Audio", 1) != 0;
         optMusic = st.GetInt("Music", 1) != 0;
         optAutoSignIn = st.GetInt("AutoSignIn", 1) != 0;
@@ -91,7 +100,7 @@ public sealed partial class GameManager
     /// <summary>Writes every option and the three high scores, then flushes the store.</summary>
     public void SavePrefs()
     {
-        ISettingsStore st = scene.platform.settings;
+        ISettingsStore st = store;
         st.SetInt("Audio", optAudio ? 1 : 0);
         st.SetInt("Music", optMusic ? 1 : 0);
         st.SetInt("AutoSignIn", optAutoSignIn ? 1 : 0);
@@ -121,12 +130,13 @@ public sealed partial class GameManager
             lines.lineWidth = optLineWidth;
         }
 
+        IAudio audio = scene.platform.audio;
         audio.SetBusMuted("sfx", !optAudio);
         audio.SetBusMuted("2d", !optAudio);
         audio.SetPlaylistControllerMuted("PlaylistController", !optMusic);
         audio.SetBusMuted("loopedmusic", !optMusic);
 
-        ApplyStickOptions();
+        scene.GetServiceOrNull<TouchManager>()?.ApplyDrag(optLeftStickDrag, optRightStickDrag);
 
         IGameServices services = scene.platform.gameServices;
         services.Initialize();
@@ -148,50 +158,6 @@ public sealed partial class GameManager
         _ => hiScoreClassic,
     };
 
-    /// <summary>The configured leaderboard id of <paramref name="m"/>.</summary>
-    public string LeaderboardId(GameMode m) => m switch
-    {
-        GameMode.Ramen => leaderboardIdRamen,
-        GameMode.Bombscare => leaderboardIdBombscare,
-        _ => leaderboardIdClassic,
-    };
-
-    /// <summary>
-    /// Asks the platform to capture this frame as "Screenshot" + local date and time + ".png" in the screenshot
-    /// folder; returns the path, or null when the folder cannot be used.
-    /// </summary>
-    public string? TakeScreenshot()
-    {
-        string folder = Path.GetFullPath(screenshotFolder ?? Path.Combine(device.dataFolder, "Screenshots"));
-        string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, "Screenshot" + stamp + ".png");
-        // A second shot within the same second must not replace the first.
-        for (int n = 2; File.Exists(path) && n < 100; n++) path = Path.Combine(folder, "Screenshot" + stamp + "_" + n + ".png");
-        string full = Path.GetFullPath(path);
-        if (!full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            scene.log.Write($"Could not create the screenshot folder {folder}: {e.Message.ReplaceLineEndings(" ")}");
-            return null;
-        }
-        device.CaptureScreenshot(full);
-        return full;
-    }
-
-    protected override void OnLateTick()
-    {
-        // The scene's input service, looked for until there is one: a late tick runs every frame.
-        if (inputManager == null && !scene.TryGetService(out inputManager)) return;
-        InputDevice d = inputManager.activeDevice;
-        if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
-    }
-
-    private InputManager? inputManager;
-
     private long LoadHighScore(ISettingsStore st, string key, string modeWord)
     {
         if (!st.HasKey(key)) return 0;
@@ -203,11 +169,5 @@ public sealed partial class GameManager
         if (value >= 0) return value;
         scene.log.Write($"Setting {key} {value.ToString(CultureInfo.InvariantCulture)} is below 0; using 0");
         return 0;
-    }
-
-    private void Submit(string leaderboardId)
-    {
-        IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
     }
 }
