@@ -47,12 +47,17 @@ public sealed class TouchManager : Behaviour
         if (SingleStickControls != null) SingleStickControls.SetActive(false);
     }
 
-    /// <summary>Which sticks follow a finger dragged past their rim: the single and left sticks, and the right one.</summary>
-    public void ApplyDrag(bool left, bool right)
+    /// <summary>Whether the single stick and the left stick follow a finger dragged past their rim.</summary>
+    public void ApplyLeftDrag(bool drag)
     {
-        if (singleStick != null) singleStick.allowDragging = left;
-        if (leftStick != null) leftStick.allowDragging = left;
-        if (rightStick != null) rightStick.allowDragging = right;
+        if (singleStick != null) singleStick.allowDragging = drag;
+        if (leftStick != null) leftStick.allowDragging = drag;
+    }
+
+    /// <summary>Whether the right stick follows a finger dragged past its rim.</summary>
+    public void ApplyRightDrag(bool drag)
+    {
+        if (rightStick != null) rightStick.allowDragging = drag;
     }
 
     /// <summary>Number of touches on the screen.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Warpline.Game.Audio;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
@@ -69,24 +70,12 @@ public sealed class Prefs : Behaviour
 
     protected override void OnDestroyed() => scene.RemoveService(this);
 
-    /// <summary>Reads every option and the three high scores, then applies the options.</summary>
+    /// <summary>Reads every option (in the table's order) and the three high scores, then applies the options.</summary>
     public void LoadPrefs()
     {
         ISettingsStore st = store;
         scene.platform.device.targetFrameRate = 60;
-        optAudio = st.GetInt("Audio", 1) != 0;
-        optMusic = st.GetInt("Music", 1) != 0;
-        optAutoSignIn = st.GetInt("AutoSignIn", 1) != 0;
-        optVectorFlicker = st.GetInt("VectorFlicker", 1) != 0;
-        optVectorExtend = st.GetInt("VectorExtend", 1) != 0;
-        optVectorShake = st.GetInt("VectorShake", 1) != 0;
-        optSwapSticks = st.GetInt("SwapSticks", 0) != 0;
-        optLeftStickDrag = st.GetInt("LeftStickDrag", 1) != 0;
-        optRightStickDrag = st.GetInt("RightStickDrag", 1) != 0;
-        optLineWidth = StoredSettings.ReadFloat(st, scene.log, "LineWidth", StoredSettings.LineWidthDefault, StoredSettings.LineWidthMin, StoredSettings.LineWidthMax);
-        optParticleDensity = StoredSettings.ReadInt(st, scene.log, "ParticleDensity", StoredSettings.ParticleDensityDefault, StoredSettings.ParticleDensityMin, StoredSettings.ParticleDensityMax);
-        optLineGlow = st.GetInt("LineGlow", 1) != 0;
-        highestWave = StoredSettings.ReadInt(st, scene.log, "highestWave", StoredSettings.HighestWaveDefault, StoredSettings.HighestWaveMin, StoredSettings.HighestWaveMax);
+        foreach (OptionRow row in OptionTable.Rows) row.Load(this, st, scene.log);
 
         hiScoreClassic = 0;
         hiScoreRamen = 0;
@@ -97,50 +86,68 @@ public sealed class Prefs : Behaviour
         UpdateOptions();
     }
 
-    /// <summary>Writes every option and the three high scores, then flushes the store.</summary>
+    /// <summary>Writes every option (in the table's save order) and the three high scores, then flushes the store.</summary>
     public void SavePrefs()
     {
         ISettingsStore st = store;
-        st.SetInt("Audio", optAudio ? 1 : 0);
-        st.SetInt("Music", optMusic ? 1 : 0);
-        st.SetInt("AutoSignIn", optAutoSignIn ? 1 : 0);
-        st.SetInt("VectorExtend", optVectorExtend ? 1 : 0);
-        st.SetInt("VectorFlicker", optVectorFlicker ? 1 : 0);
-        st.SetInt("VectorShake", optVectorShake ? 1 : 0);
-        st.SetInt("SwapSticks", optSwapSticks ? 1 : 0);
-        st.SetInt("LeftStickDrag", optLeftStickDrag ? 1 : 0);
-        st.SetInt("RightStickDrag", optRightStickDrag ? 1 : 0);
-        st.SetInt("LineGlow", optLineGlow ? 1 : 0);
-        st.SetFloat("LineWidth", optLineWidth);
-        st.SetInt("ParticleDensity", optParticleDensity);
-        st.SetInt("highestWave", highestWave);
+        foreach (OptionRow row in OptionTable.SaveOrder) row.Save(this, st);
         st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
         st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
         st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
         st.Save();
     }
 
-    /// <summary>Applies the options to the renderer, the mix, the touch sticks and the game service.</summary>
+    /// <summary>Applies the options to the renderer, the mix, the touch sticks and the game service, each as its row says.</summary>
     public void UpdateOptions()
     {
-        if (scene.TryGetService(out LineManager? lines))
-        {
-            lines.useFlicker = optVectorFlicker;
-            lines.useExtend = optVectorExtend;
-            lines.lineWidth = optLineWidth;
-        }
+        foreach (OptionRow row in OptionTable.Rows) row.Apply(this);
+    }
 
+    /// <summary>Flips the switch of <paramref name="row"/>, then does what its flip does (applying every option, unless the row says otherwise).</summary>
+    public void Flip(OptionRow row)
+    {
+        bool on = row.Flip(this);
+        if (row.flipped != null) row.flipped(this, on);
+        else UpdateOptions();
+    }
+
+    // ---- what the rows apply the options to ----
+
+    /// <summary>The scene's line renderer, or null.</summary>
+    internal LineManager? lines => scene.GetServiceOrNull<LineManager>();
+
+    /// <summary>The scene's touch controls, or null.</summary>
+    internal TouchManager? touch => scene.GetServiceOrNull<TouchManager>();
+
+    /// <summary>Mutes or unmutes the sound effects: the positioned ones and the unpositioned ones.</summary>
+    internal void MuteEffects(bool mute)
+    {
         IAudio audio = scene.platform.audio;
-        audio.SetBusMuted("sfx", !optAudio);
-        audio.SetBusMuted("2d", !optAudio);
-        audio.SetPlaylistControllerMuted("PlaylistController", !optMusic);
-        audio.SetBusMuted("loopedmusic", !optMusic);
+        audio.SetBusMuted(AudioNames.BusSfx, mute);
+        audio.SetBusMuted(AudioNames.Bus2D, mute);
+    }
 
-        scene.GetServiceOrNull<TouchManager>()?.ApplyDrag(optLeftStickDrag, optRightStickDrag);
+    /// <summary>Mutes or unmutes the music: the playlists and the looped menu music.</summary>
+    internal void MuteMusic(bool mute)
+    {
+        IAudio audio = scene.platform.audio;
+        audio.SetPlaylistControllerMuted(AudioNames.PlaylistController, mute);
+        audio.SetBusMuted(AudioNames.BusLoopedMusic, mute);
+    }
 
+    /// <summary>Starts the game-service client (each time the options are applied) and signs in when asked to.</summary>
+    internal void StartGameService(bool signIn)
+    {
         IGameServices services = scene.platform.gameServices;
         services.Initialize();
-        if (optAutoSignIn) services.SignIn();
+        if (signIn) services.SignIn();
+    }
+
+    /// <summary>Signs out of the game service at once when <paramref name="on"/> is false and the player is signed in.</summary>
+    internal void SignOutUnless(bool on)
+    {
+        IGameServices services = scene.platform.gameServices;
+        if (!on && services.isSignedIn) services.SignOut();
     }
 
     /// <summary>Raises the level select's limit when play reaches a wave beyond it (1-based).</summary>

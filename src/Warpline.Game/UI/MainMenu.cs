@@ -63,11 +63,38 @@ public sealed class MainMenu : Behaviour
     /// <summary>The scrolling content of the instructions.</summary>
     public UiRect? rtxInstructions;
 
-    /// <summary>Option labels.</summary>
-    public UiLabel? txtOptionsFlicker, txtOptionsExtend, txtOptionsShake, txtOptionsSignin, txtOptionsAudio, txtOptionsMusic;
+    /// <summary>Option label: sounds.</summary>
+    public UiLabel? txtOptionsAudio => OptionLabelNamed("txtOptionsAudio");
 
-    /// <summary>Controls-screen labels.</summary>
-    public UiLabel? txtOptionsLeftStickAction, txtOptionsRightStickAction, txtOptionsLeftStickDrag, txtOptionsRightStickDrag;
+    /// <summary>Option label: music.</summary>
+    public UiLabel? txtOptionsMusic => OptionLabelNamed("txtOptionsMusic");
+
+    /// <summary>Option label: leaderboard sign-in.</summary>
+    public UiLabel? txtOptionsSignin => OptionLabelNamed("txtOptionsSignin");
+
+    /// <summary>Option label: vector flicker.</summary>
+    public UiLabel? txtOptionsFlicker => OptionLabelNamed("txtOptionsFlicker");
+
+    /// <summary>Option label: vector wobble.</summary>
+    public UiLabel? txtOptionsExtend => OptionLabelNamed("txtOptionsExtend");
+
+    /// <summary>Option label: vector shake.</summary>
+    public UiLabel? txtOptionsShake => OptionLabelNamed("txtOptionsShake");
+
+    /// <summary>Controls-screen label: the left stick's role.</summary>
+    public UiLabel? txtOptionsLeftStickAction => OptionLabelNamed("txtOptionsLeftStickAction");
+
+    /// <summary>Controls-screen label: the right stick's role.</summary>
+    public UiLabel? txtOptionsRightStickAction => OptionLabelNamed("txtOptionsRightStickAction");
+
+    /// <summary>Controls-screen label: whether the left stick follows the finger.</summary>
+    public UiLabel? txtOptionsLeftStickDrag => OptionLabelNamed("txtOptionsLeftStickDrag");
+
+    /// <summary>Controls-screen label: whether the right stick follows the finger.</summary>
+    public UiLabel? txtOptionsRightStickDrag => OptionLabelNamed("txtOptionsRightStickDrag");
+
+    // The labels of the option and controls screens, each showing one row of the option table.
+    private readonly List<OptionLabel> optionLabels = new(16);
 
     /// <summary>The level-select number.</summary>
     public UiLabel? txtCurLevel;
@@ -485,111 +512,67 @@ public sealed class MainMenu : Behaviour
     // ---- options ----
 
     /// <summary>Sound effects on or off.</summary>
-    public void OnOptionsAudioBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optAudio = !g.optAudio;
-        OptionChanged(g);
-    }
+    public void OnOptionsAudioBtn() => FlipOption(OptionTable.Row("Audio"));
 
     /// <summary>Music on or off.</summary>
-    public void OnOptionsMusicBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optMusic = !g.optMusic;
-        OptionChanged(g);
-    }
+    public void OnOptionsMusicBtn() => FlipOption(OptionTable.Row("Music"));
 
     /// <summary>Line flicker on or off.</summary>
-    public void OnOptionsFlickerBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optVectorFlicker = !g.optVectorFlicker;
-        OptionChanged(g);
-    }
+    public void OnOptionsFlickerBtn() => FlipOption(OptionTable.Row("VectorFlicker"));
 
     /// <summary>Line wobble on or off.</summary>
-    public void OnOptionsExtendBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optVectorExtend = !g.optVectorExtend;
-        OptionChanged(g);
-    }
+    public void OnOptionsExtendBtn() => FlipOption(OptionTable.Row("VectorExtend"));
 
     /// <summary>Camera shake on or off.</summary>
-    public void OnOptionsShakeBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optVectorShake = !g.optVectorShake;
-        OptionChanged(g);
-    }
+    public void OnOptionsShakeBtn() => FlipOption(OptionTable.Row("VectorShake"));
 
     /// <summary>Swaps the sticks' roles.</summary>
-    public void OnControlsSwapSticksBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optSwapSticks = !g.optSwapSticks;
-        OptionChanged(g);
-    }
+    public void OnControlsSwapSticksBtn() => FlipOption(OptionTable.Row("SwapSticks"));
 
     /// <summary>Left stick follows the finger, or not.</summary>
-    public void OnControlsLeftStickDragBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optLeftStickDrag = !g.optLeftStickDrag;
-        OptionChanged(g);
-    }
+    public void OnControlsLeftStickDragBtn() => FlipOption(OptionTable.Row("LeftStickDrag"));
 
     /// <summary>Right stick follows the finger, or not.</summary>
-    public void OnControlsRightStickDragBtn()
-    {
-        if (prefs is not { } g) return;
-        g.optRightStickDrag = !g.optRightStickDrag;
-        OptionChanged(g);
-    }
+    public void OnControlsRightStickDragBtn() => FlipOption(OptionTable.Row("RightStickDrag"));
 
     /// <summary>
     /// Automatic sign-in on or off. Off signs out at once; on signs in with the next option change or start.
     /// </summary>
-    public void OnOptionsSignIn()
+    public void OnOptionsSignIn() => FlipOption(OptionTable.Row("AutoSignIn"));
+
+    /// <summary>The button of <paramref name="row"/>: flips the option, does what its row says a flip does, and shows it.</summary>
+    public void FlipOption(OptionRow row)
     {
         if (prefs is not { } g) return;
-        g.optAutoSignIn = !g.optAutoSignIn;
-        IGameServices services = scene.platform.gameServices;
-        if (!g.optAutoSignIn && services.isSignedIn) services.SignOut();
+        g.Flip(row);
         UpdateOptionsText();
     }
 
-    private void OptionChanged(Prefs g)
+    /// <summary>
+    /// Makes <paramref name="label"/> show the state of <paramref name="row"/> (its other state when
+    /// <paramref name="inverted"/>, as the right stick's role shows the one the left stick does not have).
+    /// </summary>
+    public void BindOption(UiLabel label, OptionRow row, bool inverted = false) => optionLabels.Add(new OptionLabel(label, row, inverted));
+
+    /// <summary>The option label whose object is named <paramref name="name"/>, or null.</summary>
+    public UiLabel? OptionLabelNamed(string name)
     {
-        g.UpdateOptions();
-        UpdateOptionsText();
+        foreach (OptionLabel o in optionLabels)
+        {
+            if (o.label.gameObject.name == name) return o.label;
+        }
+        return null;
     }
 
-    /// <summary>Writes the option and controls labels from the controller's options.</summary>
+    /// <summary>Writes the option and controls labels from the stored options.</summary>
     public void UpdateOptionsText()
     {
         Prefs? g = prefs;
         if (g == null) return;
-        SetOnOff(txtOptionsAudio, "SOUNDS: ", g.optAudio);
-        SetOnOff(txtOptionsMusic, "MUSIC: ", g.optMusic);
-        SetOnOff(txtOptionsSignin, "LEADERBOARD: ", g.optAutoSignIn);
-        SetOnOff(txtOptionsFlicker, "VECTOR FLICKER: ", g.optVectorFlicker);
-        SetOnOff(txtOptionsExtend, "VECTOR WOBBLE: ", g.optVectorExtend);
-        SetOnOff(txtOptionsShake, "VECTOR SHAKE: ", g.optVectorShake);
-        if (txtOptionsLeftStickAction != null)
-            txtOptionsLeftStickAction.text = g.optSwapSticks ? "ACTION: <color=green>FIRE</color>" : "ACTION: <color=green>MOVE</color>";
-        if (txtOptionsRightStickAction != null)
-            txtOptionsRightStickAction.text = g.optSwapSticks ? "ACTION: <color=green>MOVE</color>" : "ACTION: <color=green>FIRE</color>";
-        SetOnOff(txtOptionsLeftStickDrag, "DRAG: ", g.optLeftStickDrag);
-        SetOnOff(txtOptionsRightStickDrag, "DRAG: ", g.optRightStickDrag);
+        foreach (OptionLabel o in optionLabels) o.label.text = o.row.Label(o.row.IsOn(g) != o.inverted);
     }
 
-    private static void SetOnOff(UiLabel? label, string caption, bool on)
-    {
-        if (label == null) return;
-        label.text = caption + (on ? "<color=green>ON</color>" : "<color=red>OFF</color>");
-    }
+    private readonly record struct OptionLabel(UiLabel label, OptionRow row, bool inverted);
 
     // ---- scores ----
 
