@@ -14,6 +14,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Bench;
 

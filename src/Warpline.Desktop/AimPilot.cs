@@ -8,6 +8,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Desktop;
 

@@ -3,6 +3,7 @@ using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Desktop;
 

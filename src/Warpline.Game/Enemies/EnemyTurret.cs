@@ -1,14 +1,5 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 

@@ -5,6 +5,7 @@ using Warpline.Game.Enemies;
 using Warpline.Game.Events;
 using Warpline.Game.Hazards;
 using Warpline.Game.Input;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;

@@ -1,4 +1,5 @@
 using Warpline.Game.Lines;
+
 namespace Warpline.Game.Hazards;
 
 /// <summary>

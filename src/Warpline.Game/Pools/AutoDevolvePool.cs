@@ -1,7 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Pools;
 
 /// <summary>Gives its object back to the keyed pool a fixed time after each hand-out, paused game or not.</summary>

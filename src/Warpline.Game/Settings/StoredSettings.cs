@@ -1,12 +1,6 @@
 using System.Globalization;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Settings;
 

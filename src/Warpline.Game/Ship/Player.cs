@@ -1,17 +1,12 @@
+using Warpline.Engine.Physics;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
 using Warpline.Game.Settings;
-using Warpline.Game.Waves;
-using Warpline.Engine.Physics;
 
 namespace Warpline.Game.Ship;
 

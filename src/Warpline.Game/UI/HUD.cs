@@ -2,11 +2,6 @@ using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 

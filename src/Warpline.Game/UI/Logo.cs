@@ -1,16 +1,9 @@
 #pragma warning disable CS8981 // The title's class keeps its lower-case name.
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 

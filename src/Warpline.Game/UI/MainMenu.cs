@@ -2,17 +2,12 @@ using System.Globalization;
 using System.Text;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 

@@ -1,13 +1,6 @@
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Waves;
 

@@ -1,14 +1,8 @@
-using Warpline.Game.Lines;
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Waves;
 
@@ -74,10 +68,10 @@ public class WaveManager : Behaviour, IWaveDirector
     /// <summary>The chance, by level mapped onto [0, 1], that a follower wave is an ambush ring around the ship.</summary>
     public KeyCurve? weightedCurve;
 
-    private GameManager? controller;
+    private IPlayState? playState;
 
-    // Resolved on first use and kept: the tick asks every frame.
-    private GameManager? flow => controller ??= scene.GetServiceOrNull<GameManager>();
+    // Resolved on first use and kept: the tick asks every frame. A director can wait in a scene without a game.
+    private IPlayState? flow => playState ??= scene.GetServiceOrNull<IPlayState>();
 
     int IWaveDirector.wave
     {
@@ -97,7 +91,7 @@ public class WaveManager : Behaviour, IWaveDirector
     protected override void OnSetUp()
     {
         running = false;
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         bombDelay = gm != null && gm.mode == GameMode.Ramen ? 10f : 3f;
         for (int i = 0; i < PrewarmedSpawners && pfSpawner != null; i++)
         {
@@ -115,7 +109,7 @@ public class WaveManager : Behaviour, IWaveDirector
 
     protected override void OnTick()
     {
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         if (gm == null || !gm.running || gm.paused || !running) return;
         float dt = scene.time.deltaTime;
 
@@ -137,7 +131,7 @@ public class WaveManager : Behaviour, IWaveDirector
     public void Restart()
     {
         running = true;
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         spawnDelay = gm != null && gm.mode == GameMode.Ramen ? 1f : 5f;
     }
 
@@ -148,7 +142,7 @@ public class WaveManager : Behaviour, IWaveDirector
     public void NextWave()
     {
         wave++;
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         if (gm == null) return;
         scene.GetServiceOrNull<Prefs>()?.ReachedWave(wave);
         switch (gm.mode)
@@ -177,7 +171,7 @@ public class WaveManager : Behaviour, IWaveDirector
     /// </summary>
     public Vec3 FindValidSpawnPoint(bool avoidBottom)
     {
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         if (gm == null) return Vec3.Zero;
         bool hasShip = ShipState.TryGetPosition(gm, out Vec3 ship);
         float clear = ClearRadii * ShipState.Radius(gm, LineManager.GlobalScaleOf(scene));
@@ -222,7 +216,7 @@ public class WaveManager : Behaviour, IWaveDirector
     /// <summary>Followers: four corner streams of 10 × <paramref name="level"/>, or by chance one ambush ring around the ship.</summary>
     public void SpawnFollowerWave(int level)
     {
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         if (gm == null) return;
         float curve = weightedCurve?.Evaluate(Math.Min(level, 8) * 0.125f) ?? 0f;
         int chance = (int)MathF.Round(curve * 100f, MidpointRounding.ToEven);
@@ -241,7 +235,7 @@ public class WaveManager : Behaviour, IWaveDirector
     /// <summary>Avoiders: four corner streams of 5 × <paramref name="level"/>.</summary>
     public void SpawnAvoiderWave(int level)
     {
-        GameManager? gm = flow;
+        IPlayState? gm = flow;
         if (gm == null) return;
         CornerStreams(gm, Avoider, 5 * level, HalvingInterval(level));
     }
@@ -277,7 +271,7 @@ public class WaveManager : Behaviour, IWaveDirector
         spawnDelay = 2f * n + 60f;
     }
 
-    private void NextClassicWave(GameManager gm)
+    private void NextClassicWave(IPlayState gm)
     {
         int w = wave, r = w % 10;
         int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
@@ -325,7 +319,7 @@ public class WaveManager : Behaviour, IWaveDirector
         }
     }
 
-    private void NextRamenWave(GameManager gm)
+    private void NextRamenWave(IPlayState gm)
     {
         int w = wave, r = w % 10;
         int level = ShipState.FireNumBullets(gm) + 1;
@@ -357,7 +351,7 @@ public class WaveManager : Behaviour, IWaveDirector
         }
     }
 
-    private void NextBombscareWave(GameManager gm)
+    private void NextBombscareWave(IPlayState gm)
     {
         int count = Math.Min(wave + 1, 10);
         int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
@@ -378,7 +372,7 @@ public class WaveManager : Behaviour, IWaveDirector
         Request(corner, Follower, count * level, interval);
     }
 
-    private void CornerStreams(GameManager gm, string tag, int count, float interval)
+    private void CornerStreams(IPlayState gm, string tag, int count, float interval)
     {
         Request(gm.topLeftCorner, tag, count, interval);
         Request(gm.topRightCorner, tag, count, interval);

@@ -12,6 +12,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Pool;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Enemies;
 

@@ -8,6 +8,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Waves;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Enemies;
 
@@ -166,7 +167,7 @@ public sealed class RoamerTests
         e.Hit(1, where, Vec3.UnitY, false);
         Assert.True(e.dying);
         Assert.Equal(15 * 7, f.gm.scoring.score);
-        var dropped = f.Live<Warpline.Game.Hazards.Bitz>();
+        var dropped = f.Live<Warpline.Game.Pickups.Bitz>();
         Assert.Equal(3, dropped.Count);
         Assert.All(dropped, b => Assert.Equal(where, b.transform.position));
     }

@@ -1,5 +1,6 @@
 using Warpline.Game.Hazards;
 using Warpline.Tests.Waves;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Hazards;
 

@@ -8,6 +8,7 @@ using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Render;
 using Warpline.Tests.Support;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Hazards;
 

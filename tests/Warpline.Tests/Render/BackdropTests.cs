@@ -9,6 +9,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Game;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Render;
 

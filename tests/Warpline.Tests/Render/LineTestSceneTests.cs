@@ -6,6 +6,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Render;
 

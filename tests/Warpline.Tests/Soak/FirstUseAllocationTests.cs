@@ -14,6 +14,7 @@ using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Pool;
 using Warpline.Tests.UI.Front;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Soak;
 

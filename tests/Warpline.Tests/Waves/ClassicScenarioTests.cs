@@ -9,6 +9,7 @@ using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Waves;
 

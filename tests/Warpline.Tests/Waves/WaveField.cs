@@ -12,6 +12,8 @@ using Warpline.Game.Pools;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Game.Scenes;
+using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Waves;
 

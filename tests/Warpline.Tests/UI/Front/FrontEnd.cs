@@ -8,6 +8,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.UI.Front;
 

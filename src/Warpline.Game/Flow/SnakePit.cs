@@ -1,13 +1,9 @@
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Hazards;
+namespace Warpline.Game.Flow;
 
 /// <summary>
 /// Runs the snake scene: demonstration AI snakes and apples on the field from the start, and, when asked for, a

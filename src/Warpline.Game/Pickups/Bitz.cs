@@ -1,17 +1,7 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Hazards;
+namespace Warpline.Game.Pickups;
 
 /// <summary>
 /// The small spinning diamond a destroyed enemy scatters. It bursts away from the death point, drifts to rest and

@@ -4,18 +4,19 @@ using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
+using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
-namespace Warpline.Game.Flow;
+namespace Warpline.Game.Scenes;
 
 /// <summary>
 /// Builds the game's one scene: every object, template, pool and designer value in one readable place.
