@@ -8,9 +8,9 @@ namespace Warpline.Game.Waves;
 
 /// <summary>
 /// Decides what arrives and when. While a game runs it counts down a wave timer; when it runs out, or when the
-/// field has been cleared of enemies, it starts the next wave from the play mode's table: spawners that release
-/// enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and <see cref="GameMode.Bombscare"/> a second
-/// timer drops bombs on its own.
+/// field has been cleared of enemies, it starts the next wave from the play mode's table (<see cref="WaveTables"/>):
+/// spawners that release enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and
+/// <see cref="GameMode.Bombscare"/> a second timer drops bombs on its own.
 /// </summary>
 public class WaveManager : Behaviour, IWaveDirector
 {
@@ -69,9 +69,14 @@ public class WaveManager : Behaviour, IWaveDirector
     public KeyCurve? weightedCurve;
 
     private IPlayState? playState;
+    private IScoreSink? scoreSink;
+    private Prefs? prefs;
+    private ObjectPool? objectPool;
 
     // Resolved on first use and kept: the tick asks every frame. A director can wait in a scene without a game.
     private IPlayState? flow => playState ??= scene.GetServiceOrNull<IPlayState>();
+
+    private IScoreSink score => scoreSink ??= scene.GetService<IScoreSink>();
 
     int IWaveDirector.wave
     {
@@ -144,19 +149,15 @@ public class WaveManager : Behaviour, IWaveDirector
         wave++;
         IPlayState? gm = flow;
         if (gm == null) return;
-        scene.GetServiceOrNull<Prefs>()?.ReachedWave(wave);
-        switch (gm.mode)
-        {
-            case GameMode.Classic: NextClassicWave(gm); break;
-            case GameMode.Ramen: NextRamenWave(gm); break;
-            case GameMode.Bombscare: NextBombscareWave(gm); break;
-        }
+        (prefs ??= scene.GetServiceOrNull<Prefs>())?.ReachedWave(wave);
+        WaveTable? table = WaveTables.For(gm.mode);
+        if (table != null) Place(table, gm);
     }
 
     /// <summary>A bomb from the pool at a clear point, when one is free.</summary>
     public virtual void SpawnBomb()
     {
-        ObjectPool? pool = scene.TryGetService(out ObjectPool? op) ? op : null;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         GameObject? bomb = pool?.GetObjectForType(Bomb, true);
         if (bomb == null) return;
         Bomb? b = bomb.GetBehaviour<Bomb>();
@@ -268,100 +269,95 @@ public class WaveManager : Behaviour, IWaveDirector
             Spawner? s = Request(FindValidSpawnPoint(false), Turret, 1, 0f);
             if (s != null) s.spawnCount = 2f * i;
         }
-        spawnDelay = 2f * n + 60f;
     }
 
-    private void NextClassicWave(IPlayState gm)
+    /// <summary>
+    /// Places wave <see cref="wave"/> from <paramref name="table"/>: every row that matches places what it says and
+    /// sets the timer, top to bottom, until a row that does not go on.
+    /// </summary>
+    private void Place(WaveTable table, IPlayState gm)
     {
-        int w = wave, r = w % 10;
-        int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
-        spawnDelay = 5f;
-        if (w >= 15 && w % 2 == 0) SpawnBomb();
-        if (w <= 4)
+        int w = wave;
+        int level = table.level == WaveLevel.Volley ? ShipState.FireNumBullets(gm) + 1 : score.scoreMultiplier / 100 + 1;
+        WaveRow[] rows = table.rows;
+        for (int i = 0; i < rows.Length; i++)
         {
-            Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
-            spawnDelay = 3f;
-            return;
+            WaveRow row = rows[i];
+            if (!row.waves.Matches(w)) continue;
+            Place(row.spawn, w, level, gm);
+            SetTimer(row.timer, w, level);
+            if (!row.goesOn) return;
         }
-        if (w >= 10 && r == 5) SpawnAsteroidWave(level);
-        if (w <= 9)
+    }
+
+    private void Place(WaveSpawn spawn, int w, int level, IPlayState gm)
+    {
+        switch (spawn.kind)
         {
-            SpawnRandomWave(level, true, false);
-            spawnDelay = 5f;
-            return;
-        }
-        if (w <= 14)
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 7f;
-            return;
-        }
-        if (w >= 20 && r is 2 or 6 or 8) LaserGroup(w);
-        if (w >= 20 && r == 0)
-        {
-            TurretGroup(w);
-            return;
-        }
-        switch (r)
-        {
-            case 1 or 6:
+            case SpawnKind.Wanderer:
+                Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+                break;
+            case SpawnKind.WanderersOnePerWave:
+                for (int i = 0; i < w; i++) Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+                break;
+            case SpawnKind.RandomWave:
+                SpawnRandomWave(level, spawn.followers, spawn.avoiders);
+                break;
+            case SpawnKind.FollowerWave:
                 SpawnFollowerWave(level);
-                spawnDelay = 20f;
                 break;
-            case 3 or 9:
+            case SpawnKind.AvoiderWave:
                 SpawnAvoiderWave(level);
-                spawnDelay = r == 9 && w >= 20 ? 45f : 20f;
                 break;
-            default:
-                SpawnRandomWave(level, true, true);
-                spawnDelay = 5f;
+            case SpawnKind.AsteroidWave:
+                SpawnAsteroidWave(level);
+                break;
+            case SpawnKind.LaserGroup:
+                LaserGroup(w);
+                break;
+            case SpawnKind.TurretGroup:
+                TurretGroup(w);
+                break;
+            case SpawnKind.Bomb:
+                SpawnBomb();
+                break;
+            case SpawnKind.CornerFollowers:
+                CornerFollowers(w, level, gm);
                 break;
         }
     }
 
-    private void NextRamenWave(IPlayState gm)
+    private void SetTimer(WaveTimer timer, int w, int level)
     {
-        int w = wave, r = w % 10;
-        int level = ShipState.FireNumBullets(gm) + 1;
-        if (w <= 4)
+        switch (timer.kind)
         {
-            for (int i = 0; i < w; i++) Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
-            spawnDelay = 3f;
-            return;
-        }
-        if (r is 0 or 5) SpawnAsteroidWave(level);
-        if (w <= 9)
-        {
-            SpawnRandomWave(level, true, false);
-            spawnDelay = 5f;
-        }
-        else if (w <= 14)
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 7f;
-        }
-        else if (w >= 20 && r == 0)
-        {
-            TurretGroup(w);
-        }
-        else
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 5f * MathF.Pow(0.75f, level);
+            case TimerKind.Seconds:
+                spawnDelay = timer.seconds;
+                break;
+            case TimerKind.TurretGroup:
+                spawnDelay = 2f * GroupSize(w) + 60f;
+                break;
+            case TimerKind.ShrinkingWithLevel:
+                spawnDelay = 5f * MathF.Pow(0.75f, level);
+                break;
+            case TimerKind.Bombscare:
+                spawnDelay = Shrunk(5f, 0.995f, level);
+                break;
         }
     }
 
-    private void NextBombscareWave(IPlayState gm)
+    // start × factor^(level − 1), multiplied out step by step in single precision.
+    private static float Shrunk(float start, float factor, int level)
     {
-        int count = Math.Min(wave + 1, 10);
-        int level = scene.GetService<IScoreSink>().scoreMultiplier / 100 + 1;
-        float timer = 5f, interval = 0.25f;
-        for (int i = 0; i < level - 1; i++)
-        {
-            timer *= 0.995f;
-            interval *= 0.75f;
-        }
-        spawnDelay = timer;
+        float v = start;
+        for (int i = 0; i < level - 1; i++) v *= factor;
+        return v;
+    }
+
+    private void CornerFollowers(int w, int level, IPlayState gm)
+    {
+        int count = Math.Min(w + 1, 10);
+        float interval = Shrunk(0.25f, 0.75f, level);
         Vec3 corner = scene.random.Range(0, 4) switch
         {
             0 => gm.topLeftCorner,
