@@ -10,11 +10,11 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
-using Warpline.Game.Scenes;
 
 namespace Warpline.Bench;
 

@@ -1,9 +1,9 @@
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
+using Warpline.Game.Pickups;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
-using Warpline.Game.Pickups;
 
 namespace Warpline.Desktop;
 

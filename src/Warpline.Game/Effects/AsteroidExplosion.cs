@@ -1,3 +1,4 @@
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 
@@ -68,7 +69,7 @@ public sealed class AsteroidExplosion : VectorDrawable
             float len = mid.Length();
             lineNormals[i] = len > 1e-6f ? mid / len : Vec3.Zero;
         }
-        scene.platform.audio.PlaySound("phaseexplode", outline.outlinePosition);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, outline.outlinePosition);
     }
 
     protected override void OnTick()

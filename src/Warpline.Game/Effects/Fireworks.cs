@@ -4,7 +4,7 @@ namespace Warpline.Game.Effects;
 
 /// <summary>
 /// A burst of up to 512 sparks flying out from a point, slowing, bouncing off the play-area edges and fading,
-/// each drawn as a tapering streak behind its head. Armed by the controller's explosion request; goes back to
+/// each drawn as a tapering streak behind its head. Armed by an explosion request (FieldEffects.Splode); goes back to
 /// its pool by itself once every spark has died. It keeps running while play is paused.
 /// </summary>
 public sealed class Fireworks : VectorDrawable

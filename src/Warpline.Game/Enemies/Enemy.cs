@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Lines;
 using Warpline.Game.Pickups;
@@ -294,7 +295,7 @@ public abstract class Enemy : VectorDrawable
         }
         effects.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
         grid?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * lines.globalScale);
-        scene.platform.audio.PlaySound("asteroid_hit", transform.position);
+        scene.platform.audio.PlaySound(AudioNames.AsteroidHit, transform.position);
     }
 
     /// <summary>
@@ -319,7 +320,7 @@ public abstract class Enemy : VectorDrawable
             DropPickups(pos);
         }
         fx.Shake(30f, 0.75f);
-        scene.platform.audio.PlaySound("phaseexplode", pos);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, pos);
 
         if (ActiveEnemyCount(scene) == 0)
         {

@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
 
 namespace Warpline.Game.Enemies;
@@ -68,7 +69,7 @@ public sealed class EnemyAvoider : Enemy
         gemValue = 3;
         health = 2;
         SetLimits(lines.globalScale);
-        scene.platform.audio.PlaySound("avoiderborn", transform, 1f);
+        scene.platform.audio.PlaySound(AudioNames.AvoiderBorn, transform, 1f);
     }
 
     public override void Tick()

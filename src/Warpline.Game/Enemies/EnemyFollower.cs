@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
 
 namespace Warpline.Game.Enemies;
@@ -58,7 +59,7 @@ public sealed class EnemyFollower : Enemy
         gemValue = 2;
         health = 1;
         SetLimits(lines.globalScale);
-        scene.platform.audio.PlaySound("followerborn", transform, 1f);
+        scene.platform.audio.PlaySound(AudioNames.FollowerBorn, transform, 1f);
     }
 
     public override void Tick()

@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
@@ -117,7 +118,7 @@ public sealed class EnemyLaser : Enemy
         fireCount = 5f;
         laserActive = false;
         isFiring = true;
-        scene.platform.audio.PlaySound("laserborn", transform);
+        scene.platform.audio.PlaySound(AudioNames.LaserBorn, transform);
     }
 
     public override void Tick()
@@ -204,7 +205,7 @@ public sealed class EnemyLaser : Enemy
     {
         laserActive = true;
         laserActiveCount = laserActiveDuration;
-        sndResult = scene.platform.audio.PlayTracked("laseractive", transform, 1f, 1f, true);
+        sndResult = scene.platform.audio.PlayTracked(AudioNames.LaserActive, transform, 1f, 1f, true);
     }
 
     public override void DoDeath(bool forceKill)

@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
 
 namespace Warpline.Game.Enemies;
@@ -90,7 +91,7 @@ public sealed class EnemyTurret : Enemy
         speed = 0f;
         rotationSpeed = 20f;
         if (scene.random.Range(0, 100) > 50) rotationSpeed = -rotationSpeed;
-        scene.platform.audio.PlaySound("turretborn", transform);
+        scene.platform.audio.PlaySound(AudioNames.TurretBorn, transform);
     }
 
     public override void Tick()
@@ -107,7 +108,7 @@ public sealed class EnemyTurret : Enemy
 
     public override void Fire()
     {
-        scene.platform.audio.PlaySound("paddle_shoot", transform);
+        scene.platform.audio.PlaySound(AudioNames.PaddleShoot, transform);
         SpawnBullet(new Vec3(radius, 0f, 0f), new Vec3(1f, 0f, 0f));
         SpawnBullet(new Vec3(-radius, 0f, 0f), new Vec3(-1f, 0f, 0f));
         SpawnBullet(new Vec3(0f, radius, 0f), new Vec3(0f, 1f, 0f));

@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
 
 namespace Warpline.Game.Enemies;
@@ -33,7 +34,7 @@ public sealed class EnemyWanderer : Enemy
         gemValue = 1;
         // Taken once: a full volley that lands kills it, whatever the ship fires later.
         health = ShipState.FireNumBullets(play);
-        scene.platform.audio.PlaySound("wandererborn", transform, 1f);
+        scene.platform.audio.PlaySound(AudioNames.WandererBorn, transform, 1f);
     }
 
     public override void Tick()

@@ -1,4 +1,5 @@
 using Warpline.Game.Effects;
+using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 
@@ -17,6 +18,7 @@ public sealed class FieldEffects : Behaviour, IFieldEffects
     private PlayLayout? playLayout;
     private Prefs? options;
     private FireworkPool? fireworks;
+    private LineManager? lineManager;
 
     private PlayLayout layout => playLayout ??= scene.GetService<PlayLayout>();
     private Prefs prefs => options ??= scene.GetService<Prefs>();
@@ -60,7 +62,10 @@ public sealed class FieldEffects : Behaviour, IFieldEffects
         RectF pb = layout.playBounds;
         float w = pb.width, h = pb.height;
         if (w <= 0f || h <= 0f) return;
-        float factor = 0.5f * (Lines.LineManager.IsLandscapeOf(scene) ? h / w : w / h);
+        // Asked every frame the ship moves: the renderer is looked for until found, the screen asked without one.
+        LineManager? lines = lineManager ??= scene.GetServiceOrNull<LineManager>();
+        bool landscape = lines?.isLandscape ?? LineManager.IsLandscapeOf(scene);
+        float factor = 0.5f * (landscape ? h / w : w / h);
         cam.transform.position += new Vec3(move.X * factor, move.Y * factor, 0f);
     }
 }

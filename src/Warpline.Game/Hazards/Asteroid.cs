@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Enemies;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
@@ -215,7 +216,7 @@ public sealed class Asteroid : Enemy
             velocity = Normalise(direction);
             effects.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
             grid?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * gs);
-            scene.platform.audio.PlaySound("asteroid_hit", transform);
+            scene.platform.audio.PlaySound(AudioNames.AsteroidHit, transform);
             return;
         }
 
@@ -258,7 +259,7 @@ public sealed class Asteroid : Enemy
             score.ScoreKill(scoreValue);
             DropPickups(pos);
             fx.Shake(30f, 0.75f);
-            scene.platform.audio.PlaySound("asteroidexplosion", transform);
+            scene.platform.audio.PlaySound(AudioNames.AsteroidExplosion, transform);
         }
         scene.DestroyImmediate(gameObject);
     }

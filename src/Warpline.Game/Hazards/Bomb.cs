@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Enemies;
 using Warpline.Game.Lines;
@@ -139,7 +140,7 @@ public sealed class Bomb : VectorDrawable
         colorLoop = 0f;
         blastScale = 1f;
         blastLife = 0f;
-        sndResult = scene.platform.audio.PlayTracked("bombscarescratch", myTransform, 1f, 1f, true);
+        sndResult = scene.platform.audio.PlayTracked(AudioNames.BombscareScratch, myTransform, 1f, 1f, true);
         pulseCount = 0f;
         pulseDelay = 0.5f;
         if (GetBehaviour<CircleCollider>() == null) gameObject.AddBehaviour<CircleCollider>().radius = radius * 0.5f;
@@ -251,7 +252,7 @@ public sealed class Bomb : VectorDrawable
         effects.Splode(pos, 0f, 1f, color * 1.25f, 800f, 1200f, 128, 2f);
         (warpGrid ??= scene.GetServiceOrNull<WarpGrid>())?.ApplyDirectedForce(new Vec3(0f, 0f, 1500f), pos, blastRadius);
         StopScratch();
-        scene.platform.audio.PlayUnpositioned("bombscareboom", 1f);
+        scene.platform.audio.PlayUnpositioned(AudioNames.BombscareBoom, 1f);
     }
 
     /// <summary>Stops the scratch and gives the bomb back to the keyed pool.</summary>

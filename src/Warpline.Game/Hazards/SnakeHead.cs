@@ -1,6 +1,8 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Effects;
 using Warpline.Game.Events;
+using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
@@ -94,6 +96,7 @@ public sealed class SnakeHead : VectorDrawable
     private IPlayState? playState;
     private SnakeArena? snakeArena;
     private ObjectPool? objectPool;
+    private InputManager? inputManager;
 
     private IPlayState play => playState ??= scene.GetService<IPlayState>();
 
@@ -182,7 +185,7 @@ public sealed class SnakeHead : VectorDrawable
 
         bool running = gm.running;
         if (isAI || !running) SteerByAI(dt);
-        else SteerByPlayer(SnakeInput.Read(scene.platform.input));
+        else SteerByPlayer(SnakeInput.Read(inputManager ??= scene.GetService<InputManager>()));
 
         Step(dt);
     }
@@ -227,7 +230,7 @@ public sealed class SnakeHead : VectorDrawable
 
         if (input.touching || input.action) boost = 1.5f;
 
-        if (d != old) scene.platform.audio.PlaySound("swip", transform.position);
+        if (d != old) scene.platform.audio.PlaySound(AudioNames.Swip, transform.position);
     }
 
     private void Step(float dt)
@@ -261,7 +264,7 @@ public sealed class SnakeHead : VectorDrawable
         // Gone at once, so a second snake crossing it in the same frame cannot eat it again.
         scene.DestroyImmediate(apple.gameObject);
         AddTail(10);
-        scene.platform.audio.PlaySound("appleeat", transform.position);
+        scene.platform.audio.PlaySound(AudioNames.AppleEat, transform.position);
         if (!isAI) scene.GetService<IScoreSink>().AddPoints(5);
         scene.GetService<ISnakeHost>().SpawnApple();
     }
@@ -358,7 +361,7 @@ public sealed class SnakeHead : VectorDrawable
     {
         IPlayState gm = play;
         if (isDemo) scene.GetService<ISnakeHost>().SpawnRandomAI(true);
-        else scene.platform.audio.PlaySound("snakesplode", transform.position);
+        else scene.platform.audio.PlaySound(AudioNames.SnakeSplode, transform.position);
 
         int n = tailObjects.Count;
         int e = n <= 10 ? 1 : n / 10;

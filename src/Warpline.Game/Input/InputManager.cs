@@ -42,6 +42,9 @@ public sealed class InputManager : Behaviour
         }
     }
 
+    /// <summary>Touches on the screen now.</summary>
+    public int touchCount => scene.platform.input.touchCount;
+
     /// <summary>The attached devices, in the order they were attached.</summary>
     public IReadOnlyList<InputDevice> Devices => devices;
 

@@ -84,7 +84,9 @@ public sealed class TouchStickControl : VectorDrawable
         return fx >= region.xMin && fx <= region.xMax && fy >= region.yMin && fy <= region.yMax;
     }
 
-    private bool Claimed(int id) => scene.TryGetService(out TouchManager? tm) && tm.IsClaimed(id, this);
+    private bool Claimed(int id) => (touchManager ??= scene.GetServiceOrNull<TouchManager>()) is { } tm && tm.IsClaimed(id, this);
+
+    private TouchManager? touchManager;
 
     internal int heldTouchId => touchId;
 

@@ -1,3 +1,4 @@
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 
@@ -163,7 +164,7 @@ public sealed class Bitz : VectorDrawable
     public void PickedUp()
     {
         (scoreSink ??= scene.GetService<IScoreSink>()).BitzPickedUp(value);
-        scene.platform.audio.PlaySound("appleeat", transform, 1f);
+        scene.platform.audio.PlaySound(AudioNames.AppleEat, transform, 1f);
         ReturnToPool();
     }
 

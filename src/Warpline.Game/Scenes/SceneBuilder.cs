@@ -480,6 +480,8 @@ public static class SceneBuilder
         GameManager gm = controller.AddBehaviour<GameManager>();
         gm.pfApple = AppleTemplate;
         gm.pfSnake = SnakeTemplate;
+        // A player's snake steers with the keyboard and the pads through the input service.
+        scene.CreateObject("InputManager").AddBehaviour<InputManager>();
         gm.autoStartMode = options.playerSnake ? GameMode.Classic : null;
 
         ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();

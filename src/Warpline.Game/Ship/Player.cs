@@ -1,4 +1,5 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
@@ -465,7 +466,7 @@ public sealed class Player : VectorDrawable, IShipTarget
     public void Fire()
     {
         if (useAutoAim && nearestEnemy == null) return;
-        scene.platform.audio.PlaySound("paddle_shoot", transform.position, 1f);
+        scene.platform.audio.PlaySound(AudioNames.PaddleShoot, transform.position, 1f);
         int n = fireNumBullets;
         if (n == 1) SpawnBullet(fireDirection);
         else if (n >= 2)
@@ -517,7 +518,7 @@ public sealed class Player : VectorDrawable, IShipTarget
         effects.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
         grid?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * lines.globalScale);
         effects.Shake(150f, 0.5f);
-        scene.platform.audio.PlaySound("phaseexplode", pos, 1f);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, pos, 1f);
         // Pickups already on their way to the ship still count.
         scene.FindAll(liveBitz);
         for (int i = 0; i < liveBitz.Count; i++)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
+using Warpline.Game.Audio;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Input;
@@ -184,7 +185,6 @@ public sealed class MainMenu : Behaviour
         if (levelSelectOpen) EscapeQuits(true);
         levelSelectOpen = false;
         scene.GetServiceOrNull<TouchManager>()?.HideSchemes();
-        // UNWIRED: allow all four screen orientations (the desktop window has no orientation lock).
         FillScoreStrip();
 
         playTween.Cancel();
@@ -211,7 +211,7 @@ public sealed class MainMenu : Behaviour
         uiMainFirstSelectable?.Select();
 
         if (music.isValid) audio.Stop(music);
-        music = audio.PlayTracked("mainmenu", Vec3.Zero, 1f);
+        music = audio.PlayTracked(AudioNames.MainMenu, Vec3.Zero, 1f);
 
         // An Escape still held from the game (its back key) must not quit as it is let go.
         escapeArmed = false;
@@ -226,7 +226,6 @@ public sealed class MainMenu : Behaviour
             audio.Stop(music);
             music = default;
         }
-        // UNWIRED: lock the orientation to the screen's current family (landscape or portrait).
         playTween.Cancel();
         logoTween.Cancel();
         gameObject.SetActive(false);
@@ -616,5 +615,5 @@ public sealed class MainMenu : Behaviour
         return sb.ToString();
     }
 
-    private void Boop() => audio.PlaySound("boop", Vec3.Zero, 1f);
+    private void Boop() => audio.PlaySound(AudioNames.Boop, Vec3.Zero, 1f);
 }

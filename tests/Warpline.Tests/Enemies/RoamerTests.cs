@@ -3,12 +3,12 @@ using Warpline.Game.Enemies;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Waves;
-using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Enemies;
 

@@ -1,6 +1,6 @@
 using Warpline.Game.Hazards;
-using Warpline.Tests.Waves;
 using Warpline.Game.Pickups;
+using Warpline.Tests.Waves;
 
 namespace Warpline.Tests.Hazards;
 

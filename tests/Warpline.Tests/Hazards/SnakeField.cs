@@ -6,13 +6,14 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Hazards;
 
@@ -45,7 +46,11 @@ internal sealed class SnakeField : IDisposable
         cam.isMain = true;
         lines = scene.CreateObject("LineManager").AddBehaviour<LineManager>();
         lines.RequestPath(LinePath.Immediate);
-        gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        // The keyboard and the pads reach a player's snake through the input service and the desktop's device.
+        GameObject controller = scene.CreateObject("GameManager");
+        controller.AddBehaviour<DesktopCursor>();
+        gm = controller.AddBehaviour<GameManager>();
+        scene.CreateObject("InputManager").AddBehaviour<InputManager>();
         gm.pfApple = SceneBuilder.AppleTemplate;
         gm.pfSnake = withSnakeTemplate ? SceneBuilder.SnakeTemplate : null;
         objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();

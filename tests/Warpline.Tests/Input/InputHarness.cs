@@ -4,10 +4,10 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Input;
 

@@ -3,13 +3,13 @@ using Warpline.Desktop;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
-using Warpline.Game.Pickups;
 
 namespace Warpline.Tests.Waves;
 

@@ -4,11 +4,11 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
-using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.UI.Front;
 
