@@ -10,6 +10,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
@@ -33,7 +34,6 @@ internal sealed class BusyPlay : IDisposable
 
     public BusyPlay(IPlatform platform, ScriptedInput input, GameMode mode, int seed, LinePath? path = null, bool glow = true)
     {
-        GameEventManager.ResetAll();
         this.input = input;
         this.mode = mode;
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = seed, startMode = mode, linePath = path, glow = glow });
@@ -55,7 +55,7 @@ internal sealed class BusyPlay : IDisposable
     {
         input.BeginFrame();
         pilot.Step(scene);
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         if (gm == null || gm.state != GameState.GameOver)
         {
             overFrames = 0;
@@ -70,15 +70,14 @@ internal sealed class BusyPlay : IDisposable
     /// <summary>A short fingerprint of the game's state, to show two runs of the same scene are in step.</summary>
     public string Fingerprint()
     {
-        GameManager? gm = GameManager.instance;
-        return gm == null ? "no game" : $"frame {scene.time.frameCount}, score {gm.score}, games {games}, lines {lines.numLines}";
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
+        return gm == null ? "no game" : $"frame {scene.time.frameCount}, score {gm.scoring.score}, games {games}, lines {lines.numLines}";
     }
 
     public void Dispose()
     {
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        GameEventManager.ResetAll();
     }
 
     /// <summary>A platform with some of its services swapped: scripted input, recording mesh graphics, in-memory settings.</summary>

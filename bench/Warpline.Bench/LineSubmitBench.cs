@@ -65,7 +65,7 @@ public class LineSubmitBench
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             Vec2[] e = ends;
             for (int i = 0; i + 1 < e.Length; i += 2) lm.DrawLine(e[i], e[i + 1], Cyan, Cyan, 5f, 5f);
         }

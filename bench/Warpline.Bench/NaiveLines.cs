@@ -24,14 +24,14 @@ internal sealed class NaiveLines : Behaviour
     protected override void OnPreRender(Camera camera)
     {
         if (!on || camera != scene.mainCamera) return;
-        LineManager.instance.enabledSelf = false;
+        scene.GetService<LineManager>().enabledSelf = false;
         suppressed = true;
     }
 
     protected override void OnRender(Camera camera)
     {
         if (!suppressed || camera != scene.mainCamera) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = scene.GetService<LineManager>();
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         if (lm.activePath == LinePath.Hybrid)
         {

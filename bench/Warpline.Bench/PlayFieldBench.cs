@@ -13,6 +13,7 @@ using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -43,11 +44,11 @@ public class PlayFieldBench
         var platform = new HeadlessPlatform(1080, 1920);
         platform.Audio.record = false; // the headless audio's list of played sounds is test bookkeeping, not the game's
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1, startMode = GameMode.Classic });
-        FireworkPool.instance!.Count = Bursts;
+        scene.GetService<FireworkPool>().Count = Bursts;
         scene.RunFrame(1f / 60f);
-        gm = GameManager.instance!;
-        bullets = PlayerBulletPool.instance!;
-        fireworks = FireworkPool.instance!;
+        gm = scene.GetService<GameManager>();
+        bullets = scene.GetService<PlayerBulletPool>();
+        fireworks = scene.GetService<FireworkPool>();
         RectF b = gm.playBounds;
         for (int i = 0; i < Enemies; i++)
         {
@@ -69,7 +70,7 @@ public class PlayFieldBench
         }
         while (fireworks.objectsInPool > 0)
         {
-            gm.Splode(new Vec3(rng.Range(b.xMin, b.xMax), rng.Range(b.yMin, b.yMax), 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
+            gm.effects.Splode(new Vec3(rng.Range(b.xMin, b.xMax), rng.Range(b.yMin, b.yMax), 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
         }
     }
 

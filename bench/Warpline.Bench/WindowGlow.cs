@@ -16,6 +16,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Color = Raylib_cs.Color;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Bench;
 
@@ -130,7 +131,7 @@ internal static class WindowGlow
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             var playW = lm.clipMaxX > lm.clipMinX ? lm.clipMaxX : scene.platform.device.screenWidth;
             lm.DrawLine(new Vec2(60f, y), new Vec2(playW - 60f, y), new ColorRGBA8(255, 255, 255, 255), 5f);
         }
@@ -254,7 +255,7 @@ internal static class WindowGlow
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             for (int i = 0; i < count; i++)
             {
                 var c = (i % 4) switch
@@ -276,7 +277,6 @@ internal static class WindowGlow
     /// </summary>
     private static (double on, double off) TimeGame(DesktopPlatform p, int load, string outDir)
     {
-        GameEventManager.ResetAll();
         Scene s = SceneBuilder.Build(p, new SceneOptions { seed = 3, startMode = GameMode.Classic, glow = true, linePath = gamePath });
         s.CreateObject("Busy").AddBehaviour<Busy>().count = load;
         Tune(s);
@@ -311,7 +311,6 @@ internal static class WindowGlow
         }
         s.NotifyApplicationQuit();
         s.Dispose();
-        GameEventManager.ResetAll();
         return (Median(on), Median(off));
     }
 

@@ -160,7 +160,7 @@ internal static class WindowLines
     {
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             lm.DrawLine(new Vec2(100, 200), new Vec2(1180, 200), new ColorRGBA8(255, 255, 255, 110), 8f);
             lm.DrawLine(new Vec2(900, 80), new Vec2(900, 650), new ColorRGBA8(40, 230, 255), 8f);
             lm.DrawLine(new Vec2(150, 400), new Vec2(600, 650), new ColorRGBA8(255, 80, 200, 160), new ColorRGBA8(255, 200, 40, 255), 4f, 12f);
@@ -279,7 +279,7 @@ internal static class WindowLines
 
         public override void Draw()
         {
-            LineManager lm = LineManager.instance;
+            LineManager lm = lines;
             var c = new ColorRGBA8(80, 230, 255, 220);
             for (int i = 0; i < count; i++) lm.DrawLine(ends[2 * i], ends[2 * i + 1], c);
         }

@@ -18,6 +18,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Color = Raylib_cs.Color;
+using Warpline.Game.Scenes;
 
 namespace Warpline.Bench;
 

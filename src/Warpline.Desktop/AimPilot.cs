@@ -4,6 +4,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
@@ -28,7 +29,7 @@ internal sealed class AimPilot(ScriptedInput input)
     public void Step(Scene scene)
     {
         scene.MakeCurrent();
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         Player? ship = gm?.player;
         if (gm == null || ship == null || ship.isDestroyed || !gm.running)
         {
@@ -37,7 +38,7 @@ internal sealed class AimPilot(ScriptedInput input)
             input.SetKey(Key.Z, false);
             return;
         }
-        float gs = Warpline.Game.Lines.LineManager.instance.globalScale;
+        float gs = scene.GetService<Warpline.Game.Lines.LineManager>().globalScale;
         Vec3 me = ship.transform.position;
 
         scene.FindAll(enemies);

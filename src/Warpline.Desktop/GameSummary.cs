@@ -18,17 +18,17 @@ internal static class GameSummary
     public static void Fill(Scene scene, Dictionary<string, object?> summary)
     {
         scene.MakeCurrent();
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
         summary["state"] = gm?.stateName;
         summary["mode"] = gm?.mode.ToString().ToLowerInvariant();
-        summary["wave"] = WaveManager.instance?.wave ?? 0;
-        summary["score"] = gm?.score ?? 0;
-        summary["kills"] = gm?.kills ?? 0;
-        summary["bitzPicked"] = gm?.bitzPicked ?? 0;
-        summary["deaths"] = gm?.deaths ?? 0;
-        summary["highestWave"] = gm?.highestWaveThisRun ?? 0;
-        summary["multiplier"] = gm?.scoreMultiplier ?? 0;
+        summary["wave"] = scene.GetServiceOrNull<WaveManager>()?.wave ?? 0;
+        summary["score"] = gm?.scoring.score ?? 0;
+        summary["kills"] = gm?.scoring.kills ?? 0;
+        summary["bitzPicked"] = gm?.scoring.bitzPicked ?? 0;
+        summary["deaths"] = gm?.scoring.deaths ?? 0;
+        summary["highestWave"] = gm?.prefs.highestWaveThisRun ?? 0;
+        summary["multiplier"] = gm?.scoring.scoreMultiplier ?? 0;
         summary["lives"] = gm?.player?.lives;
         if (gm?.player is { } ship)
         {

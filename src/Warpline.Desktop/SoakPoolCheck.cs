@@ -1,6 +1,7 @@
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
+using Warpline.Game.Pickups;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
 

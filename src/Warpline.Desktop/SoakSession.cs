@@ -84,19 +84,19 @@ internal sealed class SoakSession
     {
         runner.beforeFrame = Drive;
         scene.MakeCurrent();
-        lastState = GameManager.instance?.state ?? GameState.Menu;
+        lastState = scene.GetServiceOrNull<GameManager>()?.state ?? GameState.Menu;
         int ran = 0;
         try
         {
             for (; ran < count && !runner.platform.Device.quitRequested; ran++)
             {
                 scene.MakeCurrent();
-                GameManager? gm = GameManager.instance;
+                GameManager? gm = scene.GetServiceOrNull<GameManager>();
                 GameState before = gm?.state ?? GameState.Menu;
-                int wave = WaveManager.instance?.wave ?? 0;
-                int deaths = gm?.deaths ?? 0;
+                int wave = scene.GetServiceOrNull<WaveManager>()?.wave ?? 0;
+                int deaths = gm?.scoring.deaths ?? 0;
                 bool dying = gm?.player?.dying ?? false;
-                int rocks = AsteroidManager.instance?.rocksMade ?? 0;
+                int rocks = scene.GetServiceOrNull<AsteroidManager>()?.rocksMade ?? 0;
                 pressedPlay = pressedBack = false;
 
                 meter.Begin();
@@ -104,10 +104,10 @@ internal sealed class SoakSession
                 long bytes = meter.End();
 
                 scene.MakeCurrent();
-                gm = GameManager.instance;
+                gm = scene.GetServiceOrNull<GameManager>();
                 GameState after = gm?.state ?? GameState.Menu;
-                SoakFrameKind kind = Sort(before, after, wave != (WaveManager.instance?.wave ?? 0), deaths != (gm?.deaths ?? 0),
-                    dying && gm?.player is { dying: false }, rocks != (AsteroidManager.instance?.rocksMade ?? 0));
+                SoakFrameKind kind = Sort(before, after, wave != (scene.GetServiceOrNull<WaveManager>()?.wave ?? 0), deaths != (gm?.scoring.deaths ?? 0),
+                    dying && gm?.player is { dying: false }, rocks != (scene.GetServiceOrNull<AsteroidManager>()?.rocksMade ?? 0));
                 Count(kind, bytes);
                 AfterFrame(gm, before, after);
                 frame++;
@@ -200,7 +200,7 @@ internal sealed class SoakSession
     // Before each frame, after input was latched: steer, or press what a player would press.
     private void Drive(Scene s)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = scene.GetServiceOrNull<GameManager>();
         GameState state = gm?.state ?? GameState.Menu;
         if (state == GameState.Playing)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Platform;
 using Warpline.Engine.Tweening;
@@ -9,6 +10,12 @@ namespace Warpline.Engine.Core;
 /// tweens, late ticks, camera rendering, the screen-space overlay, and end-of-frame destruction. One scene runs on
 /// one thread; <see cref="Current"/> is per thread so tests can run several scenes side by side.
 /// </summary>
+/// <remarks>
+/// A scene also owns its services: the objects its behaviours share, such as a game's controller or its line
+/// renderer, registered by type (<see cref="AddService{T}"/>) and looked up by type (<see cref="GetService{T}"/>,
+/// <see cref="TryGetService{T}"/>). Each scene has its own, so two scenes never see each other's. A lookup is one
+/// dictionary probe and allocates nothing; code that asks every frame still resolves once and keeps the answer.
+/// </remarks>
 public sealed class Scene : IDisposable
 {
     [ThreadStatic] private static Scene? current;
@@ -23,6 +30,7 @@ public sealed class Scene : IDisposable
     private readonly List<Behaviour> pendingCreate = [];
     private readonly List<GameObject> pendingDestroy = [];
     private readonly List<Camera> cameras = [];
+    private readonly Dictionary<Type, object> services = [];
     private static int lastId;
     private readonly int id = Interlocked.Increment(ref lastId);
     // Changes whenever a behaviour joins or leaves the scene: what a count of them by type depends on.
@@ -84,6 +92,83 @@ public sealed class Scene : IDisposable
             }
             return null;
         }
+    }
+
+    /// <summary>
+    /// Registers <paramref name="service"/> as this scene's <typeparamref name="T"/>: the object that answers
+    /// <see cref="GetService{T}"/> for that type until it is removed. One object may be registered under several
+    /// types (its class and the interfaces it serves), but each type has at most one service.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The scene already has another <typeparamref name="T"/> service.</exception>
+    public void AddService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (services.TryGetValue(typeof(T), out object? held) && !ReferenceEquals(held, service))
+        {
+            throw new InvalidOperationException($"The scene's {ServiceName(typeof(T))} service is already registered.");
+        }
+        services[typeof(T)] = service;
+    }
+
+    /// <summary>The scene's <typeparamref name="T"/> service.</summary>
+    /// <exception cref="InvalidOperationException">
+    /// The scene has none; the message names the type ("No GameManager service in this scene."), so a scene built
+    /// without something it needs says what is missing.
+    /// </exception>
+    public T GetService<T>() where T : class
+    {
+        if (services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        throw new InvalidOperationException($"No {ServiceName(typeof(T))} service in this scene.");
+    }
+
+    /// <summary>The scene's <typeparamref name="T"/> service, or false (and null) when it has none.</summary>
+    public bool TryGetService<T>([NotNullWhen(true)] out T? service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out object? s))
+        {
+            service = (T)s;
+            return true;
+        }
+        service = null;
+        return false;
+    }
+
+    /// <summary>
+    /// The scene's <typeparamref name="T"/> service, or null when it has none: for services a behaviour can do without,
+    /// kept in a field as <c>grid ??= scene.GetServiceOrNull&lt;WarpGrid&gt;()</c> so it is looked for until found.
+    /// </summary>
+    public T? GetServiceOrNull<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>
+    /// The scene's <typeparamref name="T"/> service, made by <paramref name="create"/> and registered the first time
+    /// it is asked for: for services that need no configuration and that any part of a scene may be the first to use.
+    /// </summary>
+    public T GetOrAddService<T>(Func<Scene, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        T made = create(this);
+        AddService(made);
+        return made;
+    }
+
+    /// <summary>
+    /// Unregisters <paramref name="service"/> as the scene's <typeparamref name="T"/>; true when it was. Another object
+    /// registered under that type is left alone, so a service that goes away never takes its successor with it.
+    /// </summary>
+    public bool RemoveService<T>(T service) where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out object? held) || !ReferenceEquals(held, service)) return false;
+        services.Remove(typeof(T));
+        return true;
+    }
+
+    // "PerTypePool`2" reads worse in a message than "PerTypePool<TPool, T>"; the game's own types have no arity.
+    private static string ServiceName(Type t)
+    {
+        if (!t.IsGenericType) return t.Name;
+        string name = t.Name;
+        int tick = name.IndexOf('`', StringComparison.Ordinal);
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", t.GetGenericArguments().Select(ServiceName)) + ">";
     }
 
     /// <summary>
@@ -517,6 +602,7 @@ public sealed class Scene : IDisposable
             if (objects[i].parent == null) DestroyImmediate(objects[i]);
         }
         Compact();
+        services.Clear();
         if (current == this) current = null;
     }
 }

@@ -1,12 +1,6 @@
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Backdrop;
 
@@ -21,6 +15,8 @@ namespace Warpline.Game.Backdrop;
 /// </remarks>
 public sealed class Background : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Colour at the top of the gradient.</summary>
     public ColorRGBA topColor;
 
@@ -59,14 +55,18 @@ public sealed class Background : Behaviour
 
     private Camera? mainCam;
     private long gameStartFrame = -1;
+    private IPlayState? playState;
+
+    // The sky also fills scenes without a game (the backdrop's own tests): there it shows Classic's colours.
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
 
     protected override void OnSetUp()
     {
-        GameEventManager.MainMenu += MainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.GameOver += GameOver;
-        GameEventManager.WaveStart += WaveStart;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.MainMenu += MainMenu;
+        events.GameStart += GameStart;
+        events.GameOver += GameOver;
+        events.WaveStart += WaveStart;
+        events.ResolutionChanged += ResolutionChanged;
 
         topColor = new ColorRGBA(0.3f, 0f, 0.2f, 1f);
         normalColor = new ColorRGBA(0f, 0f, 0.2f, 1f);
@@ -80,11 +80,11 @@ public sealed class Background : Behaviour
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= MainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.GameOver -= GameOver;
-        GameEventManager.WaveStart -= WaveStart;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
+        events.MainMenu -= MainMenu;
+        events.GameStart -= GameStart;
+        events.GameOver -= GameOver;
+        events.WaveStart -= WaveStart;
+        events.ResolutionChanged -= ResolutionChanged;
     }
 
     /// <summary>Writes the gradient into the quad's corner colours: bottom to top by the corner's local y.</summary>
@@ -126,7 +126,7 @@ public sealed class Background : Behaviour
         fade = 0f;
         fadeup = true;
         bottomColor = normalColor;
-        switch (GameManager.instance?.mode ?? GameMode.Classic)
+        switch (play?.mode ?? GameMode.Classic)
         {
             case GameMode.Classic:
                 topColor = new ColorRGBA(0.3f, 0f, 0.2f, 1f);
@@ -174,7 +174,7 @@ public sealed class Background : Behaviour
             if (colorLoop > 1f) colorLoop = 0f;
             return;
         }
-        if (!doWarn || (GameManager.instance?.paused ?? false)) return;
+        if (!doWarn || (play?.paused ?? false)) return;
         // Nothing in the game turns the pulse on; it is here for the scene to use.
         if (fadeup)
         {

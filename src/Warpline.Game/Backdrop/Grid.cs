@@ -1,12 +1,4 @@
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Backdrop;
 
@@ -16,6 +8,8 @@ namespace Warpline.Game.Backdrop;
 /// </summary>
 public sealed class Grid : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Colour of the lattice.</summary>
     public ColorRGBA color = new(0.30f, 0.40f, 1.00f, 0.06f);
 
@@ -40,10 +34,10 @@ public sealed class Grid : Behaviour
     protected override void OnSetUp()
     {
         mainCam = scene.mainCamera;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.ResolutionChanged += ResolutionChanged;
     }
 
-    protected override void OnDestroyed() => GameEventManager.ResolutionChanged -= ResolutionChanged;
+    protected override void OnDestroyed() => events.ResolutionChanged -= ResolutionChanged;
 
     /// <summary>Spaces the lattice for the current screen.</summary>
     public void ResolutionChanged()

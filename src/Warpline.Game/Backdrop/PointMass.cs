@@ -1,6 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
-using Warpline.Game.Lines;
 namespace Warpline.Game.Backdrop;
 
 /// <summary>

@@ -1,6 +1,5 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
+
 namespace Warpline.Game.Backdrop;
 
 /// <summary>

@@ -1,6 +1,5 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
+
 namespace Warpline.Game.Backdrop;
 
 /// <summary>
@@ -10,8 +9,6 @@ namespace Warpline.Game.Backdrop;
 /// </summary>
 public sealed class Starfield : Behaviour
 {
-    [ThreadStatic] private static Starfield? _instance;
-
     /// <summary>Number of stars.</summary>
     public int numStars = 400;
 
@@ -50,19 +47,7 @@ public sealed class Starfield : Behaviour
 
     private Camera? mainCam;
 
-    /// <summary>The live starfield of the running scene, or null when it has none.</summary>
-    public static Starfield? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (_instance == null || _instance.isDestroyed || _instance.scene != s)
-            {
-                _instance = s?.FindFirst<Starfield>(includeInactive: true);
-            }
-            return _instance;
-        }
-    }
+    protected override void OnCreate() => scene.AddService(this);
 
     protected override void OnSetUp()
     {
@@ -70,10 +55,7 @@ public sealed class Starfield : Behaviour
         ResetStars();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroyed() => scene.RemoveService(this);
 
     /// <summary>Throws the stars anew over the current screen; every previous star is discarded.</summary>
     public void ResetStars()

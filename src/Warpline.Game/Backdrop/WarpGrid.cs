@@ -1,6 +1,5 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
+
 namespace Warpline.Game.Backdrop;
 
 /// <summary>
@@ -24,8 +23,6 @@ public sealed class WarpGrid : VectorDrawable
     private const float NeighbourStiffness = 0.28f, NeighbourDamping = 0.06f;
     private const float RestBrightness = 0.1f;
     private const float DepthScale = 2000f;
-
-    [ThreadStatic] private static WarpGrid? _instance;
 
     /// <summary>All springs, in creation order.</summary>
     public Spring[] springs = [];
@@ -60,21 +57,9 @@ public sealed class WarpGrid : VectorDrawable
     private float[] speedSquared = [];
     private float[] brightness = [];
 
-    /// <summary>The live grid of the running scene, or null when the scene has none.</summary>
-    public static WarpGrid? instance
-    {
-        get
-        {
-            WarpGrid? g = _instance;
-            Scene? s = Scene.CurrentOrNull;
-            if (g == null || g.isDestroyed || g.scene != s)
-            {
-                g = s?.FindFirst<WarpGrid>(includeInactive: true);
-                _instance = g;
-            }
-            return g;
-        }
-    }
+    protected override void OnCreate() => scene.AddService(this);
+
+    protected override void OnDestroyed() => scene.RemoveService(this);
 
     /// <summary>Columns of nodes, margin included.</summary>
     public int columnCount => numColumns;
@@ -237,7 +222,7 @@ public sealed class WarpGrid : VectorDrawable
     {
         int nc = numColumns, nr = numRows;
         if (nc < 2 || nr < 2) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
 
         PointMass[] ns = nodes;
         for (int i = 0; i < ns.Length; i++)

@@ -1,12 +1,6 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Effects;
 
@@ -41,9 +35,14 @@ public sealed class AsteroidExplosion : VectorDrawable
     /// <summary>Pixels per second; 60 × gs.</summary>
     public float speed;
 
+    private IPlayState? playState;
+
+    // Also runs in scenes without a game (the effects' own tests): there nothing pauses it.
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
+
     protected override void OnSetUp()
     {
-        speed = 60f * ScreenMetrics.globalScale;
+        speed = 60f * lines.globalScale;
         fade = 1f;
     }
 
@@ -52,7 +51,7 @@ public sealed class AsteroidExplosion : VectorDrawable
     {
         color = outline.outlineColor;
         fade = 1f;
-        speed = 60f * ScreenMetrics.globalScale;
+        speed = 60f * lines.globalScale;
         ReadOnlySpan<Vec2> src = outline.outlinePoints;
         int n = src.Length;
         numPoints = numLines = n;
@@ -70,13 +69,12 @@ public sealed class AsteroidExplosion : VectorDrawable
             float len = mid.Length();
             lineNormals[i] = len > 1e-6f ? mid / len : Vec3.Zero;
         }
-        scene.platform.audio.PlaySound("phaseexplode", outline.outlinePosition);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, outline.outlinePosition);
     }
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        if (play is { paused: true }) return;
         if (fade > 0.001f) fade *= 0.95f;
         else scene.Destroy(gameObject);
         float step = speed * scene.time.deltaTime;
@@ -91,7 +89,7 @@ public sealed class AsteroidExplosion : VectorDrawable
     public override void Draw()
     {
         if (numLines == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         Transform t = transform;
         ColorRGBA8 c = color.WithAlpha(color.a * fade);
         for (int i = 0; i < numLines; i++)

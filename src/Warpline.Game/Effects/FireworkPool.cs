@@ -1,10 +1,4 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Enemies;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
 using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Effects;
 

@@ -1,16 +1,10 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Enemies;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
-using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Effects;
 
 /// <summary>
 /// A burst of up to 512 sparks flying out from a point, slowing, bouncing off the play-area edges and fading,
-/// each drawn as a tapering streak behind its head. Armed by the controller's explosion request; goes back to
+/// each drawn as a tapering streak behind its head. Armed by an explosion request (FieldEffects.Splode); goes back to
 /// its pool by itself once every spark has died. It keeps running while play is paused.
 /// </summary>
 public sealed class Fireworks : VectorDrawable
@@ -58,6 +52,7 @@ public sealed class Fireworks : VectorDrawable
     public RectF bounds;
 
     private bool setUpDone;
+    private FireworkPool? ownPool;
 
     // Pooled bursts are made long before their first use: their spark buffers are made with them, so the first
     // burst of each instance in play allocates nothing.
@@ -146,7 +141,7 @@ public sealed class Fireworks : VectorDrawable
         }
         if (anyAlive) return;
 
-        FireworkPool? pool = FireworkPool.instance;
+        FireworkPool? pool = ownPool ??= scene.GetServiceOrNull<FireworkPool>();
         if (pool != null) pool.PoolObject(this);
         else scene.Destroy(gameObject);
     }
@@ -154,7 +149,7 @@ public sealed class Fireworks : VectorDrawable
     public override void Draw()
     {
         if (numParticles == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         for (int i = 0; i < numParticles; i++)
         {
             Vec3 head = positions[i];
@@ -168,9 +163,6 @@ public sealed class Fireworks : VectorDrawable
         }
     }
 
-    private float LineWidth()
-    {
-        LineManager? lm = scene.FindFirst<LineManager>(includeInactive: true);
-        return lm?.lineWidth ?? 5f;
-    }
+    // A burst armed in a scene without lines (the pools' own tests) still gets a sensible width.
+    private float LineWidth() => scene.TryGetService(out LineManager? lm) ? lm.lineWidth : 5f;
 }

@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Glow;
-using Warpline.Game.Lines;
 namespace Warpline.Game.Effects;
 
 /// <summary>

@@ -1,15 +1,6 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Effects;
 
@@ -56,6 +47,12 @@ public sealed class LineExplosion : VectorDrawable
     /// <summary>Set once the delay has run out.</summary>
     public bool triggered;
 
+    private IPlayState? playState;
+    private ObjectPool? objectPool;
+
+    // Bursts also run in scenes without a game (the effects' own tests): there nothing pauses them.
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
+
     protected override void OnSetUp() => fade = 1f;
 
     /// <summary>
@@ -66,7 +63,7 @@ public sealed class LineExplosion : VectorDrawable
     public void Setup(ColorRGBA col, float wait, float spdMult, int numPts, float length)
     {
         RandomSource rng = scene.random;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         int n = (int)rng.Range((float)numPts, 1.5f * numPts);
         Arm(col, wait, n, length * gs);
         for (int i = 0; i < n; i++) speeds[i] = rng.Range(100f, 300f) * spdMult * gs;
@@ -76,7 +73,7 @@ public sealed class LineExplosion : VectorDrawable
     public void Setup(IExplodingOutline outline)
     {
         RandomSource rng = scene.random;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         int n = rng.Range(24, 32);
         Arm(outline.outlineColor, 0f, n, 40f * gs);
         for (int i = 0; i < n; i++) speeds[i] = rng.Range(200f, 400f) * gs;
@@ -109,8 +106,7 @@ public sealed class LineExplosion : VectorDrawable
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        if (play is { paused: true }) return;
         float dt = scene.time.deltaTime;
         if (delay > 0f)
         {
@@ -133,7 +129,7 @@ public sealed class LineExplosion : VectorDrawable
 
     private void ReturnToPool()
     {
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         if (pool != null) pool.PoolObject(gameObject);
         else scene.Destroy(gameObject);
     }
@@ -142,7 +138,7 @@ public sealed class LineExplosion : VectorDrawable
     {
         // Still waiting: the shards sit at the centre with no length, so nothing is submitted.
         if (!triggered || numLines == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         Transform t = transform;
         ColorRGBA8 inner = color.WithAlpha(0f);
         ColorRGBA8 outer = color.WithAlpha(color.a * fade);

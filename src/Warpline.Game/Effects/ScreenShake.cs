@@ -1,6 +1,5 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
+
 namespace Warpline.Game.Effects;
 
 /// <summary>
@@ -38,7 +37,7 @@ public sealed class ScreenShake : Behaviour
             shake = dt * amount * timeCount / duration;
             timeCount -= dt;
         }
-        if (lines == null || lines.isDestroyed || lines.scene != scene) lines = scene.FindFirst<LineManager>(includeInactive: true);
+        if (lines == null && scene.TryGetService(out LineManager? lm)) lines = lm;
         if (lines != null) lines.shakeAmount = shake;
     }
 }

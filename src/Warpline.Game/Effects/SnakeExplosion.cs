@@ -1,16 +1,6 @@
 using Warpline.Engine.Particles;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Effects;
 
@@ -22,6 +12,7 @@ namespace Warpline.Game.Effects;
 public sealed class SnakeExplosion : VectorDrawable
 {
     private ParticleEmitter? emitter;
+    private ObjectPool? objectPool;
 
     /// <summary>The emitter on this object, or null when the template has none.</summary>
     public ParticleEmitter? particles => emitter ??= GetBehaviour<ParticleEmitter>();
@@ -34,7 +25,7 @@ public sealed class SnakeExplosion : VectorDrawable
     {
         ParticleEmitter? e = particles;
         if (e == null) return;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         float life = scene.random.Range(0.25f, 0.75f);
         e.startDelay = delay;
         e.startSize = 15f * gs;
@@ -50,7 +41,7 @@ public sealed class SnakeExplosion : VectorDrawable
         // Alive also covers a burst still waiting for its delay: it has no particles yet but must not be returned.
         ParticleEmitter? e = particles;
         if (e != null && e.isAlive) return;
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         if (pool != null) pool.PoolObject(gameObject);
         else scene.Destroy(gameObject);
     }
@@ -59,7 +50,7 @@ public sealed class SnakeExplosion : VectorDrawable
     {
         ParticleEmitter? e = particles;
         if (e == null || !e.hasLiveParticles) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float gs = lm.globalScale > 0f ? lm.globalScale : 1f;
         ReadOnlySpan<Particle> ps = e.particles;
         for (int i = 0; i < ps.Length; i++)

@@ -1,16 +1,10 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -133,11 +127,40 @@ public abstract class Enemy : VectorDrawable
     /// <summary>Preferred by the ship's automatic aim.</summary>
     public bool isPriority;
 
-    // Asteroids never hold a wave back. Made in the static constructor, which runs before the pools build the first
-    // enemy: a lambda left to the first kill would allocate its delegate in play.
+    // Made in the static constructor, which runs before the pools build the first enemy: a lambda left to the first
+    // kill would allocate its delegate in play.
     private static readonly Func<Enemy, bool> isHoldingTheWave;
 
-    static Enemy() => isHoldingTheWave = static e => e.active && e is not Asteroid;
+    static Enemy() => isHoldingTheWave = static e => e.active && e.holdsTheWave;
+
+    private IPlayState? playState;
+    private IFieldEffects? fieldEffects;
+    private IScoreSink? scoreSink;
+    private IWaveDirector? waveDirector;
+    private WarpGrid? warpGrid;
+    private BitzPool? bitzPool;
+    private ObjectPool? objectPool;
+
+    /// <summary>The game's flow as the kinds read it, found on first use.</summary>
+    protected IPlayState play => playState ??= scene.GetService<IPlayState>();
+
+    /// <summary>Explosions and shakes, found on first use.</summary>
+    protected IFieldEffects effects => fieldEffects ??= scene.GetService<IFieldEffects>();
+
+    /// <summary>The warp grid, or null in a scene without one.</summary>
+    protected WarpGrid? grid => warpGrid ??= scene.GetServiceOrNull<WarpGrid>();
+
+    /// <summary>The keyed pool the kinds come from and go back to, or null in a scene without one.</summary>
+    protected ObjectPool? pool => objectPool ??= scene.GetServiceOrNull<ObjectPool>();
+
+    /// <summary>Where a kill's points go, found on first use.</summary>
+    protected IScoreSink score => scoreSink ??= scene.GetService<IScoreSink>();
+
+    /// <summary>
+    /// Whether a live one holds the next wave back: the wave starts early once every enemy that does is gone. Rocks
+    /// drift on between waves, so they do not.
+    /// </summary>
+    protected virtual bool holdsTheWave => true;
 
     /// <summary>The global scale the shape was last built for; 0 before the first build.</summary>
     public float builtScale { get; private set; }
@@ -170,7 +193,7 @@ public abstract class Enemy : VectorDrawable
     /// <summary>Builds the shape for the current scale unless it already is (a pool calls it to build ahead of play).</summary>
     protected void EnsureShape()
     {
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         if (gs == builtScale || !(gs > 0f)) return;
         BuildShape(gs);
         builtScale = gs;
@@ -205,8 +228,8 @@ public abstract class Enemy : VectorDrawable
     /// <summary>Flash decay, the spawn-in, dying and alive phases, movement, edge bounce and the fire timer.</summary>
     public virtual void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        IPlayState gm = play;
+        if (gm.paused) return;
         float dt = scene.time.deltaTime;
         if (flash > 0f) flash *= 0.9f;
 
@@ -224,7 +247,7 @@ public abstract class Enemy : VectorDrawable
 
         spawning = false;
         active = true;
-        if (gm == null || !gm.running) return;
+        if (!gm.running) return;
 
         steering = ClampLength(steering, maxForce);
         steering /= mass;
@@ -270,9 +293,9 @@ public abstract class Enemy : VectorDrawable
             DoDeath(false);
             return;
         }
-        GameManager.instance?.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
-        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * ScreenMetrics.globalScale);
-        scene.platform.audio.PlaySound("asteroid_hit", transform.position);
+        effects.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
+        grid?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * lines.globalScale);
+        scene.platform.audio.PlaySound(AudioNames.AsteroidHit, transform.position);
     }
 
     /// <summary>
@@ -285,27 +308,31 @@ public abstract class Enemy : VectorDrawable
         dying = true;
         active = false;
         life = 0.99f;
-        GameManager? gm = GameManager.instance;
+        IFieldEffects fx = effects;
         Vec3 pos = transform.position;
-        gm?.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
+        fx.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
         if (forceKill) return;
 
-        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * ScreenMetrics.globalScale);
-        if (!wasSpawning && gm != null)
+        grid?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * lines.globalScale);
+        if (!wasSpawning)
         {
-            gm.score += (long)scoreValue * gm.scoreMultiplier;
-            gm.kills++;
-            gm.UpdateScore();
-            BitzPool? bitzPool = BitzPool.instance;
-            for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);
+            score.ScoreKill(scoreValue);
+            DropPickups(pos);
         }
-        gm?.Shake(30f, 0.75f);
-        scene.platform.audio.PlaySound("phaseexplode", pos);
+        fx.Shake(30f, 0.75f);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, pos);
 
         if (ActiveEnemyCount(scene) == 0)
         {
-            WaveManager.instance?.NextWave();
+            (waveDirector ??= scene.GetServiceOrNull<IWaveDirector>())?.NextWave();
         }
+    }
+
+    /// <summary>Scatters <see cref="gemValue"/> Bitz of value 1 at <paramref name="pos"/>, as many as the pool has free.</summary>
+    protected void DropPickups(Vec3 pos)
+    {
+        BitzPool? drops = bitzPool ??= scene.GetServiceOrNull<BitzPool>();
+        for (int i = 0; i < gemValue && drops != null; i++) (drops.GetObject() as Bitz)?.Init(1, pos);
     }
 
     /// <summary>
@@ -315,8 +342,8 @@ public abstract class Enemy : VectorDrawable
 
     private void ReturnToPool()
     {
-        ObjectPool? pool = ObjectPool.instance;
-        if (pool != null) pool.PoolObject(gameObject);
+        ObjectPool? keyed = pool;
+        if (keyed != null) keyed.PoolObject(gameObject);
         else scene.Destroy(gameObject);
     }
 
@@ -333,7 +360,7 @@ public abstract class Enemy : VectorDrawable
     }
 
     /// <summary><see cref="BuildOutlineData(float)"/> at the current scale, for an outline built outside <see cref="BuildShape"/>.</summary>
-    protected void BuildOutlineData() => BuildOutlineData(ScreenMetrics.globalScale, true);
+    protected void BuildOutlineData() => BuildOutlineData(lines.globalScale, true);
 
     private void BuildOutlineData(float gs, bool draw)
     {
@@ -355,7 +382,7 @@ public abstract class Enemy : VectorDrawable
     public override void Draw()
     {
         if (points == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float a = life < 1f ? life * color.a : color.a;
         var c = new ColorRGBA(Math.Clamp(color.r + flash, 0f, 1f), Math.Clamp(color.g + flash, 0f, 1f),
             Math.Clamp(color.b + flash, 0f, 1f), Math.Clamp(a, 0f, 1f));
@@ -428,7 +455,7 @@ public abstract class Enemy : VectorDrawable
     /// <summary>A point on a circle ahead of the enemy that drifts by up to ±<paramref name="angle"/>/2 degrees a call.</summary>
     public Vec3 SteerForWander(float circleRadius, float angle, float weight)
     {
-        float r = circleRadius * ScreenMetrics.globalScale;
+        float r = circleRadius * lines.globalScale;
         Vec3 centre = Normalise(velocity) * r;
         float w = wanderAngle * (MathF.PI / 180f);
         var offset = new Vec3(r * MathF.Cos(w), r * MathF.Sin(w), 0f);

@@ -1,11 +1,6 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -73,14 +68,14 @@ public sealed class EnemyAvoider : Enemy
         scoreValue = 15;
         gemValue = 3;
         health = 2;
-        SetLimits(ScreenMetrics.globalScale);
-        scene.platform.audio.PlaySound("avoiderborn", transform, 1f);
+        SetLimits(lines.globalScale);
+        scene.platform.audio.PlaySound(AudioNames.AvoiderBorn, transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             if (ShipState.TryGetPosition(gm, out Vec3 ship)) steering += SteerForSeek(ship, 0.01f);
             steering += SteerForSeparation(radius * 0.5f, 3f);
@@ -97,7 +92,7 @@ public sealed class EnemyAvoider : Enemy
         int n = Physics2D.For(scene).OverlapCircle(new Vec2(me.X, me.Y), dodgeRadius, myLayerMask, hitResults, out _);
         for (int i = 0; i < n; i++)
         {
-            PlayerBullet? b = hitResults[i].GetBehaviour<PlayerBullet>();
+            IShipShot? b = hitResults[i].GetBehaviour<IShipShot>();
             if (b == null) continue;
             steering += SteerForFlee(b.transform.position, 5f);
             speed = 2f * maxVelocity;

@@ -1,16 +1,7 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -50,6 +41,11 @@ public sealed class EnemyBullet : VectorDrawable
     /// <summary>The kinematic body that moves the bullet.</summary>
     public Rigidbody2D? rb;
 
+    private IPlayState? playState;
+    private IFieldEffects? fieldEffects;
+    private EnemyBulletPool? ownPool;
+    private WarpGrid? warpGrid;
+
     // Made with the pooled object, so the first shot of each bullet in play allocates nothing.
     private readonly Vec3[] octagons = new Vec3[16];
     private readonly int[] octagonLines = new int[32];
@@ -61,7 +57,7 @@ public sealed class EnemyBullet : VectorDrawable
     /// <summary>One-time set-up: layer, sizes, the two octagons, collider and body.</summary>
     public void Begin()
     {
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         gameObject.layer = PhysicsLayers.EnemyBullet;
         myTransform = transform;
         width = 50f * gs;
@@ -107,7 +103,7 @@ public sealed class EnemyBullet : VectorDrawable
     /// <summary>Gives the bullet back to its pool.</summary>
     public void KillMe()
     {
-        EnemyBulletPool? pool = EnemyBulletPool.instance;
+        EnemyBulletPool? pool = ownPool ??= scene.GetServiceOrNull<EnemyBulletPool>();
         if (pool != null) pool.PoolObject(this);
         else scene.Destroy(gameObject);
     }
@@ -115,8 +111,8 @@ public sealed class EnemyBullet : VectorDrawable
     /// <summary>Pulse, flight, grid wake and the edge burst; skipped while no game runs or play is paused.</summary>
     public void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null || !gm.running || gm.paused) return;
+        IPlayState gm = playState ??= scene.GetService<IPlayState>();
+        if (!gm.running || gm.paused) return;
         color.a = 0.75f + 0.25f * MathF.Abs(MathF.Sin(8f * scene.time.time));
         Rigidbody2D body = EnsureBody();
         float dt = scene.time.deltaTime;
@@ -124,21 +120,21 @@ public sealed class EnemyBullet : VectorDrawable
         var p = new Vec2(bp.X + velocity.X * speed * dt, bp.Y + velocity.Y * speed * dt);
         body.MovePosition(p);
         var p3 = new Vec3(p.X, p.Y, 0f);
-        float gs = ScreenMetrics.globalScale;
-        WarpGrid? grid = WarpGrid.instance;
+        float gs = lines.globalScale;
+        WarpGrid? grid = warpGrid ??= scene.GetServiceOrNull<WarpGrid>();
         grid?.ApplyDirectedForce(new Vec3(0f, 0f, -100f), p3, 30f * gs);
 
         RectF b = gm.playBounds;
         if (p.X >= b.xMin && p.X < b.xMax && p.Y >= b.yMin && p.Y < b.yMax) return;
         grid?.ApplyDirectedForce(new Vec3(0f, 0f, -500f), p3, 60f * gs);
-        gm.Splode(p3, 0f, 1f, color, 500f, 500f, 8, 1f);
+        (fieldEffects ??= scene.GetService<IFieldEffects>()).Splode(p3, 0f, 1f, color, 500f, 500f, 8, 1f);
         KillMe();
     }
 
     public override void Draw()
     {
         if (points == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         ColorRGBA8 c = color;
         for (int i = 0; i < numLines; i++)
         {

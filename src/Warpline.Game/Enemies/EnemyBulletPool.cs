@@ -1,7 +1,4 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Enemies;
 

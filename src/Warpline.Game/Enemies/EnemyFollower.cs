@@ -1,11 +1,6 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -63,14 +58,14 @@ public sealed class EnemyFollower : Enemy
         scoreValue = 10;
         gemValue = 2;
         health = 1;
-        SetLimits(ScreenMetrics.globalScale);
-        scene.platform.audio.PlaySound("followerborn", transform, 1f);
+        SetLimits(lines.globalScale);
+        scene.platform.audio.PlaySound(AudioNames.FollowerBorn, transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             if (ShipState.TryGetPosition(gm, out Vec3 ship)) steering += SteerForSeek(ship, 0.01f);
             steering += SteerForSeparation(radius * 0.25f, 0.01f);

@@ -1,16 +1,8 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -93,9 +85,9 @@ public sealed class EnemyLaser : Enemy
         isPriority = true;
         scoreValue = 50;
         gemValue = 5;
-        health = 10 * ShipLink.FireNumBullets();
+        health = 10 * ShipState.FireNumBulletsInPlay(play);
 
-        RectF b = GameManager.instance?.playBounds ?? default;
+        RectF b = play.playBounds;
         Rigidbody2D body = rb ?? gameObject.AddBehaviour<Rigidbody2D>();
         Vec3 p = transform.position;
         side = (ScreenSide)scene.random.Range(0, 3);
@@ -126,13 +118,13 @@ public sealed class EnemyLaser : Enemy
         fireCount = 5f;
         laserActive = false;
         isFiring = true;
-        scene.platform.audio.PlaySound("laserborn", transform);
+        scene.platform.audio.PlaySound(AudioNames.LaserBorn, transform);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null || !gm.running || gm.paused) return;
+        IPlayState gm = play;
+        if (!gm.running || gm.paused) return;
         float dt = scene.time.deltaTime;
         if (flash > 0f) flash *= 0.9f;
 
@@ -141,8 +133,8 @@ public sealed class EnemyLaser : Enemy
             life -= 2f * dt;
             if (life < 0f)
             {
-                ObjectPool? pool = ObjectPool.instance;
-                if (pool != null) pool.PoolObject(gameObject);
+                ObjectPool? keyed = pool;
+                if (keyed != null) keyed.PoolObject(gameObject);
                 else scene.Destroy(gameObject);
             }
             return;
@@ -198,7 +190,7 @@ public sealed class EnemyLaser : Enemy
         Vec2 m = MuzzlePoint();
         Vec2 f = FarPoint(m, b);
         int n = Physics2D.For(scene).Linecast(m, f, PhysicsLayers.DefaultRaycastLayers, rayhitResults, out _);
-        Player? ship = ShipLink.Current();
+        IShipTarget? ship = ShipState.InPlay(play);
         if (ship == null) return;
         for (int i = 0; i < n; i++)
         {
@@ -213,7 +205,7 @@ public sealed class EnemyLaser : Enemy
     {
         laserActive = true;
         laserActiveCount = laserActiveDuration;
-        sndResult = scene.platform.audio.PlayTracked("laseractive", transform, 1f, 1f, true);
+        sndResult = scene.platform.audio.PlayTracked(AudioNames.LaserActive, transform, 1f, 1f, true);
     }
 
     public override void DoDeath(bool forceKill)
@@ -258,9 +250,8 @@ public sealed class EnemyLaser : Enemy
     {
         base.Draw();
         if (dying || points == null) return;
-        GameManager? gm = GameManager.instance;
-        if (gm == null) return;
-        LineManager lm = LineManager.instance;
+        IPlayState gm = play;
+        LineManager lm = lines;
         RectF b = gm.playBounds;
         float gs = lm.globalScale;
         float d = 32f * gs;

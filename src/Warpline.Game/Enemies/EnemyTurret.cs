@@ -1,14 +1,6 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -60,6 +52,7 @@ public sealed class EnemyTurret : Enemy
     ];
 
     private PolygonCollider? plus;
+    private EnemyBulletPool? bulletPool;
 
     protected override void BuildShape(float gs)
     {
@@ -93,18 +86,18 @@ public sealed class EnemyTurret : Enemy
         faceForwards = false;
         scoreValue = 100;
         gemValue = 10;
-        health = 10 * ShipLink.FireNumBullets();
+        health = 10 * ShipState.FireNumBulletsInPlay(play);
         // The turret never steers and never sets a speed, so whatever velocity it kept from a past life is clamped away.
         speed = 0f;
         rotationSpeed = 20f;
         if (scene.random.Range(0, 100) > 50) rotationSpeed = -rotationSpeed;
-        scene.platform.audio.PlaySound("turretborn", transform);
+        scene.platform.audio.PlaySound(AudioNames.TurretBorn, transform);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             float t = scene.time.time;
             rotation += (rotationSpeed + rotationSpeed * MathF.Abs(MathF.Sin(2f * t))) * scene.time.deltaTime;
@@ -115,7 +108,7 @@ public sealed class EnemyTurret : Enemy
 
     public override void Fire()
     {
-        scene.platform.audio.PlaySound("paddle_shoot", transform);
+        scene.platform.audio.PlaySound(AudioNames.PaddleShoot, transform);
         SpawnBullet(new Vec3(radius, 0f, 0f), new Vec3(1f, 0f, 0f));
         SpawnBullet(new Vec3(-radius, 0f, 0f), new Vec3(-1f, 0f, 0f));
         SpawnBullet(new Vec3(0f, radius, 0f), new Vec3(0f, 1f, 0f));
@@ -125,7 +118,7 @@ public sealed class EnemyTurret : Enemy
     /// <summary>Fires one bullet from <paramref name="position"/> along <paramref name="direction"/>, both in the turret's frame.</summary>
     public void SpawnBullet(Vec3 position, Vec3 direction)
     {
-        EnemyBullet? b = EnemyBulletPool.instance?.GetObject();
+        EnemyBullet? b = (bulletPool ??= scene.GetServiceOrNull<EnemyBulletPool>())?.GetObject();
         if (b == null)
         {
             scene.log.Write(MaxBulletsMessage);
@@ -136,6 +129,6 @@ public sealed class EnemyTurret : Enemy
         Vec3 o = transform.position;
         var worldPos = new Vec3(o.X + position.X * cs - position.Y * sn, o.Y + position.X * sn + position.Y * cs, 0f);
         var worldDir = new Vec3(direction.X * cs - direction.Y * sn, direction.X * sn + direction.Y * cs, 0f);
-        b.Init(worldPos, worldDir, BulletSpeed * ScreenMetrics.globalScale, BulletColor);
+        b.Init(worldPos, worldDir, BulletSpeed * lines.globalScale, BulletColor);
     }
 }

@@ -1,11 +1,6 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Audio;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Enemies;
 
@@ -38,14 +33,14 @@ public sealed class EnemyWanderer : Enemy
         scoreValue = 5;
         gemValue = 1;
         // Taken once: a full volley that lands kills it, whatever the ship fires later.
-        health = ShipState.FireNumBullets(GameManager.instance);
-        scene.platform.audio.PlaySound("wandererborn", transform, 1f);
+        health = ShipState.FireNumBullets(play);
+        scene.platform.audio.PlaySound(AudioNames.WandererBorn, transform, 1f);
     }
 
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.running && !gm.paused)
+        IPlayState gm = play;
+        if (gm.running && !gm.paused)
         {
             steering += SteerForWander(20f, 60f, 1f);
             steering += SteerForSeparation(radius, 3f);

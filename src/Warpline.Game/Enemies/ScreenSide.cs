@@ -1,4 +1,3 @@
-using Warpline.Game.Ship;
 namespace Warpline.Game.Enemies;
 
 /// <summary>The play-area edge a laser docks on.</summary>

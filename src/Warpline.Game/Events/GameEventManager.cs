@@ -1,18 +1,12 @@
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 namespace Warpline.Game.Events;
 
 /// <summary>
-/// The hub through which the game's global state changes are broadcast. Each event holds an immutable list of
-/// subscriptions that subscribing and unsubscribing replace whole, so a broadcast in progress keeps walking the
-/// list it started with; an entry removed before its turn is flagged and skipped. Storage is per thread so that
-/// scenes running side by side (parallel tests) never see each other's subscribers.
+/// The hub through which the game's global state changes are broadcast, one per scene. Each event holds an
+/// immutable list of subscriptions that subscribing and unsubscribing replace whole, so a broadcast in progress keeps
+/// walking the list it started with; an entry removed before its turn is flagged and skipped. Scenes running side by
+/// side (parallel tests) each have their own hub and never hear each other.
 /// </summary>
-public static class GameEventManager
+public sealed class GameEventManager
 {
     private const int SlotCount = 7;
 
@@ -38,96 +32,82 @@ public static class GameEventManager
         public bool removed;
     }
 
-    [ThreadStatic] private static Subscription[][]? slots;
+    private readonly Subscription[][] slots = new Subscription[SlotCount][];
+    private readonly Scene scene;
 
-    private static Subscription[][] Slots
+    /// <summary>A hub for <paramref name="scene"/>, whose log hears about handlers that throw.</summary>
+    public GameEventManager(Scene scene)
     {
-        get
-        {
-            if (slots == null)
-            {
-                slots = new Subscription[SlotCount][];
-                for (int i = 0; i < SlotCount; i++) slots[i] = [];
-            }
-            return slots;
-        }
+        this.scene = scene;
+        for (int i = 0; i < SlotCount; i++) slots[i] = [];
     }
+
+    /// <summary>The hub of <paramref name="scene"/>, made the first time any of its objects asks.</summary>
+    public static GameEventManager For(Scene scene) => scene.GetOrAddService(static s => new GameEventManager(s));
 
     /// <summary>A game ended.</summary>
-    public static event GameEvent GameOver { add => Subscribe(GameOverSlot, value); remove => Unsubscribe(GameOverSlot, value); }
+    public event GameEvent GameOver { add => Subscribe(GameOverSlot, value); remove => Unsubscribe(GameOverSlot, value); }
 
     /// <summary>The front end is shown.</summary>
-    public static event GameEvent MainMenu { add => Subscribe(MainMenuSlot, value); remove => Unsubscribe(MainMenuSlot, value); }
+    public event GameEvent MainMenu { add => Subscribe(MainMenuSlot, value); remove => Unsubscribe(MainMenuSlot, value); }
 
     /// <summary>The screen size changed.</summary>
-    public static event GameEvent ResolutionChanged { add => Subscribe(ResolutionChangedSlot, value); remove => Unsubscribe(ResolutionChangedSlot, value); }
+    public event GameEvent ResolutionChanged { add => Subscribe(ResolutionChangedSlot, value); remove => Unsubscribe(ResolutionChangedSlot, value); }
 
     /// <summary>Play was paused.</summary>
-    public static event GameEvent Paused { add => Subscribe(PausedSlot, value); remove => Unsubscribe(PausedSlot, value); }
+    public event GameEvent Paused { add => Subscribe(PausedSlot, value); remove => Unsubscribe(PausedSlot, value); }
 
     /// <summary>Play was resumed.</summary>
-    public static event GameEvent Unpaused { add => Subscribe(UnpausedSlot, value); remove => Unsubscribe(UnpausedSlot, value); }
+    public event GameEvent Unpaused { add => Subscribe(UnpausedSlot, value); remove => Unsubscribe(UnpausedSlot, value); }
 
     /// <summary>A wave started.</summary>
-    public static event GameEvent WaveStart { add => Subscribe(WaveStartSlot, value); remove => Unsubscribe(WaveStartSlot, value); }
+    public event GameEvent WaveStart { add => Subscribe(WaveStartSlot, value); remove => Unsubscribe(WaveStartSlot, value); }
 
     /// <summary>A game started.</summary>
-    public static event GameEvent GameStart { add => Subscribe(GameStartSlot, value); remove => Unsubscribe(GameStartSlot, value); }
+    public event GameEvent GameStart { add => Subscribe(GameStartSlot, value); remove => Unsubscribe(GameStartSlot, value); }
 
     /// <summary>Raises <see cref="GameOver"/>.</summary>
-    public static void TriggerGameOver() => Trigger(GameOverSlot);
+    public void TriggerGameOver() => Trigger(GameOverSlot);
 
     /// <summary>Raises <see cref="MainMenu"/>.</summary>
-    public static void TriggerMainMenu() => Trigger(MainMenuSlot);
+    public void TriggerMainMenu() => Trigger(MainMenuSlot);
 
     /// <summary>Raises <see cref="ResolutionChanged"/>.</summary>
-    public static void TriggerResolutionChanged() => Trigger(ResolutionChangedSlot);
+    public void TriggerResolutionChanged() => Trigger(ResolutionChangedSlot);
 
     /// <summary>Raises <see cref="Paused"/>.</summary>
-    public static void TriggerPause() => Trigger(PausedSlot);
+    public void TriggerPause() => Trigger(PausedSlot);
 
     /// <summary>Raises <see cref="Unpaused"/>.</summary>
-    public static void TriggerUnpause() => Trigger(UnpausedSlot);
+    public void TriggerUnpause() => Trigger(UnpausedSlot);
 
     /// <summary>Raises <see cref="WaveStart"/>.</summary>
-    public static void TriggerWaveStart() => Trigger(WaveStartSlot);
+    public void TriggerWaveStart() => Trigger(WaveStartSlot);
 
     /// <summary>Raises <see cref="GameStart"/>.</summary>
-    public static void TriggerGameStart() => Trigger(GameStartSlot);
+    public void TriggerGameStart() => Trigger(GameStartSlot);
 
-    /// <summary>Drops every subscription of the calling thread (test isolation).</summary>
-    internal static void ResetAll()
-    {
-        if (slots == null) return;
-        for (int i = 0; i < SlotCount; i++)
-        {
-            // Flag the old entries too, so a broadcast that is still running stops calling them.
-            foreach (Subscription s in slots[i]) s.removed = true;
-            slots[i] = [];
-        }
-    }
-
-    /// <summary>Number of subscriptions on one event of the calling thread, by event name.</summary>
-    internal static int SubscriptionCount(string eventName)
+    /// <summary>Number of subscriptions on one event, by event name.</summary>
+    internal int SubscriptionCount(string eventName)
     {
         int slot = Array.IndexOf(SlotNames, eventName);
-        return slot < 0 ? 0 : Slots[slot].Length;
+        return slot < 0 ? 0 : slots[slot].Length;
     }
 
-    private static void Subscribe(int slot, GameEvent? handler)
+    private void Subscribe(int slot, GameEvent? handler)
     {
         if (handler == null) return;
-        Subscription[] old = Slots[slot];
+        Subscription[] old = slots[slot];
         var list = new Subscription[old.Length + 1];
         Array.Copy(old, list, old.Length);
         list[^1] = new Subscription(handler);
-        Slots[slot] = list;
+        slots[slot] = list;
     }
 
-    private static void Unsubscribe(int slot, GameEvent? handler)
+    private void Unsubscribe(int slot, GameEvent? handler)
     {
         if (handler == null) return;
-        Subscription[] old = Slots[slot];
+        Subscription[] old = slots[slot];
         int found = -1;
         for (int i = old.Length - 1; i >= 0; i--)
         {
@@ -142,13 +122,13 @@ public static class GameEventManager
         var list = new Subscription[old.Length - 1];
         Array.Copy(old, 0, list, 0, found);
         Array.Copy(old, found + 1, list, found, old.Length - found - 1);
-        Slots[slot] = list;
+        slots[slot] = list;
     }
 
-    private static void Trigger(int slot)
+    private void Trigger(int slot)
     {
         // The list is never changed in place, so this local stays the broadcast's own snapshot.
-        Subscription[] list = Slots[slot];
+        Subscription[] list = slots[slot];
         for (int i = 0; i < list.Length; i++)
         {
             Subscription s = list[i];
@@ -157,11 +137,11 @@ public static class GameEventManager
             {
                 s.handler();
             }
-            catch (Exception e) when (Scene.CurrentOrNull != null)
+            catch (Exception e)
             {
                 // One broken subscriber must not keep the others from hearing about the change.
                 string target = s.handler.Target?.GetType().Name ?? "static";
-                Scene.CurrentOrNull!.log.Exception($"GameEventManager.{SlotNames[slot]} handler {target}.{s.handler.Method.Name}", e);
+                scene.log.Exception($"GameEventManager.{SlotNames[slot]} handler {target}.{s.handler.Method.Name}", e);
             }
         }
     }

@@ -1,50 +1,30 @@
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Input;
-using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+
 namespace Warpline.Game.Flow;
 
 /// <summary>
-/// The root of the game's flow: play mode and the running / paused / over flags, the reaction to the game
-/// events, the screen layout (play area, spawn corners, cameras) and the small services many objects call.
+/// The root of the game's flow: the play mode and the running / paused / over flags, the reaction to the game
+/// events (starting a game, ending it, returning to the front end, pausing and resuming), the current ship, and
+/// clearing the field. What changes for other reasons lives beside it on the same object: the screen layout
+/// (<see cref="PlayLayout"/>), the score and records (<see cref="ScoreKeeper"/>), the effect requests
+/// (<see cref="FieldEffects"/>) and the stored options (<see cref="Prefs"/>).
 /// </summary>
-/// <remarks>
-/// Calls into kinds that are not in the game yet are kept as one line each, marked <c>UNWIRED:</c>, at the
-/// place where they belong; until those kinds exist there is nothing for them to reach.
-/// </remarks>
-public sealed partial class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
 {
-    [ThreadStatic] private static GameManager? cached;
-    [ThreadStatic] private static List<Enemy>? enemyBuffer;
-    [ThreadStatic] private static List<PlayerBullet>? bulletBuffer;
-    [ThreadStatic] private static List<Spawner>? spawnerBuffer;
-    [ThreadStatic] private static List<EnemyBullet>? enemyBulletBuffer;
-
-    // ---- flow and layout ----
-
     /// <summary>Play mode of the current or next game; set before <c>GameStart</c> is raised.</summary>
     public GameMode mode;
-
-    /// <summary>The main camera; renders the game into its target texture.</summary>
-    public Camera? gameCam;
-
-    /// <summary>The camera that shows the final picture.</summary>
-    public Camera? finalCam;
-
-    /// <summary>The full-screen image under the final camera.</summary>
-    public FinalImage? finalImage;
-
-    /// <summary>The background quad.</summary>
-    public Background? bg;
 
     /// <summary>A game is in progress (also while paused).</summary>
     public bool running;
@@ -57,9 +37,6 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>While greater than 0, <c>GameStart</c> resets score and multiplier but starts no game.</summary>
     public int waitForTap;
-
-    /// <summary>Screen height seen at the last resolution check; −1 before the first.</summary>
-    public float oldHeight = -1f;
 
     /// <summary>Ship template.</summary>
     public Template? pfPlayer;
@@ -76,138 +53,54 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The object made from <see cref="pfPlayer"/> for the current game, or null.</summary>
     internal GameObject? playerObject;
 
-    /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
-    public RectF playBounds;
-
-    /// <summary>The shake component on the game camera, found at set-up.</summary>
-    public ScreenShake? shake;
-
-    /// <summary>Spawn point: the play area's top-left corner moved 64 × gs inwards.</summary>
-    public Vec3 topLeftCorner;
-
-    /// <summary>Spawn point: the play area's top-right corner moved 64 × gs inwards.</summary>
-    public Vec3 topRightCorner;
-
-    /// <summary>Spawn point: the play area's bottom-right corner moved 64 × gs inwards.</summary>
-    public Vec3 bottomRightCorner;
-
-    /// <summary>Spawn point: the play area's bottom-left corner moved 64 × gs inwards.</summary>
-    public Vec3 bottomLeftCorner;
-
-    /// <summary>Mixer state of normal play.</summary>
-    public string normalSnapshot = "normal";
-
-    /// <summary>Mixer state after a life is lost.</summary>
-    public string lostlifeSnapshot = "lostlife";
-
-    /// <summary>The screen's long side is more than 1.9 times its short side.</summary>
-    public bool tallScreen;
-
-    // ---- score, multiplier and clock ----
-
-    /// <summary>Current score.</summary>
-    public long score;
-
-    /// <summary>Current multiplier.</summary>
-    public int scoreMultiplier = 1;
-
-    /// <summary>Seconds left in a <see cref="GameMode.Ramen"/> game.</summary>
-    public float ramenTime;
-
-    /// <summary>Minutes last shown on the clock; −1 forces the next update to draw.</summary>
-    public int cachedMinutes = -1;
-
-    /// <summary>Seconds last shown on the clock; −1 forces the next update to draw.</summary>
-    public int cachedSeconds = -1;
-
-    // ---- options and records ----
-
-    // The option fields, the labels and their operations live in GameManager.Settings.cs and GameManager.Score.cs.
-
-    /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
-    public long hiScoreClassic;
-
-    /// <summary>Local high score of <see cref="GameMode.Ramen"/>.</summary>
-    public long hiScoreRamen;
-
-    /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
-    public long hiScoreBombscare;
-
-    /// <summary>Leaderboard id of <see cref="GameMode.Classic"/>.</summary>
-    public string leaderboardIdClassic = "";
-
-    /// <summary>Leaderboard id of <see cref="GameMode.Ramen"/>.</summary>
-    public string leaderboardIdRamen = "";
-
-    /// <summary>Leaderboard id of <see cref="GameMode.Bombscare"/>.</summary>
-    public string leaderboardIdBombscare = "";
-
-    // ---- controls ----
-
-    /// <summary>The keyboard-and-mouse device, made when the controller is activated.</summary>
-    public VirtualDevice? keyboardDevice;
-
     /// <summary>Dual-stick scheme: the screen's orientation when the current or last game started (on the menu, at every layout).</summary>
     public bool dualStickMode;
 
-    /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
-    public GameObject? SingleStickControls;
-
-    /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
-    public GameObject? DualStickControls;
-
-    /// <summary>The single-stick scheme's on-screen stick.</summary>
-    public TouchStickControl? singleStick;
-
-    /// <summary>The dual-stick scheme's movement stick.</summary>
-    public TouchStickControl? leftStick;
-
-    /// <summary>The dual-stick scheme's aim-and-fire stick.</summary>
-    public TouchStickControl? rightStick;
-
-    /// <summary>Seconds without mouse movement before the cursor hides.</summary>
-    public float visibleCursorTimer = 2f;
-
-    /// <summary>Sideways mouse movement captured when the cursor was last hidden.</summary>
-    public float cursorPosition;
-
-    /// <summary>True until the mouse value at hiding time has been captured.</summary>
-    public bool catchCursor = true;
-
-    /// <summary>Seconds left before the cursor hides.</summary>
-    public float cursorTimeLeft;
-
-    /// <summary>The mouse is in use.</summary>
-    public bool useMouseControl = true;
-
-    /// <summary>The touch controls, found on first need.</summary>
-    public TouchManager? touchManager;
-
-    /// <summary>The cursor shown at the mouse during play.</summary>
-    public CursorImage? imgCursor;
-
-    // ---- start-up ----
+    /// <summary>Wave index (0-based) the next game starts at; set by the level select, 0 from the play buttons.</summary>
+    public int startWave;
 
     /// <summary>When set, the first frame starts a game in this mode (command line, tests).</summary>
     public GameMode? autoStartMode;
 
-    private IRenderTexture? gameTexture;
-    private bool layoutPending;
-    private float oldWidth = -1f;
+    // Gathered first by a field clear: a forced death or a return changes what is active while the list is walked.
+    private readonly List<Enemy> enemyBuffer = new(256);
+    private readonly List<PlayerBullet> bulletBuffer = new(256);
+    private readonly List<Spawner> spawnerBuffer = new(64);
+    private readonly List<EnemyBullet> enemyBulletBuffer = new(128);
+    private readonly List<Bomb> bombBuffer = new(16);
 
-    /// <summary>The live controller of the running scene, or null when it has none.</summary>
-    public static GameManager? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<GameManager>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
+    private PlayLayout? layoutPart;
+    private ScoreKeeper? scorePart;
+    private FieldEffects? effectsPart;
+    private Prefs? prefsPart;
+    private WaveManager? waveManager;
+
+    /// <summary>The screen layout: play area, corners, cameras.</summary>
+    public PlayLayout layout => layoutPart ??= Part<PlayLayout>();
+
+    /// <summary>Score, multiplier, lives, clock and records.</summary>
+    public ScoreKeeper scoring => scorePart ??= Part<ScoreKeeper>();
+
+    /// <summary>Explosions, shakes and camera nudges.</summary>
+    public FieldEffects effects => effectsPart ??= Part<FieldEffects>();
+
+    /// <summary>The stored options and records.</summary>
+    public Prefs prefs => prefsPart ??= Part<Prefs>();
+
+    /// <summary>The play area: origin (0, 0), size set by the layout.</summary>
+    public RectF playBounds => layout.playBounds;
+
+    /// <summary>Spawn point: the play area's top-left corner moved 64 × gs inwards.</summary>
+    public Vec3 topLeftCorner => layout.topLeftCorner;
+
+    /// <summary>Spawn point: the play area's top-right corner moved 64 × gs inwards.</summary>
+    public Vec3 topRightCorner => layout.topRightCorner;
+
+    /// <summary>Spawn point: the play area's bottom-right corner moved 64 × gs inwards.</summary>
+    public Vec3 bottomRightCorner => layout.bottomRightCorner;
+
+    /// <summary>Spawn point: the play area's bottom-left corner moved 64 × gs inwards.</summary>
+    public Vec3 bottomLeftCorner => layout.bottomLeftCorner;
 
     /// <summary>Where the flow stands, from <see cref="running"/>, <see cref="paused"/> and <see cref="isGameOver"/>.</summary>
     public GameState state => running ? (paused ? GameState.Paused : GameState.Playing)
@@ -224,191 +117,109 @@ public sealed partial class GameManager : Behaviour
 
     private IDevice device => scene.platform.device;
     private IAudio audio => scene.platform.audio;
+    private GameEventManager events => GameEventManager.For(scene);
+
+    // The director is optional: the controller's own tests play without one.
+    private WaveManager? waves => waveManager ??= scene.GetServiceOrNull<WaveManager>();
+
+    GameMode IPlayState.mode => mode;
+    bool IPlayState.running => running;
+    bool IPlayState.paused => paused;
+    bool IPlayState.isGameOver => isGameOver;
+    IShipTarget? IPlayState.ship => player;
+    bool IShipHost.dualStickMode => dualStickMode;
+
+    // The scene builder puts the parts on the controller's object with their designer values; a scene that builds only
+    // the controller (a test's) gets them with their defaults.
+    private T Part<T>() where T : Behaviour, new() => GetBehaviour<T>() ?? gameObject.AddBehaviour<T>();
 
     // ---- lifecycle ----
 
     protected override void OnCreate()
     {
+        scene.AddService(this);
+        scene.AddService<IPlayState>(this);
+        scene.AddService<IShipHost>(this);
+        scene.AddService<ISnakeHost>(this);
         device.targetFrameRate = 60;
-        device.cursorVisible = false;
-        cursorTimeLeft = 0f;
-        oldHeight = -1f;
+        layout.oldHeight = -1f;
         paused = false;
         ResolutionChanged();
     }
 
     protected override void OnSetUp()
     {
-        gameCam = scene.mainCamera;
-        LoadPrefs();
-        if (device.deviceType == DeviceType.Handheld)
-        {
-            useMouseControl = false;
-            if (imgCursor != null) imgCursor.visible = false;
-        }
+        layout.gameCam = scene.mainCamera;
+        prefs.LoadPrefs();
 
-        GameEventManager.MainMenu += MainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.GameOver += GameOver;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
-        GameEventManager.Paused += OnPause;
-        GameEventManager.Unpaused += OnUnpause;
+        events.MainMenu += MainMenu;
+        events.GameStart += GameStart;
+        events.GameOver += GameOver;
+        events.ResolutionChanged += ResolutionChanged;
+        events.Paused += OnPause;
+        events.Unpaused += OnUnpause;
 
         running = false;
         isGameOver = false;
-        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
-        score = 0;
-        scoreMultiplier = 1;
-        shake = gameCam?.GetBehaviour<ScreenShake>();
-        GameEventManager.TriggerMainMenu();
+        if (waves is WaveManager director) director.wave = 0;
+        scoring.score = 0;
+        scoring.scoreMultiplier = 1;
+        effects.shake = layout.gameCam?.GetBehaviour<ScreenShake>();
+        events.TriggerMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= MainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.GameOver -= GameOver;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
-        GameEventManager.Paused -= OnPause;
-        GameEventManager.Unpaused -= OnUnpause;
-        if (gameCam != null && gameCam.targetTexture == gameTexture) gameCam.targetTexture = null;
-        gameTexture?.Dispose();
-        gameTexture = null;
-        if (cached == this) cached = null;
-    }
-
-    protected override void OnActivate()
-    {
-        keyboardDevice ??= new VirtualDevice(scene);
-        VirtualDevice kd = keyboardDevice;
-        InputManager? im = InputManager.instance;
-        im?.WhenSetUp(() =>
-        {
-            if (keyboardDevice == kd && isActiveAndEnabled) im.AttachDevice(kd);
-        });
-    }
-
-    protected override void OnDeactivate()
-    {
-        if (keyboardDevice != null) InputManager.instance?.DetachDevice(keyboardDevice);
+        events.MainMenu -= MainMenu;
+        events.GameStart -= GameStart;
+        events.GameOver -= GameOver;
+        events.ResolutionChanged -= ResolutionChanged;
+        events.Paused -= OnPause;
+        events.Unpaused -= OnUnpause;
+        scene.RemoveService(this);
+        scene.RemoveService<IPlayState>(this);
+        scene.RemoveService<IShipHost>(this);
+        scene.RemoveService<ISnakeHost>(this);
     }
 
     protected override void OnTick()
     {
-        if (device.deviceType == DeviceType.Desktop) MouseCursor.Step(this, scene.time.deltaTime);
+        if (layout.SizeChanged()) events.TriggerResolutionChanged();
 
-        int w = device.screenWidth, h = device.screenHeight;
-        // Either side counts: a window dragged only wider or narrower needs the play area, the cameras and their
-        // picture fitted to it as much as one made taller. A layout skipped for an unusable size is retried as
-        // soon as the size is usable.
-        if (h != oldHeight || w != oldWidth || (layoutPending && w > 0 && h > 0))
-        {
-            oldHeight = h;
-            oldWidth = w;
-            GameEventManager.TriggerResolutionChanged();
-        }
-
-        if (!paused && running && mode == GameMode.Ramen)
-        {
-            ramenTime -= scene.time.deltaTime;
-            UpdateTime();
-        }
+        if (!paused && running && mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
 
         if (autoStartMode is GameMode start)
         {
             autoStartMode = null;
             mode = start;
-            GameEventManager.TriggerGameStart();
+            events.TriggerGameStart();
         }
     }
 
     protected override void OnApplicationPause(bool pausedApp)
     {
         if (!pausedApp || !running) return;
-        SavePrefs();
-        GameEventManager.TriggerPause();
+        prefs.SavePrefs();
+        events.TriggerPause();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
         // Regaining focus does nothing: the game stays paused until the player continues.
         if (focused || !running) return;
-        GameEventManager.TriggerPause();
-        SavePrefs();
+        events.TriggerPause();
+        prefs.SavePrefs();
     }
 
-    protected override void OnApplicationQuit() => SavePrefs();
+    protected override void OnApplicationQuit() => prefs.SavePrefs();
 
     // ---- event handlers ----
 
-    /// <summary>Lays the game out for the current screen: play area, corners, cameras and their textures.</summary>
+    /// <summary>Lays the game out for the current screen; between games the control scheme follows its shape.</summary>
     public void ResolutionChanged()
     {
-        gameCam = scene.mainCamera;
-
-        int w = device.screenWidth, h = device.screenHeight;
-        if (w <= 0 || h <= 0)
-        {
-            // Minimised or a zero-sized window: keep the last layout until the size is usable again.
-            layoutPending = true;
-            return;
-        }
-        layoutPending = false;
-
-        LineManager? lines = ScreenMetrics.Lines(scene);
-        lines?.Reset();
-        float gs = lines?.globalScale ?? ScreenMetrics.GlobalScale(w, h);
-        bool landscape = lines?.isLandscape ?? ScreenMetrics.IsLandscape(w, h);
-        tallScreen = ScreenMetrics.IsTall(w, h);
         // The scheme belongs to the game: a window turned or reshaped during play keeps the one it started with.
-        if (!running) dualStickMode = landscape;
-
-        float longSide = ScreenMetrics.PlayLongSideFor(w, h);
-        float shortSide = ScreenMetrics.PlayShortSide;
-        playBounds = landscape
-            ? new RectF(0f, 0f, longSide * gs, shortSide * gs)
-            : new RectF(0f, 0f, shortSide * gs, longSide * gs);
-        var c = new Vec3(playBounds.width / 2f, playBounds.height / 2f, -10f);
-        float halfHeight = h / 2f;
-
-        if (gameCam != null)
-        {
-            gameCam.transform.position = c;
-            gameCam.orthographicSize = halfHeight;
-            gameCam.ResetAspect();
-            // Same size: the texture is redrawn every frame anyway, so there is nothing to gain from a new one.
-            if (gameTexture == null || gameTexture.width != w || gameTexture.height != h || !gameTexture.isCreated)
-            {
-                gameTexture?.Dispose();
-                gameTexture = scene.platform.graphics.CreateRenderTexture(w, h);
-            }
-            gameCam.targetTexture = gameTexture;
-            gameCam.orthographicSize = halfHeight;
-            gameCam.ResetAspect();
-        }
-
-        if (finalCam != null)
-        {
-            finalCam.transform.position = c;
-            finalCam.orthographicSize = halfHeight;
-            finalCam.ResetAspect();
-        }
-        if (finalImage != null) finalImage.size = new Vec2(w, h);
-
-        scene.FindFirst<BlurTex>()?.RecreateRT();
-        // The shake jitters the lines and never moves the camera, so it keeps no rest position of its own.
-        audio.MoveListener(c);
-        if (bg != null) bg.transform.localScale = new Vec3(w, h, 1f);
-
-        float inset = 64f * gs;
-        topLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMax - inset, 0f);
-        topRightCorner = new Vec3(playBounds.xMax - inset, playBounds.yMax - inset, 0f);
-        bottomRightCorner = new Vec3(playBounds.xMax - inset, playBounds.yMin + inset, 0f);
-        bottomLeftCorner = new Vec3(playBounds.xMin + inset, playBounds.yMin + inset, 0f);
-
-        lines?.SetClipBounds(playBounds);
-        WarpGrid.instance?.ResetGrid(playBounds);
-        Starfield.instance?.ResetStars();
+        if (layout.ResolutionChanged() && !running) dualStickMode = layout.isLandscape;
     }
 
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
@@ -416,17 +227,14 @@ public sealed partial class GameManager : Behaviour
     {
         // The scheme is taken from the screen's shape now and kept until the next game starts.
         int sw = device.screenWidth, sh = device.screenHeight;
-        if (sw > 0 && sh > 0) dualStickMode = ScreenMetrics.IsLandscape(sw, sh);
-        if (DualStickControls != null) DualStickControls.SetActive(dualStickMode);
-        if (SingleStickControls != null) SingleStickControls.SetActive(!dualStickMode);
+        if (sw > 0 && sh > 0) dualStickMode = PlayArea.IsLandscape(sw, sh);
+        scene.GetServiceOrNull<TouchManager>()?.ShowScheme(dualStickMode);
 
-        audio.TransitionToSnapshot(normalSnapshot, 0f);
-        score = 0;
+        ScoreKeeper score = scoring;
+        audio.TransitionToSnapshot(score.normalSnapshot, 0f);
         // The level select's choice: the waves before it count as passed, so the first wave placed is the chosen one.
-        if (WaveManager.instance is WaveManager waves) waves.wave = startWave;
-        scoreMultiplier = 1;
-        UpdateScore();
-        UpdateScoreMultiplier();
+        if (waves is WaveManager director) director.wave = startWave;
+        score.ResetForGame();
 
         if (waitForTap > 0) return;
 
@@ -445,24 +253,22 @@ public sealed partial class GameManager : Behaviour
         switch (mode)
         {
             case GameMode.Classic:
-                audio.StartPlaylist("Ingame", true);
-                ShowLivesOrClock(clock: false);
+                audio.StartPlaylist(AudioNames.PlaylistIngame, true);
+                score.ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Bombscare:
-                audio.StartPlaylist("Bombscare", true);
-                ShowLivesOrClock(clock: false);
+                audio.StartPlaylist(AudioNames.PlaylistBombscare, true);
+                score.ShowLivesOrClock(clock: false);
                 break;
             case GameMode.Ramen:
-                audio.StartPlaylist("Ramen", false);
-                ramenTime = 180f;
-                cachedMinutes = -1;
-                cachedSeconds = -1;
-                ShowLivesOrClock(clock: true);
+                audio.StartPlaylist(AudioNames.PlaylistRamen, false);
+                score.StartClock();
+                score.ShowLivesOrClock(clock: true);
                 break;
         }
 
-        GameEventManager.TriggerWaveStart();
-        WaveManager.instance?.Restart();
+        events.TriggerWaveStart();
+        waves?.Restart();
     }
 
     /// <summary>Ends the game: sound, leaderboard, local record, save.</summary>
@@ -470,28 +276,13 @@ public sealed partial class GameManager : Behaviour
     {
         if (mode != GameMode.Ramen)
         {
-            audio.PlaySound("gameover", new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
+            audio.PlaySound(AudioNames.GameOver, new Vec3(device.screenWidth / 2, device.screenHeight, 0f), 1f);
             audio.StopPlaylist();
         }
 
-        switch (mode)
-        {
-            case GameMode.Classic:
-                Submit(leaderboardIdClassic);
-                if (score > hiScoreClassic) hiScoreClassic = score;
-                break;
-            case GameMode.Ramen:
-                Submit(leaderboardIdRamen);
-                if (score > hiScoreRamen) hiScoreRamen = score;
-                break;
-            case GameMode.Bombscare:
-                Submit(leaderboardIdBombscare);
-                if (score > hiScoreBombscare) hiScoreBombscare = score;
-                break;
-        }
-
-        SavePrefs();
-        if (WaveManager.instance is WaveManager waves) waves.wave = 0;
+        scoring.RecordGameOver(mode, prefs);
+        prefs.SavePrefs();
+        if (waves is WaveManager director) director.wave = 0;
         isGameOver = true;
         running = false;
     }
@@ -499,8 +290,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>
     public void MainMenu()
     {
-        if (DualStickControls != null) DualStickControls.SetActive(false);
-        if (SingleStickControls != null) SingleStickControls.SetActive(false);
+        scene.GetServiceOrNull<TouchManager>()?.HideSchemes();
         ResolutionChanged();
         isGameOver = false;
         running = false;
@@ -512,7 +302,7 @@ public sealed partial class GameManager : Behaviour
     public void OnPause()
     {
         if (!running) return;
-        if (WarpGrid.instance is WarpGrid pausedGrid) pausedGrid.isPaused = true;
+        if (scene.TryGetService(out WarpGrid? pausedGrid)) pausedGrid.isPaused = true;
         paused = true;
         audio.PausePlaylists();
         // The loops of frozen objects (a bomb's scratch, a laser's beam) must freeze with them.
@@ -523,7 +313,7 @@ public sealed partial class GameManager : Behaviour
     public void OnUnpause()
     {
         if (!running) return;
-        if (WarpGrid.instance is WarpGrid resumedGrid) resumedGrid.isPaused = false;
+        if (scene.TryGetService(out WarpGrid? resumedGrid)) resumedGrid.isPaused = false;
         paused = false;
         audio.ResumePlaylists();
         audio.ResumeSounds();
@@ -535,15 +325,11 @@ public sealed partial class GameManager : Behaviour
     /// Empties the play area of the objects active at the call: enemies (killed when <paramref name="useKill"/>,
     /// else pooled), bullets, bombs, Bitz when <paramref name="clearBitz"/>, and spawners. Snakes and apples stay.
     /// </summary>
-    public static void ClearField(bool useKill, bool clearBitz)
+    public void ClearField(bool useKill, bool clearBitz)
     {
-        Scene? scene = Scene.CurrentOrNull;
-        if (scene == null) return;
-
-        // Gathered first: a forced death or a return changes what is active while we walk the list.
-        List<Enemy> enemies = enemyBuffer ??= new List<Enemy>(256);
+        List<Enemy> enemies = enemyBuffer;
         scene.FindAll(enemies);
-        ObjectPool? objectPool = ObjectPool.instance;
+        ObjectPool? objectPool = scene.GetServiceOrNull<ObjectPool>();
         for (int i = 0; i < enemies.Count; i++)
         {
             Enemy e = enemies[i];
@@ -553,9 +339,9 @@ public sealed partial class GameManager : Behaviour
         }
         enemies.Clear();
 
-        List<PlayerBullet> bullets = bulletBuffer ??= new List<PlayerBullet>(256);
+        List<PlayerBullet> bullets = bulletBuffer;
         scene.FindAll(bullets);
-        PlayerBulletPool? bulletPool = PlayerBulletPool.instance;
+        PlayerBulletPool? bulletPool = scene.GetServiceOrNull<PlayerBulletPool>();
         for (int i = 0; i < bullets.Count; i++)
         {
             if (bulletPool != null) bulletPool.PoolObject(bullets[i]);
@@ -563,9 +349,9 @@ public sealed partial class GameManager : Behaviour
         }
         bullets.Clear();
 
-        List<EnemyBullet> enemyBullets = enemyBulletBuffer ??= new List<EnemyBullet>(128);
+        List<EnemyBullet> enemyBullets = enemyBulletBuffer;
         scene.FindAll(enemyBullets);
-        EnemyBulletPool? enemyBulletPool = EnemyBulletPool.instance;
+        EnemyBulletPool? enemyBulletPool = scene.GetServiceOrNull<EnemyBulletPool>();
         for (int i = 0; i < enemyBullets.Count; i++)
         {
             if (enemyBulletPool != null) enemyBulletPool.PoolObject(enemyBullets[i]);
@@ -573,40 +359,15 @@ public sealed partial class GameManager : Behaviour
         }
         enemyBullets.Clear();
 
-        Bomb.PoolAll(scene);
-        if (clearBitz) BitzPool.instance?.PoolAllLive();
-        List<Spawner> spawners = spawnerBuffer ??= new List<Spawner>(64);
+        List<Bomb> bombs = bombBuffer;
+        scene.FindAll(bombs);
+        for (int i = 0; i < bombs.Count; i++) bombs[i].Pool();
+        bombs.Clear();
+        if (clearBitz) scene.GetServiceOrNull<BitzPool>()?.PoolAllLive();
+        List<Spawner> spawners = spawnerBuffer;
         scene.FindAll(spawners);
         for (int i = 0; i < spawners.Count; i++) scene.Destroy(spawners[i].gameObject);
         spawners.Clear();
-    }
-
-    /// <summary>An explosion request; speeds in base units per second.</summary>
-    public void Splode(Vec3 pos, float startRadius, float life, ColorRGBA col, float minSpeed, float maxSpeed, int num, float length)
-    {
-        if (optParticleDensity <= 0) return;
-        Fireworks? fw = FireworkPool.instance?.GetObject();
-        if (fw == null) return;
-        // The start radius and life arguments are accepted and not used: bursts always start at 0 and live 1 s.
-        float gs = ScreenMetrics.globalScale;
-        fw.Init(pos, 0f, 1f, col, minSpeed * gs, maxSpeed * gs, num, playBounds, optParticleDensity, length);
-    }
-
-    /// <summary>A camera shake request, honoured when the shake option is on.</summary>
-    public void Shake(float amt, float dur)
-    {
-        if (!optVectorShake) return;
-        shake?.Trigger(amt, dur);
-    }
-
-    /// <summary>Nudges the game camera by a fraction of the ship's movement of the frame.</summary>
-    public void MoveCam(Vec3 move)
-    {
-        if (gameCam == null) return;
-        float w = playBounds.width, h = playBounds.height;
-        if (w <= 0f || h <= 0f) return;
-        float factor = 0.5f * (ScreenMetrics.isLandscape ? h / w : w / h);
-        gameCam.transform.position += new Vec3(move.X * factor, move.Y * factor, 0f);
     }
 
     /// <summary>Creates an apple somewhere on the screen.</summary>
@@ -628,27 +389,40 @@ public sealed partial class GameManager : Behaviour
     public void SpawnRandomAI(bool demo)
     {
         if (pfSnake == null) return;
-        SnakeStarts.StartRandom(scene, pfSnake, true, demo);
+        SnakeArena.For(scene).StartRandom(pfSnake, true, demo);
     }
 
     /// <summary>Starts the next wave 2 s from now.</summary>
     public void WaveOver() => Invoke(WaveStart, 2f);
 
     /// <summary>Raises <c>WaveStart</c>.</summary>
-    public void WaveStart() => GameEventManager.TriggerWaveStart();
+    public void WaveStart() => events.TriggerWaveStart();
+
+    /// <summary>The game's side of a new life of the ship: layout, mix, music, then the multiplier and the lives shown.</summary>
+    public void LifeBegins()
+    {
+        ScoreKeeper score = scoring;
+        score.NewLife();
+        if (mode != GameMode.Ramen) score.scoreMultiplier = 1;
+        score.UpdateScoreMultiplier();
+        score.UpdateLives();
+    }
+
+    /// <summary>The ship died: counted, and the mix reacts.</summary>
+    public void ShipDied()
+    {
+        ScoreKeeper score = scoring;
+        score.deaths++;
+        score.LoseLife();
+    }
+
+    /// <summary>Shows the ship's lives as they are now.</summary>
+    public void UpdateLives() => scoring.UpdateLives();
 
     private void DestroyShip()
     {
         if (playerObject != null) scene.DestroyImmediate(playerObject);
         playerObject = null;
         player = null;
-    }
-
-    /// <summary>Hands the stick options to the on-screen sticks.</summary>
-    public void ApplyStickOptions()
-    {
-        if (singleStick != null) singleStick.allowDragging = optLeftStickDrag;
-        if (leftStick != null) leftStick.allowDragging = optLeftStickDrag;
-        if (rightStick != null) rightStick.allowDragging = optRightStickDrag;
     }
 }

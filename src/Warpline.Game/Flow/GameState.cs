@@ -1,9 +1,3 @@
-using Warpline.Game.Events;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 namespace Warpline.Game.Flow;
 
 /// <summary>Where the game's flow stands, derived from the controller's flags.</summary>

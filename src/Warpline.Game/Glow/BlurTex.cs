@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Lines;
 namespace Warpline.Game.Glow;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 namespace Warpline.Game.Glow;
 
 /// <summary>

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Lines;
 
 namespace Warpline.Game.Glow;
 

@@ -1,14 +1,7 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Hazards;
 
@@ -19,6 +12,8 @@ namespace Warpline.Game.Hazards;
 /// </summary>
 public sealed class Apple : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private static readonly float[] Angles = [0f, 120f, 240f, 180f, 300f, 60f];
 
     /// <summary>Colour; alpha rewritten every frame by the pulse.</summary>
@@ -55,20 +50,20 @@ public sealed class Apple : VectorDrawable
         myTransform = transform;
         timeOffset = scene.random.Range(0f, 10f);
         ResolutionChanged();
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.ResolutionChanged += ResolutionChanged;
         subscribed = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribed) GameEventManager.ResolutionChanged -= ResolutionChanged;
+        if (subscribed) events.ResolutionChanged -= ResolutionChanged;
         subscribed = false;
     }
 
     /// <summary>Sizes the star and its collider for the screen and resets the colour.</summary>
     public void ResolutionChanged()
     {
-        originalRadius = radius = 16f * ScreenMetrics.globalScale;
+        originalRadius = radius = 16f * lines.globalScale;
         CircleCollider? col = GetBehaviour<CircleCollider>();
         if (col != null) col.radius = radius;
         for (int i = 0; i < numPoints; i++)
@@ -92,7 +87,7 @@ public sealed class Apple : VectorDrawable
     public override void Draw()
     {
         if (myTransform == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         ColorRGBA8 c = color;
         Line(lm, 0, 1, c);
         Line(lm, 1, 2, c);

@@ -1,16 +1,8 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
+using Warpline.Game.Audio;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Hazards;
 
@@ -57,6 +49,10 @@ public sealed class Asteroid : Enemy
 
     private const float High0 = 200f / 255f, Low0 = 40f / 255f, Low1 = 60f / 255f;
 
+    private AsteroidManager? manager;
+
+    protected override bool holdsTheWave => false;
+
     /// <summary>Set-up after <see cref="Init(SizeClass)"/> and before the first tick.</summary>
     public override void Begin()
     {
@@ -90,7 +86,7 @@ public sealed class Asteroid : Enemy
             color.b = Channel(rnd, bHigh);
         }
 
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         radius = baseRadius * gs;
         velocity = Normalise(new Vec3(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f), 0f));
         speed = baseSpeed * gs;
@@ -134,7 +130,7 @@ public sealed class Asteroid : Enemy
         myContactFilter = ContactFilter2D.ForLayers(Physics2D.For(scene).GetLayerCollisionMask(PhysicsLayers.Enemy));
 
         active = false;
-        health *= ShipLink.FireNumBullets();
+        health *= ShipState.FireNumBulletsInPlay(play);
     }
 
     private static float Channel(RandomSource rnd, bool high) => high ? rnd.Range(High0, 1f) : rnd.Range(Low0, Low1);
@@ -149,8 +145,8 @@ public sealed class Asteroid : Enemy
     /// <summary>Drift, spin, wrapping and the bounce off other rocks; rocks move whether or not a game runs.</summary>
     public override void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        IPlayState gm = play;
+        if (gm.paused) return;
         float dt = scene.time.deltaTime;
         if (speedBoost > 1f) speedBoost *= 0.995f;
         if (fade >= 1f) active = true;
@@ -163,7 +159,7 @@ public sealed class Asteroid : Enemy
         Rigidbody2D body = rb ??= GetBehaviour<Rigidbody2D>() ?? gameObject.AddBehaviour<Rigidbody2D>();
         body.MoveRotation(rotAngle);
 
-        if (gm != null) p = Wrap(p, velocity, radius, gm.playBounds);
+        p = Wrap(p, velocity, radius, gm.playBounds);
 
         if (myCollider != null)
         {
@@ -184,7 +180,7 @@ public sealed class Asteroid : Enemy
                 }
                 Vec3 o = rock.transform.position;
                 Vec2 spark = myCollider.ClosestPointOnBounds(new Vec2(o.X, o.Y));
-                gm?.Splode(new Vec3(spark.X, spark.Y, 0f), 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
+                effects.Splode(new Vec3(spark.X, spark.Y, 0f), 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
             }
         }
 
@@ -213,30 +209,29 @@ public sealed class Asteroid : Enemy
     {
         if (isDestroyed) return;
         if (flash < 0.05f) health -= damage;
-        GameManager? gm = GameManager.instance;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         if (health >= 1 && !forceKill)
         {
             flash = 1f;
             velocity = Normalise(direction);
-            gm?.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
-            WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * gs);
-            scene.platform.audio.PlaySound("asteroid_hit", transform);
+            effects.Splode(hitPt, 0f, 1f, color * 1.25f, 250f, 400f, 8, 1f);
+            grid?.ApplyDirectedForce(new Vec3(0f, 0f, 500f), hitPt, 40f * gs);
+            scene.platform.audio.PlaySound(AudioNames.AsteroidHit, transform);
             return;
         }
 
         if (!forceKill && sizeClass != SizeClass.ASTEROID_SMALL)
         {
-            AsteroidManager? manager = AsteroidManager.instance;
+            AsteroidManager? rocks = manager ??= scene.GetServiceOrNull<AsteroidManager>();
             int pieces = sizeClass == SizeClass.ASTEROID_MEGA ? 4 : 2;
             float start = -pieces * 45f / 2f;
             float step = pieces * 45f / (pieces - 1);
             Vec3 dir = Normalise(direction);
             Vec3 at = transform.position;
             SizeClass smaller = sizeClass - 1;
-            for (int i = 0; i < pieces && manager != null; i++)
+            for (int i = 0; i < pieces && rocks != null; i++)
             {
-                Asteroid? piece = manager.SpawnAsteroid(smaller, at);
+                Asteroid? piece = rocks.SpawnAsteroid(smaller, at);
                 if (piece != null) piece.velocity = Turn(dir, start + i * step);
             }
         }
@@ -255,22 +250,16 @@ public sealed class Asteroid : Enemy
     public override void DoDeath(bool forceKill)
     {
         if (isDestroyed) return;
-        GameManager? gm = GameManager.instance;
+        IFieldEffects fx = effects;
         Vec3 pos = transform.position;
-        gm?.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 1f);
+        fx.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 1f);
         if (!forceKill)
         {
-            WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * ScreenMetrics.globalScale);
-            if (gm != null)
-            {
-                gm.score += (long)scoreValue * gm.scoreMultiplier;
-                gm.kills++;
-                gm.UpdateScore();
-                BitzPool? bitzPool = BitzPool.instance;
-                for (int i = 0; i < gemValue && bitzPool != null; i++) (bitzPool.GetObject() as Bitz)?.Init(1, pos);
-                gm.Shake(30f, 0.75f);
-            }
-            scene.platform.audio.PlaySound("asteroidexplosion", transform);
+            grid?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * lines.globalScale);
+            score.ScoreKill(scoreValue);
+            DropPickups(pos);
+            fx.Shake(30f, 0.75f);
+            scene.platform.audio.PlaySound(AudioNames.AsteroidExplosion, transform);
         }
         scene.DestroyImmediate(gameObject);
     }
@@ -278,7 +267,7 @@ public sealed class Asteroid : Enemy
     public override void Draw()
     {
         if (points == null || myTransform == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         var c = new ColorRGBA(Math.Clamp(color.r + flash, 0f, 1f), Math.Clamp(color.g + flash, 0f, 1f),
             Math.Clamp(color.b + flash, 0f, 1f), Math.Clamp(color.a * fade, 0f, 1f));
         ColorRGBA8 c8 = c;

@@ -1,10 +1,4 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Hazards;
 
@@ -17,38 +11,19 @@ public sealed class AsteroidManager : Behaviour
     /// <summary>Logged by every step of the timed stream.</summary>
     public const string SpawnedMessage = "Spawned an asteroid!";
 
-    [ThreadStatic] private static AsteroidManager? cached;
-
     /// <summary>The rock template.</summary>
     public Template? pfAsteroid;
 
-    /// <summary>The game controller, found at set-up.</summary>
-    public GameManager? gameManager;
-
     private Action? timedStep;
+    private IPlayState? playState;
+    private IWaveDirector? director;
 
-    /// <summary>The live manager of the running scene, or null when it has none.</summary>
-    public static AsteroidManager? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<AsteroidManager>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
+    protected override void OnCreate() => scene.AddService(this);
 
-    protected override void OnSetUp() => gameManager = GameManager.instance;
+    protected override void OnDestroyed() => scene.RemoveService(this);
 
-    protected override void OnDestroyed()
-    {
-        if (cached == this) cached = null;
-    }
-
-    private GameManager? gm => gameManager ??= GameManager.instance;
+    // Rocks can be made with no game around them (the menu's backdrop): then they drift over an empty area.
+    private IPlayState? gm => playState ??= scene.GetServiceOrNull<IPlayState>();
 
     /// <summary>A rock of <paramref name="theSize"/> just beyond a random edge (not the bottom); wrapping brings it in.</summary>
     public Asteroid? SpawnAsteroid(SizeClass theSize)
@@ -88,7 +63,7 @@ public sealed class AsteroidManager : Behaviour
     }
 
     /// <summary>The wave-start batch for the wave director's current wave.</summary>
-    public void WaveStart() => WaveStart(WaveManager.instance?.wave ?? 0);
+    public void WaveStart() => WaveStart((director ??= scene.GetServiceOrNull<IWaveDirector>())?.wave ?? 0);
 
     /// <summary>
     /// The wave-start batch for wave <paramref name="w"/>: small rocks from the edges on every fifth wave, else a row
@@ -119,7 +94,7 @@ public sealed class AsteroidManager : Behaviour
     /// <summary>A large rock now and another every 4 s for as long as a game runs.</summary>
     public void TimedSpawnAsteroid()
     {
-        GameManager? g = gm;
+        IPlayState? g = gm;
         if (g == null || !g.running) return;
         scene.log.Write(SpawnedMessage);
         IDevice d = scene.platform.device;

@@ -1,16 +1,10 @@
 using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Hazards;
 
@@ -93,7 +87,14 @@ public sealed class Bomb : VectorDrawable
     // The shock wave runs its overlap query every frame of the blast; the buffer is made once per bomb.
     private readonly Collider2D[] blastHits = new Collider2D[MAX_BLAST_HITS];
 
-    [ThreadStatic] private static List<Bomb>? liveBuffer;
+    private IPlayState? playState;
+    private IFieldEffects? fieldEffects;
+    private WarpGrid? warpGrid;
+    private ObjectPool? objectPool;
+
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
+    private IFieldEffects effects => fieldEffects ??= scene.GetService<IFieldEffects>();
 
     /// <summary>Nothing to set up before the first <see cref="Init"/>.</summary>
     public void Begin() { }
@@ -102,7 +103,7 @@ public sealed class Bomb : VectorDrawable
     public void Init(Vec3 pos)
     {
         RandomSource rnd = scene.random;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         timeOffset = rnd.Range(0f, 1f);
         life = 10f;
         myTransform = transform;
@@ -139,7 +140,7 @@ public sealed class Bomb : VectorDrawable
         colorLoop = 0f;
         blastScale = 1f;
         blastLife = 0f;
-        sndResult = scene.platform.audio.PlayTracked("bombscarescratch", myTransform, 1f, 1f, true);
+        sndResult = scene.platform.audio.PlayTracked(AudioNames.BombscareScratch, myTransform, 1f, 1f, true);
         pulseCount = 0f;
         pulseDelay = 0.5f;
         if (GetBehaviour<CircleCollider>() == null) gameObject.AddBehaviour<CircleCollider>().radius = radius * 0.5f;
@@ -165,8 +166,7 @@ public sealed class Bomb : VectorDrawable
     /// <summary>Hue cycle, life, spin, proximity volume, touch test, spark pulses and the shock wave.</summary>
     public void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        if (play.paused) return;
         if (points == null) return;
         float dt = scene.time.deltaTime;
         float t = scene.time.time;
@@ -186,13 +186,13 @@ public sealed class Bomb : VectorDrawable
             if (colorLoop > 1f) colorLoop = 0f;
             tr.rotation += rotSpeed * dt;
 
-            Player? ship = ShipLink.Current();
+            IShipTarget? ship = ShipState.InPlay(play);
             if (ship != null)
             {
                 Vec3 d = ship.transform.position - tr.position;
                 d.Z = 0f;
                 float distSq = d.LengthSquared();
-                float gs = ScreenMetrics.globalScale;
+                float gs = lines.globalScale;
                 if (sndResult.isValid)
                 {
                     scratchVolume = MathX.Map(distSq, 0f, 100000f * gs * gs, 1f, 0f, true);
@@ -206,7 +206,7 @@ public sealed class Bomb : VectorDrawable
             if (pulseCount < 0f)
             {
                 pulseCount = pulseDelay;
-                gm?.Splode(tr.position, 0f, 1f, color, 150f, 200f, 16, 4f);
+                effects.Splode(tr.position, 0f, 1f, color, 150f, 200f, 16, 4f);
             }
         }
         else if (blastLife > 0f)
@@ -249,30 +249,19 @@ public sealed class Bomb : VectorDrawable
         blastRadius = radius * 4f;
         life = 0.99f;
         Vec3 pos = tr.position;
-        GameManager.instance?.Splode(pos, 0f, 1f, color * 1.25f, 800f, 1200f, 128, 2f);
-        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1500f), pos, blastRadius);
+        effects.Splode(pos, 0f, 1f, color * 1.25f, 800f, 1200f, 128, 2f);
+        (warpGrid ??= scene.GetServiceOrNull<WarpGrid>())?.ApplyDirectedForce(new Vec3(0f, 0f, 1500f), pos, blastRadius);
         StopScratch();
-        scene.platform.audio.PlayUnpositioned("bombscareboom", 1f);
+        scene.platform.audio.PlayUnpositioned(AudioNames.BombscareBoom, 1f);
     }
 
     /// <summary>Stops the scratch and gives the bomb back to the keyed pool.</summary>
     public void Pool()
     {
         StopScratch();
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         if (pool != null) pool.PoolObject(gameObject);
         else scene.Destroy(gameObject);
-    }
-
-    /// <summary>Pools every live bomb of <paramref name="scene"/>; returns how many.</summary>
-    public static int PoolAll(Scene scene)
-    {
-        List<Bomb> live = liveBuffer ??= new List<Bomb>(16);
-        scene.FindAll(live);
-        int n = live.Count;
-        for (int i = 0; i < n; i++) live[i].Pool();
-        live.Clear();
-        return n;
     }
 
     private void StopScratch()
@@ -286,7 +275,7 @@ public sealed class Bomb : VectorDrawable
     public override void Draw()
     {
         if (points == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float a = life < 1f ? color.a * life : color.a;
         ColorRGBA8 c = new ColorRGBA(color.r, color.g, color.b, Math.Clamp(a, 0f, 1f));
         Transform tr = transform;

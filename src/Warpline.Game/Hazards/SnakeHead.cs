@@ -1,16 +1,11 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Backdrop;
+using Warpline.Game.Audio;
 using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Hazards;
 
@@ -23,7 +18,7 @@ namespace Warpline.Game.Hazards;
 /// <remarks>Start one from its template with <see cref="Initialize"/>.</remarks>
 public sealed class SnakeHead : VectorDrawable
 {
-    [ThreadStatic] private static List<SnakeHead>? liveBuffer;
+    private GameEventManager events => GameEventManager.For(scene);
 
     /// <summary>Unit vector of <see cref="Direction.UP"/>.</summary>
     public Vec3 dirUp = new(0f, 1f, 0f);
@@ -98,6 +93,14 @@ public sealed class SnakeHead : VectorDrawable
     public int appleLayerMask = PhysicsLayers.DefaultRaycastLayers;
 
     private readonly RaycastHit2D[] appleHits = new RaycastHit2D[1];
+    private IPlayState? playState;
+    private SnakeArena? snakeArena;
+    private ObjectPool? objectPool;
+    private InputManager? inputManager;
+
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
+    private SnakeArena arena => snakeArena ??= SnakeArena.For(scene);
 
     protected override void OnCreate()
     {
@@ -118,7 +121,7 @@ public sealed class SnakeHead : VectorDrawable
         isDemo = false;
         isAI = ai;
 
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         RandomSource rng = scene.random;
         if (ai)
         {
@@ -167,8 +170,8 @@ public sealed class SnakeHead : VectorDrawable
             scene.Destroy(gameObject);
             return;
         }
-        GameManager? gm = GameManager.instance;
-        if (gm != null && gm.paused) return;
+        IPlayState gm = play;
+        if (gm.paused) return;
         float dt = scene.time.deltaTime;
         if (markedForDeath)
         {
@@ -180,9 +183,9 @@ public sealed class SnakeHead : VectorDrawable
         // A boost that is not renewed this frame ends on the next one.
         if (boost > 1f) boost = MathF.Max(1f, boost * 0.995f * dt);
 
-        bool running = gm != null && gm.running;
+        bool running = gm.running;
         if (isAI || !running) SteerByAI(dt);
-        else SteerByPlayer(SnakeInput.Read(scene.platform.input));
+        else SteerByPlayer(SnakeInput.Read(inputManager ??= scene.GetService<InputManager>()));
 
         Step(dt);
     }
@@ -195,7 +198,7 @@ public sealed class SnakeHead : VectorDrawable
         if (!(t - aiLastReactionTime > aiReactionTime)) return;
         aiLastReactionTime = t;
 
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         Vec3 h = transform.position;
         bool danger = Collision(h, h + velocity * 60f * gs);
         if (!danger && !(aiCurrentStraightTime > aiMaxStraightTime)) return;
@@ -227,7 +230,7 @@ public sealed class SnakeHead : VectorDrawable
 
         if (input.touching || input.action) boost = 1.5f;
 
-        if (d != old) scene.platform.audio.PlaySound("swip", transform.position);
+        if (d != old) scene.platform.audio.PlaySound(AudioNames.Swip, transform.position);
     }
 
     private void Step(float dt)
@@ -261,15 +264,9 @@ public sealed class SnakeHead : VectorDrawable
         // Gone at once, so a second snake crossing it in the same frame cannot eat it again.
         scene.DestroyImmediate(apple.gameObject);
         AddTail(10);
-        scene.platform.audio.PlaySound("appleeat", transform.position);
-        GameManager? gm = GameManager.instance;
-        if (gm == null) return;
-        if (!isAI)
-        {
-            gm.score += 5;
-            gm.UpdateScore();
-        }
-        gm.SpawnApple();
+        scene.platform.audio.PlaySound(AudioNames.AppleEat, transform.position);
+        if (!isAI) scene.GetService<IScoreSink>().AddPoints(5);
+        scene.GetService<ISnakeHost>().SpawnApple();
     }
 
     /// <summary>Rebuilds <see cref="simplifiedLine"/> from the head and the tail: head, every corner, tail end.</summary>
@@ -299,24 +296,7 @@ public sealed class SnakeHead : VectorDrawable
     /// Does the move from <paramref name="ptA"/> to <paramref name="ptB"/> cross the tail of any live snake that is
     /// not dying, or end outside the screen?
     /// </summary>
-    public static bool Collision(Vec3 ptA, Vec3 ptB)
-    {
-        Scene? scene = Scene.CurrentOrNull;
-        if (scene == null) return false;
-        List<SnakeHead> snakes = liveBuffer ??= new List<SnakeHead>(32);
-        scene.FindAll(snakes);
-        bool hit = false;
-        for (int i = 0; i < snakes.Count && !hit; i++)
-        {
-            SnakeHead s = snakes[i];
-            if (s.markedForDeath) continue;
-            hit = s.TailCollision(ptA, ptB, out _, out _);
-        }
-        snakes.Clear();
-        if (hit) return true;
-        IDevice d = scene.platform.device;
-        return ptB.X < 0f || ptB.X > d.screenWidth || ptB.Y < 0f || ptB.Y > d.screenHeight;
-    }
+    public bool Collision(Vec3 ptA, Vec3 ptB) => arena.Collision(ptA, ptB);
 
     /// <summary>
     /// Does the move cross this snake's polyline? A segment starting exactly at <paramref name="ptA"/> is skipped,
@@ -379,9 +359,9 @@ public sealed class SnakeHead : VectorDrawable
     /// <summary>Kills the snake: sound (or a new demonstration snake), the burst along the tail, the fade, and game over for the player's.</summary>
     public void DoDeath()
     {
-        GameManager? gm = GameManager.instance;
-        if (isDemo) gm?.SpawnRandomAI(true);
-        else scene.platform.audio.PlaySound("snakesplode", transform.position);
+        IPlayState gm = play;
+        if (isDemo) scene.GetService<ISnakeHost>().SpawnRandomAI(true);
+        else scene.platform.audio.PlaySound(AudioNames.SnakeSplode, transform.position);
 
         int n = tailObjects.Count;
         int e = n <= 10 ? 1 : n / 10;
@@ -395,13 +375,13 @@ public sealed class SnakeHead : VectorDrawable
         color.a = 1f;
         markedForDeath = true;
 
-        if (!isAI && gm != null && gm.running) GameEventManager.TriggerGameOver();
+        if (!isAI && gm.running) events.TriggerGameOver();
     }
 
     /// <summary>One line explosion from the keyed pool at <paramref name="pos"/>; skipped when the pool has none free.</summary>
     public void CreateParticle(Vec3 pos, ColorRGBA col, float delay)
     {
-        GameObject? go = ObjectPool.instance?.GetObjectForType(LineExplosion.PoolTag, true);
+        GameObject? go = (objectPool ??= scene.GetServiceOrNull<ObjectPool>())?.GetObjectForType(LineExplosion.PoolTag, true);
         if (go == null) return;
         go.transform.position = pos;
         go.GetBehaviour<LineExplosion>()?.Setup(col, delay, 0.5f, 16, 10f);
@@ -410,7 +390,7 @@ public sealed class SnakeHead : VectorDrawable
     public override void Draw()
     {
         if (killFlag) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         if (markedForDeath)
         {
             int n = tailObjects.Count;

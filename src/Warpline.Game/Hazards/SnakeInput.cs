@@ -1,9 +1,11 @@
+using Warpline.Game.Input;
+
 namespace Warpline.Game.Hazards;
 
 /// <summary>
 /// The controls a player's snake reads in one frame: the d-pad, the first action button and whether the screen
-/// is being touched. Read straight from the platform's raw input (arrow keys or a gamepad's d-pad, Z or the
-/// gamepad's lower face button, any touch) until the game has a shared input device to ask instead.
+/// is being touched, read from the input service's active device (the arrow keys and Z of the keyboard, or a
+/// gamepad's d-pad and lower face button) and its touches.
 /// </summary>
 public readonly struct SnakeInput
 {
@@ -39,17 +41,16 @@ public readonly struct SnakeInput
     /// <summary>True while any touch is down: the touch controls are the device in use.</summary>
     public bool touching => touchCount > 0;
 
-    /// <summary>This frame's controls from <paramref name="input"/>, keyboard and the first gamepad together.</summary>
-    public static SnakeInput Read(IInput input)
+    /// <summary>This frame's controls from the active device of <paramref name="input"/>.</summary>
+    public static SnakeInput Read(InputManager input)
     {
-        bool pad = input.IsGamepadAvailable(0);
-        bool Pad(GamepadButton b) => pad && input.IsGamepadButtonDown(0, b);
+        InputDevice d = input.activeDevice;
         return new SnakeInput(
-            input.IsKeyDown(Key.Left) || Pad(GamepadButton.DpadLeft),
-            input.IsKeyDown(Key.Right) || Pad(GamepadButton.DpadRight),
-            input.IsKeyDown(Key.Up) || Pad(GamepadButton.DpadUp),
-            input.IsKeyDown(Key.Down) || Pad(GamepadButton.DpadDown),
-            input.IsKeyDown(Key.Z) || Pad(GamepadButton.FaceDown),
+            d.Get(InputControlType.DPadLeft).IsPressed,
+            d.Get(InputControlType.DPadRight).IsPressed,
+            d.Get(InputControlType.DPadUp).IsPressed,
+            d.Get(InputControlType.DPadDown).IsPressed,
+            d.Action1.IsPressed,
             input.touchCount);
     }
 }

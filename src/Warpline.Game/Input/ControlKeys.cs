@@ -1,10 +1,5 @@
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Input;
 
@@ -17,6 +12,8 @@ namespace Warpline.Game.Input;
 /// </summary>
 public sealed class ControlKeys : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Escape on the menu quits; off when a menu of its own handles Escape (going back from sub-screens).</summary>
     public bool escapeQuits = true;
 
@@ -24,22 +21,24 @@ public sealed class ControlKeys : Behaviour
     public bool pauseKeys = true;
 
     private InputManager? subscribed;
+    private IPlayState? playState;
+
+    private IPlayState? play => playState ??= scene.GetServiceOrNull<IPlayState>();
     private long lastPauseChangeFrame = -1;
 
     protected override void OnSetUp()
     {
-        subscribed = InputManager.instance;
-        if (subscribed != null) subscribed.DeviceDetached += OnDeviceDetached;
-        GameEventManager.Paused += OnPauseChange;
-        GameEventManager.Unpaused += OnPauseChange;
+        if (scene.TryGetService(out subscribed)) subscribed.DeviceDetached += OnDeviceDetached;
+        events.Paused += OnPauseChange;
+        events.Unpaused += OnPauseChange;
     }
 
     protected override void OnDestroyed()
     {
         if (subscribed != null) subscribed.DeviceDetached -= OnDeviceDetached;
         subscribed = null;
-        GameEventManager.Paused -= OnPauseChange;
-        GameEventManager.Unpaused -= OnPauseChange;
+        events.Paused -= OnPauseChange;
+        events.Unpaused -= OnPauseChange;
     }
 
     private void OnPauseChange() => lastPauseChangeFrame = scene.time.frameCount;
@@ -50,14 +49,14 @@ public sealed class ControlKeys : Behaviour
         IDevice device = scene.platform.device;
         if (input.IsKeyPressed(Key.F11)) device.ToggleFullscreen();
 
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = play;
         if (gm == null) return;
         bool escape = input.IsKeyPressed(Key.Escape);
         bool pauseKey = escape || input.IsKeyPressed(Key.P) || StartPressed();
         if (!pauseKey) return;
         if (gm.running)
         {
-            if (pauseKeys && !gm.paused && lastPauseChangeFrame != scene.time.frameCount) GameEventManager.TriggerPause();
+            if (pauseKeys && !gm.paused && lastPauseChangeFrame != scene.time.frameCount) events.TriggerPause();
         }
         else if (escape && escapeQuits && !gm.isGameOver)
         {
@@ -67,7 +66,7 @@ public sealed class ControlKeys : Behaviour
 
     private bool StartPressed()
     {
-        InputManager? im = InputManager.instance;
+        InputManager? im = subscribed;
         if (im == null) return false;
         im.Refresh();
         for (int i = 0; i < im.Devices.Count; i++)
@@ -79,7 +78,7 @@ public sealed class ControlKeys : Behaviour
 
     private void OnDeviceDetached(InputDevice device)
     {
-        GameManager? gm = GameManager.instance;
-        if (device is GamepadDevice && gm != null && gm.running && !gm.paused) GameEventManager.TriggerPause();
+        IPlayState? gm = play;
+        if (device is GamepadDevice && gm != null && gm.running && !gm.paused) events.TriggerPause();
     }
 }

@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 
 namespace Warpline.Game.Input;
@@ -27,7 +24,7 @@ public sealed class CursorImage : VectorDrawable
         if (!visible) return;
         Camera? cam = scene.mainCamera;
         if (cam == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float r = radius * lm.globalScale;
         Vec2 c = TouchStickControl.ScreenToWorld(cam, screenPosition);
         ColorRGBA8 col = color;

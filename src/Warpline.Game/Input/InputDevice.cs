@@ -21,16 +21,10 @@ public class InputDevice
         for (int i = 0; i < fallbacks.Length; i++) fallbacks[i] = new InputControl((InputControlType)i, "");
     }
 
-    /// <summary>A device that never has any input: what the game sees when no device is attached.</summary>
-    [ThreadStatic] private static InputDevice? nullDevice;
-
-    /// <summary>The device without input.</summary>
-    public static InputDevice Null => nullDevice ??= new InputDevice("None") { isNull = true };
-
     public string name { get; }
 
-    /// <summary>True only for <see cref="Null"/>.</summary>
-    public bool isNull { get; private init; }
+    /// <summary>True only for the device without input that stands in while none is attached.</summary>
+    public bool isNull { get; internal init; }
 
     /// <summary>True while the input service holds this device.</summary>
     public bool isAttached { get; internal set; }

@@ -12,9 +12,8 @@ public sealed class InputManager : Behaviour
     /// <summary>Gamepad slots the platform is asked about.</summary>
     public const int MaxGamepads = 4;
 
-    [ThreadStatic] private static InputManager? cached;
-
     private readonly List<InputDevice> devices = new(8);
+    private readonly InputDevice none = new("None") { isNull = true };
     private readonly GamepadDevice?[] pads = new GamepadDevice?[MaxGamepads];
     private readonly List<Action> whenSetUp = [];
     private InputDevice? active;
@@ -33,31 +32,18 @@ public sealed class InputManager : Behaviour
     /// <summary>Raised after a device was detached.</summary>
     public event Action<InputDevice>? DeviceDetached;
 
-    /// <summary>The live input service of the running scene, or null.</summary>
-    public static InputManager? instance
+    /// <summary>The active device, updated for this frame; a device without input while none is attached.</summary>
+    public InputDevice activeDevice
     {
         get
         {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<InputManager>(includeInactive: true);
-            }
-            return cached;
+            Refresh();
+            return active ?? none;
         }
     }
 
-    /// <summary>The active device of the running scene's service, or <see cref="InputDevice.Null"/>.</summary>
-    public static InputDevice ActiveDevice
-    {
-        get
-        {
-            InputManager? m = instance;
-            if (m == null) return InputDevice.Null;
-            m.Refresh();
-            return m.active ?? InputDevice.Null;
-        }
-    }
+    /// <summary>Touches on the screen now.</summary>
+    public int touchCount => scene.platform.input.touchCount;
 
     /// <summary>The attached devices, in the order they were attached.</summary>
     public IReadOnlyList<InputDevice> Devices => devices;
@@ -90,6 +76,8 @@ public sealed class InputManager : Behaviour
         if (active == device) active = Choose();
         DeviceDetached?.Invoke(device);
     }
+
+    protected override void OnCreate() => scene.AddService(this);
 
     protected override void OnSetUp()
     {
@@ -147,8 +135,5 @@ public sealed class InputManager : Behaviour
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (cached == this) cached = null;
-    }
+    protected override void OnDestroyed() => scene.RemoveService(this);
 }

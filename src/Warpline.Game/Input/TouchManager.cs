@@ -1,13 +1,12 @@
 namespace Warpline.Game.Input;
 
 /// <summary>
-/// The touch controls: the on-screen sticks of the scene and the device they make. The controls switch on at the
-/// first touch unless that has been turned off (the desktop does so once the mouse is used).
+/// The touch controls: the on-screen sticks of the scene, the device they make, and the two schemes' stick panels
+/// (one stick upright, two in landscape). The controls switch on at the first touch unless that has been turned off
+/// (the desktop does so once the mouse is used).
 /// </summary>
 public sealed class TouchManager : Behaviour
 {
-    [ThreadStatic] private static TouchManager? cached;
-
     private readonly List<TouchStickControl> sticks = new(4);
 
     /// <summary>The on-screen sticks take touches.</summary>
@@ -19,18 +18,46 @@ public sealed class TouchManager : Behaviour
     /// <summary>The device the sticks feed.</summary>
     public TouchDevice? device { get; private set; }
 
-    /// <summary>The live touch manager of the running scene, or null.</summary>
-    public static TouchManager? instance
+    /// <summary>Panel holding the single-stick scheme's on-screen stick.</summary>
+    public GameObject? SingleStickControls;
+
+    /// <summary>Panel holding the dual-stick scheme's two on-screen sticks.</summary>
+    public GameObject? DualStickControls;
+
+    /// <summary>The single-stick scheme's on-screen stick.</summary>
+    public TouchStickControl? singleStick;
+
+    /// <summary>The dual-stick scheme's movement stick.</summary>
+    public TouchStickControl? leftStick;
+
+    /// <summary>The dual-stick scheme's aim-and-fire stick.</summary>
+    public TouchStickControl? rightStick;
+
+    /// <summary>Shows the panel of the scheme a game is played with: two sticks when <paramref name="dual"/>, else one.</summary>
+    public void ShowScheme(bool dual)
     {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<TouchManager>(includeInactive: true);
-            }
-            return cached;
-        }
+        if (DualStickControls != null) DualStickControls.SetActive(dual);
+        if (SingleStickControls != null) SingleStickControls.SetActive(!dual);
+    }
+
+    /// <summary>Hides both schemes' panels (between games).</summary>
+    public void HideSchemes()
+    {
+        if (DualStickControls != null) DualStickControls.SetActive(false);
+        if (SingleStickControls != null) SingleStickControls.SetActive(false);
+    }
+
+    /// <summary>Whether the single stick and the left stick follow a finger dragged past their rim.</summary>
+    public void ApplyLeftDrag(bool drag)
+    {
+        if (singleStick != null) singleStick.allowDragging = drag;
+        if (leftStick != null) leftStick.allowDragging = drag;
+    }
+
+    /// <summary>Whether the right stick follows a finger dragged past its rim.</summary>
+    public void ApplyRightDrag(bool drag)
+    {
+        if (rightStick != null) rightStick.allowDragging = drag;
     }
 
     /// <summary>Number of touches on the screen.</summary>
@@ -39,17 +66,18 @@ public sealed class TouchManager : Behaviour
     /// <summary>Switches the on-screen sticks on or off.</summary>
     public void ControlsEnabled(bool enabled) => controlsEnabled = enabled;
 
+    protected override void OnCreate() => scene.AddService(this);
+
     protected override void OnSetUp()
     {
         device = new TouchDevice(this);
-        InputManager? im = InputManager.instance;
-        im?.WhenSetUp(() => im.AttachDevice(device));
+        if (scene.TryGetService(out InputManager? im)) im.WhenSetUp(() => im.AttachDevice(device));
     }
 
     protected override void OnDestroyed()
     {
-        if (device != null) InputManager.instance?.DetachDevice(device);
-        if (cached == this) cached = null;
+        if (device != null && scene.TryGetService(out InputManager? im)) im.DetachDevice(device);
+        scene.RemoveService(this);
     }
 
     /// <summary>Updates every live stick from this tick's touches and returns them.</summary>

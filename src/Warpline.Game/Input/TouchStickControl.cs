@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 
 namespace Warpline.Game.Input;
@@ -87,11 +84,9 @@ public sealed class TouchStickControl : VectorDrawable
         return fx >= region.xMin && fx <= region.xMax && fy >= region.yMin && fy <= region.yMax;
     }
 
-    private bool Claimed(int id)
-    {
-        TouchManager? tm = TouchManager.instance;
-        return tm != null && tm.IsClaimed(id, this);
-    }
+    private bool Claimed(int id) => (touchManager ??= scene.GetServiceOrNull<TouchManager>()) is { } tm && tm.IsClaimed(id, this);
+
+    private TouchManager? touchManager;
 
     internal int heldTouchId => touchId;
 
@@ -112,7 +107,7 @@ public sealed class TouchStickControl : VectorDrawable
         if (!isHeld) return;
         Camera? cam = scene.mainCamera;
         if (cam == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float r = radius * ScaleOf();
         Vec2 c = ScreenToWorld(cam, origin);
         Vec2 k = c + value * r;

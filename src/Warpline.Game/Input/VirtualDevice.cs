@@ -1,10 +1,4 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Input;
 
@@ -23,6 +17,8 @@ public sealed class VirtualDevice : InputDevice
     public const float mouseScale = 0.05f;
 
     private readonly Scene scene;
+    private readonly DesktopCursor cursor;
+    private IPlayState? playState;
 
     /// <summary>The main camera, found on first need.</summary>
     public Camera? cam;
@@ -31,9 +27,11 @@ public sealed class VirtualDevice : InputDevice
     public float rkx, rky;
     public float mx, my;
 
-    public VirtualDevice(Scene scene) : base("Virtual Controller")
+    /// <summary>The device of <paramref name="scene"/>, whose mouse counts while <paramref name="cursor"/> says it is in use.</summary>
+    public VirtualDevice(Scene scene, DesktopCursor cursor) : base("Virtual Controller")
     {
         this.scene = scene;
+        this.cursor = cursor;
         AddControl(InputControlType.DPadLeft, "DPad Left");
         AddControl(InputControlType.DPadRight, "DPad Right");
         AddControl(InputControlType.DPadUp, "DPad Up");
@@ -52,14 +50,15 @@ public sealed class VirtualDevice : InputDevice
 
     private IInput input => scene.platform.input;
 
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
     public override void Update(ulong updateTick, float deltaTime)
     {
         Vec2 left = GetVectorFromKeyboard(deltaTime, true);
         UpdateLeftStickWithValue(left, updateTick, deltaTime);
 
-        GameManager? gm = GameManager.instance;
         Vec2 right;
-        if (gm != null && gm.useMouseControl && gm.running)
+        if (cursor.useMouseControl && play.running)
         {
             right = GetVectorFromMouse(deltaTime, true);
             // Two feeds in one tick: the button is held when either mouse button is.
@@ -130,11 +129,9 @@ public sealed class VirtualDevice : InputDevice
     /// </summary>
     public Vec2 GetVectorFromMouse(float deltaTime, bool smoothed)
     {
-        GameManager? gm = GameManager.instance;
-        if (gm?.player != null && !gm.player.isDestroyed)
+        if (ShipState.TryGetPosition(play, out Vec3 p))
         {
             cam ??= scene.mainCamera;
-            Vec3 p = gm.player.transform.position;
             Vec2 shipScreen = WorldToScreen(cam, new Vec2(p.X, p.Y));
             Vec2 d = input.mousePosition - shipScreen;
             float len = d.Length();

@@ -1,15 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Warpline.Engine.Diagnostics;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Lines;
 
@@ -41,8 +33,6 @@ public sealed class LineManager : Behaviour
     public const int RIGHT = 2;
     public const int BOTTOM = 4;
     public const int TOP = 8;
-
-    [ThreadStatic] private static LineManager? _instance;
 
     public bool useFlicker = true;
     public bool useExtend = true;
@@ -82,8 +72,8 @@ public sealed class LineManager : Behaviour
     public float[] pointWidths { get; private set; } = [];
     public Camera? mainCam { get; private set; }
 
-    /// <summary>Scratch side vector of the last hybrid line; per thread because test scenes run side by side.</summary>
-    [ThreadStatic] public static Vec3 perpendicular;
+    /// <summary>Side vector of the last line submitted (hybrid path) or drawn (immediate path).</summary>
+    public Vec3 perpendicular { get; private set; }
 
     public List<VectorDrawable> drawables { get; } = new(512);
     public Vec2 screenSize { get; private set; }
@@ -112,24 +102,28 @@ public sealed class LineManager : Behaviour
         useHybrid = wanted == LinePath.Hybrid;
     }
 
-    /// <summary>The live renderer of the running scene, found again when the cached one is gone or from another scene.</summary>
-    public static LineManager instance
+    /// <summary>
+    /// The global scale of <paramref name="scene"/>: its renderer's when it has one, else the same number worked out
+    /// from the screen (a scene without lines, such as the controller's own tests, still lays out).
+    /// </summary>
+    public static float GlobalScaleOf(Scene scene)
     {
-        get
-        {
-            LineManager? lm = _instance;
-            Scene? s = Scene.CurrentOrNull;
-            if (lm == null || lm.isDestroyed || lm.scene != s)
-            {
-                lm = s?.FindFirst<LineManager>(includeInactive: true);
-                _instance = lm;
-            }
-            return lm ?? throw new InvalidOperationException("There is no LineManager in the running scene.");
-        }
+        if (scene.TryGetService(out LineManager? lm)) return lm.globalScale;
+        IDevice d = scene.platform.device;
+        return PlayArea.GlobalScale(d.screenWidth, d.screenHeight);
+    }
+
+    /// <summary>Whether <paramref name="scene"/>'s screen is landscape, by its renderer when it has one.</summary>
+    public static bool IsLandscapeOf(Scene scene)
+    {
+        if (scene.TryGetService(out LineManager? lm)) return lm.isLandscape;
+        IDevice d = scene.platform.device;
+        return PlayArea.IsLandscape(d.screenWidth, d.screenHeight);
     }
 
     protected override void OnCreate()
     {
+        scene.AddService(this);
         clock = scene.time;
         rng = scene.random;
         log = scene.log;
@@ -208,7 +202,7 @@ public sealed class LineManager : Behaviour
         if (w <= 0 || h <= 0) return false;
         screenSize = new Vec2(w, h);
         isLandscape = h < w;
-        globalScale = ScreenMetrics.FitPlayArea(w, h, Math.Min(w, h) / baseWidth);
+        globalScale = PlayArea.FitPlayArea(w, h, Math.Min(w, h) / baseWidth);
         return true;
     }
 
@@ -609,6 +603,6 @@ public sealed class LineManager : Behaviour
     {
         if (useGPU) outputBuffer?.Dispose();
         hybridMesh?.Dispose();
-        if (_instance == this) _instance = null;
+        scene.RemoveService(this);
     }
 }

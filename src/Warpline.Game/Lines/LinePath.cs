@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 namespace Warpline.Game.Lines;
 
 /// <summary>How <see cref="LineManager"/> gets the frame's lines to the GPU; fixed at set-up.</summary>

@@ -1,20 +1,18 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 namespace Warpline.Game.Lines;
 
 /// <summary>
 /// Ramer–Douglas–Peucker simplification of a polyline in the xy plane: keeps the ends and every point that lies
-/// farther than the tolerance from the simplified line around it. Works on an explicit stack kept per thread, so it
-/// allocates nothing once its scratch has grown to the longest input seen.
+/// farther than the tolerance from the simplified line around it. Works on an explicit stack of its own, so each
+/// simplifier allocates nothing once its scratch has grown to the longest input it has seen; whoever simplifies every
+/// frame keeps one.
 /// </summary>
-public static class LineSimplifier
+public sealed class LineSimplifier
 {
-    [ThreadStatic] private static bool[]? keep;
-    [ThreadStatic] private static int[]? stack;
+    private bool[]? keep;
+    private int[]? stack;
 
     /// <summary>Appends the simplified form of <paramref name="points"/> to <paramref name="output"/> (in order).</summary>
-    public static void DouglasPeucker(List<Vec3> points, List<Vec3> output, float tolerance)
+    public void DouglasPeucker(List<Vec3> points, List<Vec3> output, float tolerance)
     {
         int n = points.Count;
         if (n == 0) return;

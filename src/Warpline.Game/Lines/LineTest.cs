@@ -1,7 +1,4 @@
 using Warpline.Engine.UI;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 
 namespace Warpline.Game.Lines;
 
@@ -51,7 +48,7 @@ public sealed class LineTest : VectorDrawable
 
     protected override void OnSetUp()
     {
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         // The test scene has no game controller to set the clip rectangle; the whole screen is the play area.
         lm.Reset();
         cap = lm.lineCapacityThisPath;
@@ -63,7 +60,7 @@ public sealed class LineTest : VectorDrawable
 
     protected override void OnTick()
     {
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         Vec2 size = lm.screenSize;
         RandomSource rnd = scene.random;
         int add = Math.Min(linesPerFrame, cap - count);
@@ -83,7 +80,7 @@ public sealed class LineTest : VectorDrawable
 
     public override void Draw()
     {
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         for (int k = 0; k < count; k++)
         {
             float w = widths[k];

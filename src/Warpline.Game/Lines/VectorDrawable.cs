@@ -1,6 +1,3 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 namespace Warpline.Game.Lines;
 
 /// <summary>
@@ -11,6 +8,11 @@ namespace Warpline.Game.Lines;
 /// </summary>
 public abstract class VectorDrawable : Behaviour
 {
+    private LineManager? lineManager;
+
+    /// <summary>The scene's line renderer, found on first use: the one every drawable draws through.</summary>
+    protected LineManager lines => lineManager ??= scene.GetService<LineManager>();
+
     /// <summary>Submits this frame's lines; draws nothing in the base.</summary>
     public virtual void Draw() { }
 }

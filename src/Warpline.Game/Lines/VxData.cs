@@ -1,7 +1,4 @@
 using System.Runtime.InteropServices;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 
 namespace Warpline.Game.Lines;
 

@@ -1,9 +1,3 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 namespace Warpline.Game.Play;
 
 /// <summary>The three ways to play.</summary>

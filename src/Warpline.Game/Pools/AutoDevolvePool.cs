@@ -1,7 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Pools;
 
 /// <summary>Gives its object back to the keyed pool a fixed time after each hand-out, paused game or not.</summary>
@@ -13,6 +9,8 @@ public sealed class AutoDevolvePool : Behaviour
     /// <summary>Seconds since the current hand-out.</summary>
     public float seconds;
 
+    private ObjectPool? objectPool;
+
     protected override void OnActivate() => seconds = 0f;
 
     protected override void OnTick()
@@ -20,7 +18,7 @@ public sealed class AutoDevolvePool : Behaviour
         seconds += scene.time.deltaTime;
         if (seconds < time) return;
         seconds = 0f;
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         if (pool != null) pool.PoolObject(gameObject);
         else scene.Destroy(gameObject);
     }

@@ -1,7 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Pools;
 
 /// <summary>
@@ -13,8 +9,6 @@ public sealed class ObjectPool : Behaviour
     /// <summary>Suffix of the name of a spare instance made outside the capacity.</summary>
     public const string NotPooledSuffix = "_not_pooled";
 
-    [ThreadStatic] private static ObjectPool? cached;
-
     /// <summary>The entries in order; the first entry with a tag serves it.</summary>
     public ObjectPoolEntry[] Entries = [];
 
@@ -23,28 +17,11 @@ public sealed class ObjectPool : Behaviour
 
     private bool setUpDone;
 
-    /// <summary>The live keyed pool of the running scene, or null when the scene has none.</summary>
-    public static ObjectPool? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<ObjectPool>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
-
-    protected override void OnActivate() => cached = this;
+    protected override void OnCreate() => scene.AddService(this);
 
     protected override void OnSetUp() => SetUp();
 
-    protected override void OnDestroyed()
-    {
-        if (cached == this) cached = null;
-    }
+    protected override void OnDestroyed() => scene.RemoveService(this);
 
     /// <summary>Makes the holder and every entry's instances; runs once, and before the first request at the latest.</summary>
     public void SetUp()

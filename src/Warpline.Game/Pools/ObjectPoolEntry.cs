@@ -1,7 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Pools;
 
 /// <summary>One template of the keyed pool with its capacity and its stack of idle instances.</summary>

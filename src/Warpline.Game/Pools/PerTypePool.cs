@@ -1,7 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Pools;
 
 /// <summary>
@@ -9,14 +5,12 @@ namespace Warpline.Game.Pools;
 /// Every instance is made at set-up and parked inactive under a holder object named after the pool class; the
 /// stack never grows, and an empty pool answers null so the taker skips what it wanted to create.
 /// </summary>
-/// <typeparam name="TPool">The concrete pool class (gives each pool its own <see cref="instance"/>).</typeparam>
+/// <typeparam name="TPool">The concrete pool class: the type the pool is its scene's service under.</typeparam>
 /// <typeparam name="T">The kind lent out: the behaviour looked up on each instance.</typeparam>
 public abstract class PerTypePool<TPool, T> : Behaviour
     where TPool : PerTypePool<TPool, T>
     where T : Behaviour
 {
-    [ThreadStatic] private static TPool? cached;
-
     /// <summary>What the pool copies.</summary>
     public Template? Template;
 
@@ -37,34 +31,17 @@ public abstract class PerTypePool<TPool, T> : Behaviour
     private int madeCount;
     private bool setUpDone;
 
-    /// <summary>The live pool of this class in the running scene, or null when the scene has none.</summary>
-    public static TPool? instance
-    {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<TPool>(includeInactive: true);
-            }
-            return cached;
-        }
-    }
-
     /// <summary>Name of the holder object.</summary>
     protected abstract string HolderName { get; }
 
     /// <summary>Instances this pool made (idle and out).</summary>
     public int madeInstances => madeCount;
 
-    protected override void OnActivate() => cached = (TPool)this;
+    protected override void OnCreate() => scene.AddService((TPool)this);
 
     protected override void OnSetUp() => SetUp();
 
-    protected override void OnDestroyed()
-    {
-        if (cached == this) cached = null;
-    }
+    protected override void OnDestroyed() => scene.RemoveService((TPool)this);
 
     /// <summary>Makes the holder and every instance; runs once, and before the first request at the latest.</summary>
     public void SetUp()

@@ -1,17 +1,11 @@
 using System.Globalization;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Settings;
 
 /// <summary>
-/// The ranges the controller's stored numbers are held to, and which stored values are records. The numbers have no
+/// The ranges the stored numbers are held to, and which stored values are records. The numbers have no
 /// control in the game: a value outside its range can only come from an edited or foreign file, and it is replaced
 /// by its default (with one line) before anything uses it, so the next save writes the default back. The switches
 /// ("Audio", "Music" and the others) take any whole number, 0 meaning off.

@@ -1,17 +1,13 @@
+using Warpline.Engine.Physics;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
 using Warpline.Game.Settings;
-using Warpline.Game.Waves;
-using Warpline.Engine.Physics;
 
 namespace Warpline.Game.Ship;
 
@@ -21,8 +17,10 @@ namespace Warpline.Game.Ship;
 /// fires fans of pooled bullets, and on a hit bursts apart, costs a life (or waves) and comes back in the middle
 /// after about two seconds.
 /// </summary>
-public sealed class Player : VectorDrawable
+public sealed class Player : VectorDrawable, IShipTarget
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private readonly List<Bitz> liveBitz = new(256);
 
     /// <summary>Sweep hits examined per frame.</summary>
@@ -88,7 +86,35 @@ public sealed class Player : VectorDrawable
     /// <summary>Called with each bullet direction <see cref="SpawnBullet"/> is asked for (diagnostics and tests).</summary>
     internal Action<Vec3>? bulletRequested;
 
-    private GameManager? gm => GameManager.instance;
+    private IPlayState? playState;
+    private IShipHost? shipHost;
+    private IFieldEffects? fieldEffects;
+    private IWaveDirector? waveDirector;
+    private WarpGrid? warpGrid;
+    private PlayerBulletPool? bulletPool;
+    private InputManager? inputManager;
+    private Prefs? options;
+    private DesktopCursor? desktopCursor;
+    private readonly LineSimplifier simplifier = new();
+
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
+    private IShipHost host => shipHost ??= scene.GetService<IShipHost>();
+
+    private IFieldEffects effects => fieldEffects ??= scene.GetService<IFieldEffects>();
+
+    private IWaveDirector? waves => waveDirector ??= scene.GetServiceOrNull<IWaveDirector>();
+
+    private WarpGrid? grid => warpGrid ??= scene.GetServiceOrNull<WarpGrid>();
+
+    private Prefs prefs => options ??= scene.GetService<Prefs>();
+
+    // Only a desktop scene has a cursor; without one the mouse is never in use.
+    private bool useMouseControl => (desktopCursor ??= scene.GetServiceOrNull<DesktopCursor>())?.useMouseControl ?? false;
+
+    float IShipTarget.radius => radius;
+    float IShipTarget.radiusSquared => radiusSquared;
+    int IShipTarget.fireNumBullets => fireNumBullets;
 
     // ---- set-up ----
 
@@ -97,8 +123,8 @@ public sealed class Player : VectorDrawable
     /// <summary>One-time set-up: events, buffers, body and collider, the trail, the scale-dependent values.</summary>
     public void Begin()
     {
-        GameEventManager.ResolutionChanged += ResolutionChanged;
-        GameEventManager.GameStart += GameStart;
+        events.ResolutionChanged += ResolutionChanged;
+        events.GameStart += GameStart;
         hitResults = new RaycastHit2D[MAX_HITS];
         gameObject.layer = PhysicsLayers.Player;
         myTransform = transform;
@@ -123,7 +149,7 @@ public sealed class Player : VectorDrawable
         for (int i = 0; i < startTailLength; i++) tailObjects.Insert(0, transform.position);
 
         ResolutionChanged();
-        useAutoAim = !(gm?.dualStickMode ?? false);
+        useAutoAim = !host.dualStickMode;
         // A new ship comes with every game: left to the first search, these lists would grow in play.
         scene.ReserveSearch(enemyScan);
         scene.ReserveSearch(liveBitz);
@@ -131,14 +157,14 @@ public sealed class Player : VectorDrawable
 
     protected override void OnDestroyed()
     {
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
-        GameEventManager.GameStart -= GameStart;
+        events.ResolutionChanged -= ResolutionChanged;
+        events.GameStart -= GameStart;
     }
 
     /// <summary>Recomputes every size that follows the screen.</summary>
     public void ResolutionChanged()
     {
-        float gs = LineManager.instance.globalScale;
+        float gs = lines.globalScale;
         radius = 24f * gs;
         speed = 450f * gs;
         radiusSquared = radius * radius;
@@ -147,7 +173,7 @@ public sealed class Player : VectorDrawable
         minAutoAimDistance = range * range;
         RecreateVectors();
         // A smaller or reshaped play area must not leave the ship outside it until it next moves.
-        if (gm is GameManager g && g.playBounds.width > 0f && g.playBounds.height > 0f)
+        if (play is { } g && g.playBounds.width > 0f && g.playBounds.height > 0f)
         {
             Vec3 p = transform.position;
             Vec3 inside = KeepInside(p, g.playBounds);
@@ -182,7 +208,7 @@ public sealed class Player : VectorDrawable
         if (explodeSpeeds.Length < numLines) explodeSpeeds = new float[numLines];
         for (int k = 0; k < numPoints; k++) points[k] = new Vec3(Outline[2 * k] * radius, Outline[2 * k + 1] * radius, 0f);
         Array.Copy(LineIndices, idxs, LineIndices.Length);
-        float gs = LineManager.instance.globalScale;
+        float gs = lines.globalScale;
         for (int i = 0; i < numLines; i++)
         {
             Vec3 mid = (points[idxs[2 * i]] + points[idxs[2 * i + 1]]) * 0.5f;
@@ -196,9 +222,8 @@ public sealed class Player : VectorDrawable
     /// <summary>Called by the controller right after it made the ship, and on every <c>GameStart</c>.</summary>
     public void GameStart()
     {
-        GameManager? g = gm;
-        useAutoAim = !(g?.dualStickMode ?? false);
-        lives = g?.mode == GameMode.Bombscare ? 1 : 3;
+        useAutoAim = !host.dualStickMode;
+        lives = play.mode == GameMode.Bombscare ? 1 : 3;
         fireNumBullets = 1;
         fireDelay = 0.1f;
         NewLife();
@@ -207,18 +232,15 @@ public sealed class Player : VectorDrawable
     /// <summary>Puts the ship back in play in the middle of the play area.</summary>
     public void NewLife()
     {
-        GameManager? g = gm;
-        if (g == null || g.isGameOver) return;
-        g.NewLife();
-        if (g.mode != GameMode.Ramen) g.scoreMultiplier = 1;
-        g.UpdateScoreMultiplier();
-        g.UpdateLives();
+        IPlayState g = play;
+        if (g.isGameOver) return;
+        host.LifeBegins();
 
         autoAimCount = 0f;
         var centre = new Vec3(g.playBounds.width / 2f, g.playBounds.height / 2f, 0f);
         transform.position = centre;
 
-        fireNumBullets = g.dualStickMode ? 2 : 1;
+        fireNumBullets = host.dualStickMode ? 2 : 1;
         isFiring = false;
         fireCount = fireDelay;
         fireDirection = new Vec3(0f, 1f, 0f);
@@ -230,8 +252,8 @@ public sealed class Player : VectorDrawable
 
         for (int i = 0; i < tailObjects.Count; i++) tailObjects[i] = centre;
 
-        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, -5000f), centre, 50f * LineManager.instance.globalScale);
-        WaveManager.instance?.Restart();
+        grid?.ApplyDirectedForce(new Vec3(0f, 0f, -5000f), centre, 50f * lines.globalScale);
+        waves?.Restart();
     }
 
     // ---- tick ----
@@ -241,8 +263,8 @@ public sealed class Player : VectorDrawable
     /// <summary>Input, movement, collision, aiming and firing.</summary>
     public void Tick()
     {
-        GameManager? g = gm;
-        if (g == null || g.paused) return;
+        IPlayState g = play;
+        if (g.paused) return;
         float dt = scene.time.deltaTime;
 
         if (dying)
@@ -258,17 +280,17 @@ public sealed class Player : VectorDrawable
         }
         if (!g.running) return;
 
-        bool dual = g.dualStickMode;
-        bool swapped = g.optSwapSticks;
-        InputDevice dev = InputManager.ActiveDevice;
-        if (!dev.isNull)
+        bool dual = host.dualStickMode;
+        bool swapped = prefs.optSwapSticks;
+        InputDevice? dev = (inputManager ??= scene.GetServiceOrNull<InputManager>())?.activeDevice;
+        if (dev != null && !dev.isNull)
         {
             Vec2 v = dual ? (swapped ? dev.RightStick.Value : dev.LeftStick.Value) : dev.Direction.Value;
             velocity = new Vec3(v, 0f);
         }
 
         isFiring = false;
-        if (!dev.isNull)
+        if (dev != null && !dev.isNull)
         {
             if (dual)
             {
@@ -279,7 +301,7 @@ public sealed class Player : VectorDrawable
                 }
                 else
                 {
-                    isFiring = g.useMouseControl ? dev.Action1.IsPressed : dev.RightStick.IsPressed;
+                    isFiring = useMouseControl ? dev.Action1.IsPressed : dev.RightStick.IsPressed;
                     if (isFiring) AimAlong(dev.RightStick.Value);
                 }
             }
@@ -311,7 +333,7 @@ public sealed class Player : VectorDrawable
         Vec3 movement = transform.position - lastPosition;
         if (movement != Vec3.Zero)
         {
-            g.MoveCam(movement);
+            effects.MoveCam(movement);
             moveDir = Vec3.Normalize(movement);
         }
 
@@ -444,7 +466,7 @@ public sealed class Player : VectorDrawable
     public void Fire()
     {
         if (useAutoAim && nearestEnemy == null) return;
-        scene.platform.audio.PlaySound("paddle_shoot", transform.position, 1f);
+        scene.platform.audio.PlaySound(AudioNames.PaddleShoot, transform.position, 1f);
         int n = fireNumBullets;
         if (n == 1) SpawnBullet(fireDirection);
         else if (n >= 2)
@@ -459,7 +481,7 @@ public sealed class Player : VectorDrawable
     public void SpawnBullet(Vec3 direction)
     {
         bulletRequested?.Invoke(direction);
-        PlayerBullet? b = PlayerBulletPool.instance?.GetObject();
+        PlayerBullet? b = (bulletPool ??= scene.GetServiceOrNull<PlayerBulletPool>())?.GetObject();
         if (b == null)
         {
             scene.log.Write(NoBulletMessage);
@@ -473,31 +495,30 @@ public sealed class Player : VectorDrawable
     /// <summary>The ship is hit: a life (or, in Ramen, five waves) is lost, it bursts, and the field is cleared.</summary>
     public void Die()
     {
-        GameManager? g = gm;
-        if (g != null) g.deaths++;
-        g?.LoseLife();
-        WaveManager? waves = WaveManager.instance;
-        waves?.Stop();
-        if (g?.mode == GameMode.Ramen)
+        IShipHost h = host;
+        h.ShipDied();
+        IWaveDirector? director = waves;
+        director?.Stop();
+        if (play.mode == GameMode.Ramen)
         {
-            if (waves != null) waves.wave = Math.Max(1, waves.wave - 5);
+            if (director != null) director.wave = Math.Max(1, director.wave - 5);
         }
         else
         {
-            if (waves != null) waves.wave -= 1;
+            if (director != null) director.wave -= 1;
             lives--;
             // Shown at once, not only at the next life: the game-over screen must not show one left.
-            g?.UpdateLives();
-            if (lives <= 0) GameEventManager.TriggerGameOver();
+            h.UpdateLives();
+            if (lives <= 0) events.TriggerGameOver();
         }
 
         dying = true;
         life = 0.99f;
         Vec3 pos = transform.position;
-        g?.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
-        WarpGrid.instance?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * LineManager.instance.globalScale);
-        g?.Shake(150f, 0.5f);
-        scene.platform.audio.PlaySound("phaseexplode", pos, 1f);
+        effects.Splode(pos, 0f, 1f, color * 1.25f, 500f, 800f, 16, 4f);
+        grid?.ApplyDirectedForce(new Vec3(0f, 0f, 1000f), pos, 80f * lines.globalScale);
+        effects.Shake(150f, 0.5f);
+        scene.platform.audio.PlaySound(AudioNames.PhaseExplode, pos, 1f);
         // Pickups already on their way to the ship still count.
         scene.FindAll(liveBitz);
         for (int i = 0; i < liveBitz.Count; i++)
@@ -505,7 +526,7 @@ public sealed class Player : VectorDrawable
             if (liveBitz[i].picked) liveBitz[i].PickedUp();
         }
         liveBitz.Clear();
-        GameManager.ClearField(true, false);
+        h.ClearField(true, false);
     }
 
     // ---- drawing ----
@@ -513,7 +534,7 @@ public sealed class Player : VectorDrawable
     public override void Draw()
     {
         if (points == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         float a = life < 1f ? life * color.a : color.a;
         var c = new ColorRGBA(color.r, color.g, color.b, a);
         ColorRGBA8 c8 = c;
@@ -536,7 +557,7 @@ public sealed class Player : VectorDrawable
 
         if (dying) return;
         simplifiedLine.Clear();
-        LineSimplifier.DouglasPeucker(tailObjects, simplifiedLine, 1f);
+        simplifier.DouglasPeucker(tailObjects, simplifiedLine, 1f);
         int n = simplifiedLine.Count;
         for (int i = 0; i < n - 1; i++)
         {

@@ -1,16 +1,8 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.Ship;
 
@@ -19,7 +11,7 @@ namespace Warpline.Game.Ship;
 /// first enemy it meets that is not already dying and goes back to its pool, or bursts into a few sparks when it
 /// leaves the play area.
 /// </summary>
-public sealed class PlayerBullet : VectorDrawable
+public sealed class PlayerBullet : VectorDrawable, IShipShot
 {
     /// <summary>Most sweep hits examined per frame.</summary>
     public const int MAX_HITS = 4;
@@ -62,6 +54,11 @@ public sealed class PlayerBullet : VectorDrawable
 
     private BoxCollider? box;
 
+    private IPlayState? playState;
+    private IFieldEffects? fieldEffects;
+    private PlayerBulletPool? ownPool;
+    private WarpGrid? warpGrid;
+
     // Made with the pooled object, so the first flight of each bullet in play allocates nothing.
     private readonly Vec3[] ends = new Vec3[2];
 
@@ -72,7 +69,7 @@ public sealed class PlayerBullet : VectorDrawable
     /// <summary>One-time set-up, the first time the bullet goes live.</summary>
     public void Begin()
     {
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         gameObject.layer = PhysicsLayers.PlayerBullet;
         length = 30f * gs;
         width = 8f * gs;
@@ -100,7 +97,7 @@ public sealed class PlayerBullet : VectorDrawable
     /// <summary>Gives the bullet back to its pool.</summary>
     public void KillMe()
     {
-        PlayerBulletPool? pool = PlayerBulletPool.instance;
+        PlayerBulletPool? pool = ownPool ??= scene.GetServiceOrNull<PlayerBulletPool>();
         if (pool != null) pool.PoolObject(this);
         else scene.Destroy(gameObject);
     }
@@ -108,8 +105,8 @@ public sealed class PlayerBullet : VectorDrawable
     /// <summary>Flight, hit test, grid wake and the edge burst; skipped while no game runs or play is paused.</summary>
     public void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null || !gm.running || gm.paused) return;
+        IPlayState gm = playState ??= scene.GetService<IPlayState>();
+        if (!gm.running || gm.paused) return;
         // A unit direction may come out a hair short of 1 in floats; anything clearly shorter is a dud.
         if (speed < 0.1f || velocity.LengthSquared() < 1f - 1e-4f)
         {
@@ -139,8 +136,8 @@ public sealed class PlayerBullet : VectorDrawable
 
         body.MovePosition(target);
         var target3 = new Vec3(target.X, target.Y, 0f);
-        WarpGrid? grid = WarpGrid.instance;
-        float gs = ScreenMetrics.globalScale;
+        WarpGrid? grid = warpGrid ??= scene.GetServiceOrNull<WarpGrid>();
+        float gs = lines.globalScale;
         grid?.ApplyDirectedForce(new Vec3(0f, 0f, -100f), target3, 30f * gs);
 
         RectF b = gm.playBounds;
@@ -148,7 +145,7 @@ public sealed class PlayerBullet : VectorDrawable
         if (!inside)
         {
             grid?.ApplyDirectedForce(new Vec3(0f, 0f, -500f), target3, 60f * gs);
-            gm.Splode(target3, 0f, 1f, color, 500f, 500f, 8, 1f);
+            (fieldEffects ??= scene.GetService<IFieldEffects>()).Splode(target3, 0f, 1f, color, 500f, 500f, 8, 1f);
             KillMe();
         }
     }
@@ -156,7 +153,7 @@ public sealed class PlayerBullet : VectorDrawable
     public override void Draw()
     {
         if (points == null) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         Vec3 a = transform.TransformPoint(points[0]);
         Vec3 h = transform.TransformPoint(points[1]);
         ColorRGBA8 c = color;

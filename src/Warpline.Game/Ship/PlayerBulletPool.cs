@@ -1,6 +1,3 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
 
 namespace Warpline.Game.Ship;

@@ -1,11 +1,5 @@
 using Warpline.Engine.UI;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 
@@ -49,8 +43,8 @@ public static class FrontEndBuilder
     /// <summary>Reference area every screen fits in on an upright (or square) screen.</summary>
     public static readonly Vec2 PortraitRoom = new(720f, 1080f);
 
-    /// <summary>Builds the canvas, the HUD, the menu and the title, and hands the heads-up labels to <paramref name="gm"/>.</summary>
-    public static void Build(Scene scene, GameManager gm)
+    /// <summary>Builds the canvas, the HUD with its heads-up labels, the menu and the title.</summary>
+    public static void Build(Scene scene)
     {
         UiCanvas canvas = Ui.Canvas(scene, "UI");
         // The room the screens need: the widest rows and the three score boards on a wide screen, the column of
@@ -58,7 +52,7 @@ public static class FrontEndBuilder
         canvas.landscapeMinimum = LandscapeRoom;
         canvas.portraitMinimum = PortraitRoom;
         UiNavigation nav = canvas.GetBehaviour<UiNavigation>()!;
-        BuildHud(canvas.gameObject, gm);
+        BuildHud(canvas.gameObject);
         MainMenu menu = BuildMenu(canvas.gameObject);
         nav.firstSelected = menu.uiMainFirstSelectable;
 
@@ -70,24 +64,24 @@ public static class FrontEndBuilder
         if (layout != null) layout.title = title;
     }
 
-    private static HUD BuildHud(GameObject root, GameManager gm)
+    private static HUD BuildHud(GameObject root)
     {
         UiRect box = Ui.Element(root, "HUD");
         HUD hud = box.gameObject.AddBehaviour<HUD>();
         hud.panel = box;
         GameObject p = box.gameObject;
 
-        gm.txtScore = Ui.Label(p, "txtScore", "0", 34f, UiTextAlign.Left);
-        gm.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(44f, -30f), new Vec2(520f, 44f));
-        gm.txtMultiplier = Ui.Label(p, "txtMultiplier", "x1", 24f, UiTextAlign.Left);
-        gm.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(46f, -84f), new Vec2(300f, 32f));
-        gm.txtMultiplier.color = UiPalette.gold;
-        gm.txtLives = Ui.Label(p, "txtLives", "", 30f, UiTextAlign.Right);
-        gm.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-44f, -32f), new Vec2(420f, 44f));
-        gm.txtLives.color = UiPalette.cyan;
-        gm.txtTime = Ui.Label(p, "txtTime", "3:00", 40f);
-        gm.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -28f), new Vec2(300f, 52f));
-        gm.txtTime.gameObject.SetActive(false);
+        hud.txtScore = Ui.Label(p, "txtScore", "0", 34f, UiTextAlign.Left);
+        hud.txtScore.rect.Place(new Vec2(0f, 1f), new Vec2(44f, -30f), new Vec2(520f, 44f));
+        hud.txtMultiplier = Ui.Label(p, "txtMultiplier", "x1", 24f, UiTextAlign.Left);
+        hud.txtMultiplier.rect.Place(new Vec2(0f, 1f), new Vec2(46f, -84f), new Vec2(300f, 32f));
+        hud.txtMultiplier.color = UiPalette.gold;
+        hud.txtLives = Ui.Label(p, "txtLives", "", 30f, UiTextAlign.Right);
+        hud.txtLives.rect.Place(new Vec2(1f, 1f), new Vec2(-44f, -32f), new Vec2(420f, 44f));
+        hud.txtLives.color = UiPalette.cyan;
+        hud.txtTime = Ui.Label(p, "txtTime", "3:00", 40f);
+        hud.txtTime.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -28f), new Vec2(300f, 52f));
+        hud.txtTime.gameObject.SetActive(false);
 
         hud.btnPause = Ui.Button(p, "btnPause", "II", hud.OnPauseBtn, 26f);
         hud.btnPause.rect.Place(new Vec2(1f, 1f), new Vec2(-28f, -84f), new Vec2(76f, 56f));
@@ -178,31 +172,18 @@ public static class FrontEndBuilder
 
         // ---- options ----
         UiPanel po = Screen(m, "pnlOptions", "OPTIONS", out UiButton closeO, menu.OnCloseOptionsBtn);
-        (string name, Action click)[] optionButtons =
-        [
-            ("txtOptionsAudio", menu.OnOptionsAudioBtn),
-            ("txtOptionsMusic", menu.OnOptionsMusicBtn),
-            ("txtOptionsSignin", menu.OnOptionsSignIn),
-            ("txtOptionsFlicker", menu.OnOptionsFlickerBtn),
-            ("txtOptionsExtend", menu.OnOptionsExtendBtn),
-            ("txtOptionsShake", menu.OnOptionsShakeBtn),
-        ];
-        var optLabels = new UiLabel[optionButtons.Length];
+        // One button per row of the option table marked for this screen, in the table's order.
+        OptionRow[] optionRows = OptionTable.OnScreen(OptionScreen.Options);
         UiButton? firstOption = null;
-        for (int i = 0; i < optionButtons.Length; i++)
+        for (int i = 0; i < optionRows.Length; i++)
         {
-            UiButton b = Ui.Button(po.gameObject, "btn" + optionButtons[i].name[3..], "", optionButtons[i].click, 24f);
+            OptionRow row = optionRows[i];
+            UiButton b = Ui.Button(po.gameObject, "btnOptions" + row.buttonName, "", () => menu.FlipOption(row), 24f);
             b.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 160f - 62f * i), new Vec2(560f, 52f));
-            b.label!.gameObject.name = optionButtons[i].name;
-            optLabels[i] = b.label;
+            b.label!.gameObject.name = "txtOptions" + row.buttonName;
+            menu.BindOption(b.label, row);
             firstOption ??= b;
         }
-        menu.txtOptionsAudio = optLabels[0];
-        menu.txtOptionsMusic = optLabels[1];
-        menu.txtOptionsSignin = optLabels[2];
-        menu.txtOptionsFlicker = optLabels[3];
-        menu.txtOptionsExtend = optLabels[4];
-        menu.txtOptionsShake = optLabels[5];
         menu.pnlOptions = po.gameObject;
         menu.btnCloseOptions = closeO.gameObject;
         menu.uiOptionsFirstSelectable = firstOption;
@@ -215,23 +196,23 @@ public static class FrontEndBuilder
         UiLabel rightHead = Ui.Label(pc.gameObject, "txtRightStick", "RIGHT STICK", 28f);
         rightHead.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(250f, 130f), new Vec2(440f, 40f));
         rightHead.color = UiPalette.cyan;
-        UiButton leftAction = Ui.Button(pc.gameObject, "btnLeftStickAction", "", menu.OnControlsSwapSticksBtn, 22f);
+        // Laid out by stick, so each button is placed by hand; the rows give what they flip and show.
+        OptionRow swap = OptionTable.Row("SwapSticks");
+        OptionRow leftDragRow = OptionTable.Row("LeftStickDrag");
+        OptionRow rightDragRow = OptionTable.Row("RightStickDrag");
+        UiButton leftAction = ControlButton(pc.gameObject, menu, "LeftStickAction", swap, inverted: false);
         leftAction.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(-250f, 56f), new Vec2(440f, 54f));
-        UiButton rightAction = Ui.Button(pc.gameObject, "btnRightStickAction", "", menu.OnControlsSwapSticksBtn, 22f);
+        UiButton rightAction = ControlButton(pc.gameObject, menu, "RightStickAction", swap, inverted: true);
         rightAction.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(250f, 56f), new Vec2(440f, 54f));
-        UiButton leftDrag = Ui.Button(pc.gameObject, "btnLeftStickDrag", "", menu.OnControlsLeftStickDragBtn, 22f);
+        UiButton leftDrag = ControlButton(pc.gameObject, menu, "LeftStickDrag", leftDragRow, inverted: false);
         leftDrag.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(-250f, -12f), new Vec2(440f, 54f));
-        UiButton rightDrag = Ui.Button(pc.gameObject, "btnRightStickDrag", "", menu.OnControlsRightStickDragBtn, 22f);
+        UiButton rightDrag = ControlButton(pc.gameObject, menu, "RightStickDrag", rightDragRow, inverted: false);
         rightDrag.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(250f, -12f), new Vec2(440f, 54f));
         UiLabel note = Ui.Label(pc.gameObject, "txtControlsNote",
             "THE TOUCH STICKS OF PHONES AND TABLETS. WITH A KEYBOARD, MOUSE OR GAMEPAD SEE THE INSTRUCTIONS.", 17f);
         note.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -110f), new Vec2(900f, 60f));
         note.wordWrap = true;
         note.color = UiPalette.grey;
-        menu.txtOptionsLeftStickAction = leftAction.label;
-        menu.txtOptionsRightStickAction = rightAction.label;
-        menu.txtOptionsLeftStickDrag = leftDrag.label;
-        menu.txtOptionsRightStickDrag = rightDrag.label;
         menu.pnlControls = pc.gameObject;
         menu.btnCloseControls = closeC.gameObject;
         menu.uiControlsFirstSelectable = leftAction;
@@ -303,6 +284,15 @@ public static class FrontEndBuilder
         menu.btnCloseScores = closeS.gameObject;
         menu.uiScoresFirstSelectable = closeS;
         return menu;
+    }
+
+    // A controls-screen button named "btn" + name whose label ("txtOptions" + name) shows the row.
+    private static UiButton ControlButton(GameObject parent, MainMenu menu, string name, OptionRow row, bool inverted)
+    {
+        UiButton b = Ui.Button(parent, "btn" + name, "", () => menu.FlipOption(row), 22f);
+        b.label!.gameObject.name = "txtOptions" + name;
+        menu.BindOption(b.label, row, inverted);
+        return b;
     }
 
     // A framed sub-screen with its title and a close button at the bottom.

@@ -2,21 +2,31 @@ using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 
 /// <summary>
-/// The in-game overlay: score, multiplier, lives or clock (written by the controller), the pause screen with its
-/// short guard against a double press, and the game-over screen whose caption grows in before back and retry
-/// appear. On handhelds an on-screen pause button; on the two notched phone models the panel keeps clear of the notch.
+/// The in-game overlay: score, multiplier, lives or clock (written here from the score keeper's announcements), the
+/// pause screen with its short guard against a double press, and the game-over screen whose caption grows in before
+/// back and retry appear. On handhelds an on-screen pause button; on the two notched phone models the panel keeps
+/// clear of the notch.
 /// </summary>
 public sealed class HUD : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
+    /// <summary>Heads-up score label.</summary>
+    public UiLabel? txtScore;
+
+    /// <summary>Heads-up multiplier label.</summary>
+    public UiLabel? txtMultiplier;
+
+    /// <summary>Heads-up lives label (a row of symbols).</summary>
+    public UiLabel? txtLives;
+
+    /// <summary>Heads-up clock of a Ramen game.</summary>
+    public UiLabel? txtTime;
+
     /// <summary>On-screen pause button (handhelds only).</summary>
     public UiButton? btnPause;
 
@@ -48,8 +58,15 @@ public sealed class HUD : Behaviour
     public float gameOverSize = 72f;
 
     private TweenHandle gameOverTween;
+    private ScoreKeeper? heard;
 
-    private GameManager? gm => GameManager.instance;
+    // The clock changes every second of play and the lives at every death: both are written into kept buffers.
+    private readonly char[] clockText = new char[12];
+    private readonly char[] livesText = new char[32];
+
+    private GameManager? controller;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
 
     protected override void OnSetUp()
     {
@@ -59,24 +76,74 @@ public sealed class HUD : Behaviour
         SetActive(txtBack, false);
         SetActive(btnRetry, false);
 
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.Paused += OnPause;
-        GameEventManager.Unpaused += OnUnpause;
-        GameEventManager.GameOver += OnGameOver;
-        GameEventManager.ResolutionChanged += OnResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.Paused += OnPause;
+        events.Unpaused += OnUnpause;
+        events.GameOver += OnGameOver;
+        events.ResolutionChanged += OnResolutionChanged;
+        if (scene.TryGetService(out heard)) heard.changed += OnScoreChanged;
 
         OnMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.Paused -= OnPause;
-        GameEventManager.Unpaused -= OnUnpause;
-        GameEventManager.GameOver -= OnGameOver;
-        GameEventManager.ResolutionChanged -= OnResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.Paused -= OnPause;
+        events.Unpaused -= OnUnpause;
+        events.GameOver -= OnGameOver;
+        events.ResolutionChanged -= OnResolutionChanged;
+        if (heard != null) heard.changed -= OnScoreChanged;
+        heard = null;
+    }
+
+    /// <summary>Writes the label the score keeper's change is about.</summary>
+    private void OnScoreChanged(ScoreChange what)
+    {
+        ScoreKeeper s = heard!;
+        switch (what)
+        {
+            case ScoreChange.Score:
+                txtScore?.SetNumber(s.score);
+                break;
+            case ScoreChange.Multiplier:
+                txtMultiplier?.SetNumber(s.scoreMultiplier, "x");
+                break;
+            case ScoreChange.Lives:
+                ShowLives(s.livesShown);
+                break;
+            case ScoreChange.Clock:
+                ShowClock(s.cachedMinutes, s.cachedSeconds);
+                break;
+            case ScoreChange.ClockColor:
+                if (txtTime != null) txtTime.color = s.clockColor;
+                break;
+            case ScoreChange.Readout:
+                txtLives?.gameObject.SetActive(!s.clockShown);
+                txtTime?.gameObject.SetActive(s.clockShown);
+                break;
+        }
+    }
+
+    private void ShowLives(int lives)
+    {
+        if (txtLives == null) return;
+        int n = Math.Clamp(lives, 0, livesText.Length);
+        livesText.AsSpan(0, n).Fill('\u25C9');
+        txtLives.SetText(livesText.AsSpan(0, n));
+    }
+
+    // "{0:0}:{1:00}": minutes without padding, seconds with two digits.
+    private void ShowClock(int m, int s)
+    {
+        if (txtTime == null) return;
+        Span<char> t = clockText;
+        m.TryFormat(t, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        t[n++] = ':';
+        s.TryFormat(t[n..], out int k, "00", System.Globalization.CultureInfo.InvariantCulture);
+        txtTime.SetText(t[..(n + k)]);
     }
 
     protected override void OnTick()
@@ -114,7 +181,7 @@ public sealed class HUD : Behaviour
         SetActive(btnRetry, false);
         SetActive(btnPause, false);
         if (scene.platform.device.deviceType == DeviceType.Handheld) SetActive(btnPause, true);
-        gm?.UpdateScore();
+        if (heard != null) txtScore?.SetNumber(heard.score);
         gameObject.SetActive(true);
     }
 
@@ -176,28 +243,28 @@ public sealed class HUD : Behaviour
     // ---- controls ----
 
     /// <summary>The pause button.</summary>
-    public void OnPauseBtn() => GameEventManager.TriggerPause();
+    public void OnPauseBtn() => events.TriggerPause();
 
     /// <summary>The continue control; ignored in the first half second of the pause screen.</summary>
     public void OnUnpauseBtn()
     {
         if (delayCount > 0f) return;
-        GameEventManager.TriggerUnpause();
+        events.TriggerUnpause();
     }
 
     /// <summary>The back control: resume, stop the music, back to the menu.</summary>
     public void OnBackBtn()
     {
-        GameEventManager.TriggerUnpause();
+        events.TriggerUnpause();
         scene.platform.audio.StopPlaylist();
-        GameEventManager.TriggerMainMenu();
+        events.TriggerMainMenu();
     }
 
     /// <summary>The retry control: a new game in the same mode.</summary>
     public void OnRetryBtn()
     {
         if (gm != null) gm.isGameOver = false;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     private void SetCaption(float v)

@@ -1,16 +1,9 @@
 #pragma warning disable CS8981 // The title's class keeps its lower-case name.
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 
@@ -20,6 +13,8 @@ namespace Warpline.Game.UI;
 /// </summary>
 public sealed class Logo : VectorDrawable
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     private static readonly (Vec2[] points, int[] idxs) Art = LogoArtwork.Build();
 
     /// <summary>Vertex count of the title.</summary>
@@ -74,17 +69,17 @@ public sealed class Logo : VectorDrawable
         points = new Vec3[numPoints];
         movePoints = new Vec3[numPoints];
         idxs = new int[numLines * 2];
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.ResolutionChanged += ResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.ResolutionChanged += ResolutionChanged;
         OnMainMenu();
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.ResolutionChanged -= ResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.ResolutionChanged -= ResolutionChanged;
     }
 
     /// <summary>Rebuilds the outline for the current scale and draws a new scatter.</summary>
@@ -106,12 +101,16 @@ public sealed class Logo : VectorDrawable
         }
     }
 
+    private GameManager? controller;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
+
     /// <summary>Where the title goes on the current screen, with the menu's own fit and the play area that clips it.</summary>
     internal TitlePlacement Placement()
     {
         IDevice d = scene.platform.device;
         int w = d.screenWidth, h = d.screenHeight;
-        RectF area = GameManager.instance?.playBounds ?? default;
+        RectF area = gm?.playBounds ?? default;
         // Asked every frame the menu is up: the canvas is found once, not searched for each time.
         if (canvas == null || canvas.isDestroyed) canvas = UiCanvas.Find(scene);
         float fit = canvas?.FitFor(w, h) ?? 1f;
@@ -124,8 +123,7 @@ public sealed class Logo : VectorDrawable
     {
         if (anchor == null) return;
         IDevice d = scene.platform.device;
-        GameManager? gm = GameManager.instance;
-        Vec2 centre = gm != null && gm.playBounds.width > 0f ? gm.playBounds.center : new Vec2(d.screenWidth / 2f, d.screenHeight / 2f);
+                Vec2 centre = gm != null && gm.playBounds.width > 0f ? gm.playBounds.center : new Vec2(d.screenWidth / 2f, d.screenHeight / 2f);
         anchor.position = new Vec3(centre.X, centre.Y + d.screenHeight * (screenHeightFraction - 0.5f), 0f);
     }
 
@@ -167,7 +165,7 @@ public sealed class Logo : VectorDrawable
     public override void Draw()
     {
         if (!visible || points.Length < numPoints || numLines == 0) return;
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         for (int i = 0; i < numLines; i++)
         {
             GetSegment(i, out Vec3 wa, out Vec3 wb, out float aa, out float ab);

@@ -2,17 +2,13 @@ using System.Globalization;
 using System.Text;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
+using Warpline.Game.Audio;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 
@@ -25,6 +21,8 @@ namespace Warpline.Game.UI;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Wave shown in the level select.</summary>
     public int curLevel = 1;
 
@@ -61,11 +59,38 @@ public sealed class MainMenu : Behaviour
     /// <summary>The scrolling content of the instructions.</summary>
     public UiRect? rtxInstructions;
 
-    /// <summary>Option labels.</summary>
-    public UiLabel? txtOptionsFlicker, txtOptionsExtend, txtOptionsShake, txtOptionsSignin, txtOptionsAudio, txtOptionsMusic;
+    /// <summary>Option label: sounds.</summary>
+    public UiLabel? txtOptionsAudio => OptionLabelNamed("txtOptionsAudio");
 
-    /// <summary>Controls-screen labels.</summary>
-    public UiLabel? txtOptionsLeftStickAction, txtOptionsRightStickAction, txtOptionsLeftStickDrag, txtOptionsRightStickDrag;
+    /// <summary>Option label: music.</summary>
+    public UiLabel? txtOptionsMusic => OptionLabelNamed("txtOptionsMusic");
+
+    /// <summary>Option label: leaderboard sign-in.</summary>
+    public UiLabel? txtOptionsSignin => OptionLabelNamed("txtOptionsSignin");
+
+    /// <summary>Option label: vector flicker.</summary>
+    public UiLabel? txtOptionsFlicker => OptionLabelNamed("txtOptionsFlicker");
+
+    /// <summary>Option label: vector wobble.</summary>
+    public UiLabel? txtOptionsExtend => OptionLabelNamed("txtOptionsExtend");
+
+    /// <summary>Option label: vector shake.</summary>
+    public UiLabel? txtOptionsShake => OptionLabelNamed("txtOptionsShake");
+
+    /// <summary>Controls-screen label: the left stick's role.</summary>
+    public UiLabel? txtOptionsLeftStickAction => OptionLabelNamed("txtOptionsLeftStickAction");
+
+    /// <summary>Controls-screen label: the right stick's role.</summary>
+    public UiLabel? txtOptionsRightStickAction => OptionLabelNamed("txtOptionsRightStickAction");
+
+    /// <summary>Controls-screen label: whether the left stick follows the finger.</summary>
+    public UiLabel? txtOptionsLeftStickDrag => OptionLabelNamed("txtOptionsLeftStickDrag");
+
+    /// <summary>Controls-screen label: whether the right stick follows the finger.</summary>
+    public UiLabel? txtOptionsRightStickDrag => OptionLabelNamed("txtOptionsRightStickDrag");
+
+    // The labels of the option and controls screens, each showing one row of the option table.
+    private readonly List<OptionLabel> optionLabels = new(16);
 
     /// <summary>The level-select number.</summary>
     public UiLabel? txtCurLevel;
@@ -121,28 +146,33 @@ public sealed class MainMenu : Behaviour
     // How far a stick must lean to step the level select, as for moving the menus' selection.
     private const float LevelPushThreshold = 0.5f;
 
+    private InputManager? inputManager;
     private bool escapeWasDown;
     private bool escapeArmed;
     private int levelHeldDirection;
 
-    private GameManager? gm => GameManager.instance;
+    private GameManager? controller;
+    private Prefs? options;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
+    private Prefs? prefs => options ??= scene.GetServiceOrNull<Prefs>();
     private IAudio audio => scene.platform.audio;
 
     protected override void OnSetUp()
     {
         lastWaveSelected = 1;
         OnMainMenu();
-        GameEventManager.MainMenu += OnMainMenu;
-        GameEventManager.GameStart += GameStart;
-        GameEventManager.ResolutionChanged += OnResolutionChanged;
+        events.MainMenu += OnMainMenu;
+        events.GameStart += GameStart;
+        events.ResolutionChanged += OnResolutionChanged;
         controllerDelayCount = controllerDelay;
     }
 
     protected override void OnDestroyed()
     {
-        GameEventManager.MainMenu -= OnMainMenu;
-        GameEventManager.GameStart -= GameStart;
-        GameEventManager.ResolutionChanged -= OnResolutionChanged;
+        events.MainMenu -= OnMainMenu;
+        events.GameStart -= GameStart;
+        events.ResolutionChanged -= OnResolutionChanged;
     }
 
     private void OnResolutionChanged() { }
@@ -154,10 +184,7 @@ public sealed class MainMenu : Behaviour
     {
         if (levelSelectOpen) EscapeQuits(true);
         levelSelectOpen = false;
-        GameManager? g = gm;
-        g?.SingleStickControls?.SetActive(false);
-        g?.DualStickControls?.SetActive(false);
-        // UNWIRED: allow all four screen orientations (the desktop window has no orientation lock).
+        scene.GetServiceOrNull<TouchManager>()?.HideSchemes();
         FillScoreStrip();
 
         playTween.Cancel();
@@ -184,7 +211,7 @@ public sealed class MainMenu : Behaviour
         uiMainFirstSelectable?.Select();
 
         if (music.isValid) audio.Stop(music);
-        music = audio.PlayTracked("mainmenu", Vec3.Zero, 1f);
+        music = audio.PlayTracked(AudioNames.MainMenu, Vec3.Zero, 1f);
 
         // An Escape still held from the game (its back key) must not quit as it is let go.
         escapeArmed = false;
@@ -199,7 +226,6 @@ public sealed class MainMenu : Behaviour
             audio.Stop(music);
             music = default;
         }
-        // UNWIRED: lock the orientation to the screen's current family (landscape or portrait).
         playTween.Cancel();
         logoTween.Cancel();
         gameObject.SetActive(false);
@@ -216,8 +242,8 @@ public sealed class MainMenu : Behaviour
         if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
 
         // The active input device's second action button goes back, as do Backspace and every pad's B.
-        InputDevice device = InputManager.ActiveDevice;
-        bool back = UiInput.CancelPressed(input) || (!device.isNull && device.Action2.WasPressed);
+        InputDevice? device = (inputManager ??= scene.GetServiceOrNull<InputManager>())?.activeDevice;
+        bool back = UiInput.CancelPressed(input) || (device != null && !device.isNull && device.Action2.WasPressed);
         if (levelSelectOpen)
         {
             StepLevel(input);
@@ -263,7 +289,7 @@ public sealed class MainMenu : Behaviour
             gm.mode = m;
             gm.startWave = 0;
         }
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     // ---- sub-screens ----
@@ -312,7 +338,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         CloseScreen(pnlOptions, btnCloseOptions, select: true);
-        gm?.SavePrefs();
+        prefs?.SavePrefs();
     }
 
     /// <summary>Closes the controls screen and saves the options.</summary>
@@ -320,7 +346,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         CloseScreen(pnlControls, btnCloseControls, select: true);
-        gm?.SavePrefs();
+        prefs?.SavePrefs();
     }
 
     /// <summary>Opens the local leaderboards.</summary>
@@ -416,7 +442,7 @@ public sealed class MainMenu : Behaviour
     public void OnLevelSelectUp()
     {
         Boop();
-        if (gm != null && curLevel < gm.highestWave)
+        if (prefs != null && curLevel < prefs.highestWave)
         {
             curLevel++;
             ShowLevel();
@@ -440,7 +466,7 @@ public sealed class MainMenu : Behaviour
         Boop();
         lastWaveSelected = curLevel;
         if (gm != null) gm.startWave = curLevel - 1;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 
     /// <summary>Leaves the level select for the main panel.</summary>
@@ -459,7 +485,7 @@ public sealed class MainMenu : Behaviour
     private void ShowLevel()
     {
         txtCurLevel?.SetNumber(curLevel);
-        if (txtLevelLimit != null && gm != null) txtLevelLimit.SetNumber(gm.highestWave, "UP TO WAVE ");
+        if (txtLevelLimit != null && prefs != null) txtLevelLimit.SetNumber(prefs.highestWave, "UP TO WAVE ");
     }
 
     // ---- other buttons ----
@@ -472,7 +498,7 @@ public sealed class MainMenu : Behaviour
     }
 
     /// <summary>Back to a fresh menu (the game has one scene, so the menu is rebuilt in place).</summary>
-    public void OnRootMenuBtn() => GameEventManager.TriggerMainMenu();
+    public void OnRootMenuBtn() => events.TriggerMainMenu();
 
     /// <summary>Quits the application.</summary>
     public void OnQuitBtn() => scene.platform.device.Quit();
@@ -480,111 +506,67 @@ public sealed class MainMenu : Behaviour
     // ---- options ----
 
     /// <summary>Sound effects on or off.</summary>
-    public void OnOptionsAudioBtn()
-    {
-        if (gm is not { } g) return;
-        g.optAudio = !g.optAudio;
-        OptionChanged(g);
-    }
+    public void OnOptionsAudioBtn() => FlipOption(OptionTable.Row("Audio"));
 
     /// <summary>Music on or off.</summary>
-    public void OnOptionsMusicBtn()
-    {
-        if (gm is not { } g) return;
-        g.optMusic = !g.optMusic;
-        OptionChanged(g);
-    }
+    public void OnOptionsMusicBtn() => FlipOption(OptionTable.Row("Music"));
 
     /// <summary>Line flicker on or off.</summary>
-    public void OnOptionsFlickerBtn()
-    {
-        if (gm is not { } g) return;
-        g.optVectorFlicker = !g.optVectorFlicker;
-        OptionChanged(g);
-    }
+    public void OnOptionsFlickerBtn() => FlipOption(OptionTable.Row("VectorFlicker"));
 
     /// <summary>Line wobble on or off.</summary>
-    public void OnOptionsExtendBtn()
-    {
-        if (gm is not { } g) return;
-        g.optVectorExtend = !g.optVectorExtend;
-        OptionChanged(g);
-    }
+    public void OnOptionsExtendBtn() => FlipOption(OptionTable.Row("VectorExtend"));
 
     /// <summary>Camera shake on or off.</summary>
-    public void OnOptionsShakeBtn()
-    {
-        if (gm is not { } g) return;
-        g.optVectorShake = !g.optVectorShake;
-        OptionChanged(g);
-    }
+    public void OnOptionsShakeBtn() => FlipOption(OptionTable.Row("VectorShake"));
 
     /// <summary>Swaps the sticks' roles.</summary>
-    public void OnControlsSwapSticksBtn()
-    {
-        if (gm is not { } g) return;
-        g.optSwapSticks = !g.optSwapSticks;
-        OptionChanged(g);
-    }
+    public void OnControlsSwapSticksBtn() => FlipOption(OptionTable.Row("SwapSticks"));
 
     /// <summary>Left stick follows the finger, or not.</summary>
-    public void OnControlsLeftStickDragBtn()
-    {
-        if (gm is not { } g) return;
-        g.optLeftStickDrag = !g.optLeftStickDrag;
-        OptionChanged(g);
-    }
+    public void OnControlsLeftStickDragBtn() => FlipOption(OptionTable.Row("LeftStickDrag"));
 
     /// <summary>Right stick follows the finger, or not.</summary>
-    public void OnControlsRightStickDragBtn()
-    {
-        if (gm is not { } g) return;
-        g.optRightStickDrag = !g.optRightStickDrag;
-        OptionChanged(g);
-    }
+    public void OnControlsRightStickDragBtn() => FlipOption(OptionTable.Row("RightStickDrag"));
 
     /// <summary>
     /// Automatic sign-in on or off. Off signs out at once; on signs in with the next option change or start.
     /// </summary>
-    public void OnOptionsSignIn()
+    public void OnOptionsSignIn() => FlipOption(OptionTable.Row("AutoSignIn"));
+
+    /// <summary>The button of <paramref name="row"/>: flips the option, does what its row says a flip does, and shows it.</summary>
+    public void FlipOption(OptionRow row)
     {
-        if (gm is not { } g) return;
-        g.optAutoSignIn = !g.optAutoSignIn;
-        IGameServices services = scene.platform.gameServices;
-        if (!g.optAutoSignIn && services.isSignedIn) services.SignOut();
+        if (prefs is not { } g) return;
+        g.Flip(row);
         UpdateOptionsText();
     }
 
-    private void OptionChanged(GameManager g)
+    /// <summary>
+    /// Makes <paramref name="label"/> show the state of <paramref name="row"/> (its other state when
+    /// <paramref name="inverted"/>, as the right stick's role shows the one the left stick does not have).
+    /// </summary>
+    public void BindOption(UiLabel label, OptionRow row, bool inverted = false) => optionLabels.Add(new OptionLabel(label, row, inverted));
+
+    /// <summary>The option label whose object is named <paramref name="name"/>, or null.</summary>
+    public UiLabel? OptionLabelNamed(string name)
     {
-        g.UpdateOptions();
-        UpdateOptionsText();
+        foreach (OptionLabel o in optionLabels)
+        {
+            if (o.label.gameObject.name == name) return o.label;
+        }
+        return null;
     }
 
-    /// <summary>Writes the option and controls labels from the controller's options.</summary>
+    /// <summary>Writes the option and controls labels from the stored options.</summary>
     public void UpdateOptionsText()
     {
-        GameManager? g = gm;
+        Prefs? g = prefs;
         if (g == null) return;
-        SetOnOff(txtOptionsAudio, "SOUNDS: ", g.optAudio);
-        SetOnOff(txtOptionsMusic, "MUSIC: ", g.optMusic);
-        SetOnOff(txtOptionsSignin, "LEADERBOARD: ", g.optAutoSignIn);
-        SetOnOff(txtOptionsFlicker, "VECTOR FLICKER: ", g.optVectorFlicker);
-        SetOnOff(txtOptionsExtend, "VECTOR WOBBLE: ", g.optVectorExtend);
-        SetOnOff(txtOptionsShake, "VECTOR SHAKE: ", g.optVectorShake);
-        if (txtOptionsLeftStickAction != null)
-            txtOptionsLeftStickAction.text = g.optSwapSticks ? "ACTION: <color=green>FIRE</color>" : "ACTION: <color=green>MOVE</color>";
-        if (txtOptionsRightStickAction != null)
-            txtOptionsRightStickAction.text = g.optSwapSticks ? "ACTION: <color=green>MOVE</color>" : "ACTION: <color=green>FIRE</color>";
-        SetOnOff(txtOptionsLeftStickDrag, "DRAG: ", g.optLeftStickDrag);
-        SetOnOff(txtOptionsRightStickDrag, "DRAG: ", g.optRightStickDrag);
+        foreach (OptionLabel o in optionLabels) o.label.text = o.row.Label(o.row.IsOn(g) != o.inverted);
     }
 
-    private static void SetOnOff(UiLabel? label, string caption, bool on)
-    {
-        if (label == null) return;
-        label.text = caption + (on ? "<color=green>ON</color>" : "<color=red>OFF</color>");
-    }
+    private readonly record struct OptionLabel(UiLabel label, OptionRow row, bool inverted);
 
     // ---- scores ----
 
@@ -597,22 +579,23 @@ public sealed class MainMenu : Behaviour
     private void FillScoreStrip()
     {
         if (tmpScores == null) return;
-        GameManager? g = gm;
+        Prefs? g = prefs;
         tmpScores.text = ScoreStripText(g?.hiScoreClassic ?? 0, g?.hiScoreRamen ?? 0, g?.hiScoreBombscare ?? 0);
         tmpScores.GetBehaviour<Scroller>()?.ResetScroller();
     }
 
     private void FillBoards()
     {
-        GameManager? g = gm;
-        if (g == null) return;
+        Prefs? g = prefs;
+        GameManager? flow = gm;
+        if (g == null || flow == null) return;
         IGameServices services = scene.platform.gameServices;
         GameMode[] modes = [GameMode.Classic, GameMode.Ramen, GameMode.Bombscare];
         for (int i = 0; i < modes.Length && i < txtBoards.Length; i++)
         {
             UiLabel? label = txtBoards[i];
             if (label == null) continue;
-            label.text = BoardText(g.HighScore(modes[i]), services.GetEntries(g.LeaderboardId(modes[i])));
+            label.text = BoardText(g.HighScore(modes[i]), services.GetEntries(flow.scoring.LeaderboardId(modes[i])));
         }
     }
 
@@ -632,5 +615,5 @@ public sealed class MainMenu : Behaviour
         return sb.ToString();
     }
 
-    private void Boop() => audio.PlaySound("boop", Vec3.Zero, 1f);
+    private void Boop() => audio.PlaySound(AudioNames.Boop, Vec3.Zero, 1f);
 }

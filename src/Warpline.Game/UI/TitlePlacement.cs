@@ -1,10 +1,4 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Game.UI;
 
@@ -52,7 +46,7 @@ internal readonly struct TitlePlacement
     /// </summary>
     public static TitlePlacement For(int width, int height, RectF playArea, float menuScale, float menuFit)
     {
-        float unit = 1000f * (Math.Min(width, height) / ScreenMetrics.BaseShortSide);
+        float unit = 1000f * (Math.Min(width, height) / PlayArea.BaseShortSide);
         if (menuFit < 1f) unit *= menuFit;
         float frame = 1f;
         float halfWidth = ArtHalfSize.X * unit;

@@ -1,9 +1,3 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 namespace Warpline.Game.Waves;
 
 /// <summary>

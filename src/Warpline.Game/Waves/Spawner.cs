@@ -1,13 +1,6 @@
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Waves;
 
@@ -45,6 +38,13 @@ public sealed class Spawner : Behaviour
     /// <summary>Ring radius in pixels.</summary>
     public float spawnRadius;
 
+    private IPlayState? playState;
+    private ObjectPool? objectPool;
+    private WaveManager? director;
+
+    // Resolved on first use and kept: the tick asks every frame.
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
+
     protected override void OnSetUp()
     {
         numSpawned = 0;
@@ -53,8 +53,8 @@ public sealed class Spawner : Behaviour
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null || gm.paused || !gm.running) return;
+        IPlayState gm = play;
+        if (gm.paused || !gm.running) return;
         spawnCount -= scene.time.deltaTime;
         if (!(spawnCount < 0f)) return;
 
@@ -74,8 +74,7 @@ public sealed class Spawner : Behaviour
     // Out of play at once; the director keeps it for a later wave.
     private void End()
     {
-        WaveManager? director = WaveManager.instance;
-        if (director != null) director.Recycle(this);
+        if (director != null || scene.TryGetService(out director)) director.Recycle(this);
         else scene.DestroyImmediate(gameObject);
     }
 
@@ -103,11 +102,12 @@ public sealed class Spawner : Behaviour
 
     private Enemy? Take()
     {
-        GameObject? go = ObjectPool.instance?.GetObjectForType(strEnemy, true);
+        if (objectPool == null && !scene.TryGetService(out objectPool)) return null;
+        GameObject? go = objectPool.GetObjectForType(strEnemy, true);
         if (go == null) return null;
         Enemy? e = go.GetBehaviour<Enemy>();
         // A template without an enemy on it cannot be started; it goes straight back.
-        if (e == null) ObjectPool.instance!.PoolObject(go);
+        if (e == null) objectPool.PoolObject(go);
         return e;
     }
 }

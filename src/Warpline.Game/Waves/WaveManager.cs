@@ -1,23 +1,18 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 
 namespace Warpline.Game.Waves;
 
 /// <summary>
 /// Decides what arrives and when. While a game runs it counts down a wave timer; when it runs out, or when the
-/// field has been cleared of enemies, it starts the next wave from the play mode's table: spawners that release
-/// enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and <see cref="GameMode.Bombscare"/> a second
-/// timer drops bombs on its own.
+/// field has been cleared of enemies, it starts the next wave from the play mode's table (<see cref="WaveTables"/>):
+/// spawners that release enemies, asteroids and bombs. In <see cref="GameMode.Ramen"/> and
+/// <see cref="GameMode.Bombscare"/> a second timer drops bombs on its own.
 /// </summary>
-public class WaveManager : Behaviour
+public class WaveManager : Behaviour, IWaveDirector
 {
     /// <summary>Type tag of the wanderer.</summary>
     public const string Wanderer = "pfEnemyWanderer";
@@ -46,8 +41,6 @@ public class WaveManager : Behaviour
     // Enough tries to find a clear point unless the ship covers nearly the whole area.
     private const int MaxSpawnPointTries = 64;
 
-    [ThreadStatic] private static WaveManager? cached;
-
     // Spawners that have released their batch wait here for the next wave instead of being destroyed, so a wave
     // allocates nothing once play has warmed up. The template's own start delay and ring settings are restored
     // on reuse, as a fresh instance would have them.
@@ -75,18 +68,26 @@ public class WaveManager : Behaviour
     /// <summary>The chance, by level mapped onto [0, 1], that a follower wave is an ambush ring around the ship.</summary>
     public KeyCurve? weightedCurve;
 
-    /// <summary>The live wave director of the running scene, or null when it has none.</summary>
-    public static WaveManager? instance
+    private IPlayState? playState;
+    private IScoreSink? scoreSink;
+    private Prefs? prefs;
+    private ObjectPool? objectPool;
+
+    // Resolved on first use and kept: the tick asks every frame. A director can wait in a scene without a game.
+    private IPlayState? flow => playState ??= scene.GetServiceOrNull<IPlayState>();
+
+    private IScoreSink score => scoreSink ??= scene.GetService<IScoreSink>();
+
+    int IWaveDirector.wave
     {
-        get
-        {
-            Scene? s = Scene.CurrentOrNull;
-            if (cached == null || cached.isDestroyed || cached.scene != s)
-            {
-                cached = s?.FindFirst<WaveManager>(includeInactive: true);
-            }
-            return cached;
-        }
+        get => wave;
+        set => wave = value;
+    }
+
+    protected override void OnCreate()
+    {
+        scene.AddService(this);
+        scene.AddService<IWaveDirector>(this);
     }
 
     /// <summary>Spawners made at set-up: more than the busiest wave places at once.</summary>
@@ -95,7 +96,7 @@ public class WaveManager : Behaviour
     protected override void OnSetUp()
     {
         running = false;
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         bombDelay = gm != null && gm.mode == GameMode.Ramen ? 10f : 3f;
         for (int i = 0; i < PrewarmedSpawners && pfSpawner != null; i++)
         {
@@ -107,12 +108,13 @@ public class WaveManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (cached == this) cached = null;
+        scene.RemoveService(this);
+        scene.RemoveService<IWaveDirector>(this);
     }
 
     protected override void OnTick()
     {
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         if (gm == null || !gm.running || gm.paused || !running) return;
         float dt = scene.time.deltaTime;
 
@@ -134,7 +136,7 @@ public class WaveManager : Behaviour
     public void Restart()
     {
         running = true;
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         spawnDelay = gm != null && gm.mode == GameMode.Ramen ? 1f : 5f;
     }
 
@@ -145,21 +147,17 @@ public class WaveManager : Behaviour
     public void NextWave()
     {
         wave++;
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         if (gm == null) return;
-        gm.ReachedWave(wave);
-        switch (gm.mode)
-        {
-            case GameMode.Classic: NextClassicWave(gm); break;
-            case GameMode.Ramen: NextRamenWave(gm); break;
-            case GameMode.Bombscare: NextBombscareWave(gm); break;
-        }
+        (prefs ??= scene.GetServiceOrNull<Prefs>())?.ReachedWave(wave);
+        WaveTable? table = WaveTables.For(gm.mode);
+        if (table != null) Place(table, gm);
     }
 
     /// <summary>A bomb from the pool at a clear point, when one is free.</summary>
     public virtual void SpawnBomb()
     {
-        ObjectPool? pool = ObjectPool.instance;
+        ObjectPool? pool = objectPool ??= scene.GetServiceOrNull<ObjectPool>();
         GameObject? bomb = pool?.GetObjectForType(Bomb, true);
         if (bomb == null) return;
         Bomb? b = bomb.GetBehaviour<Bomb>();
@@ -174,10 +172,10 @@ public class WaveManager : Behaviour
     /// </summary>
     public Vec3 FindValidSpawnPoint(bool avoidBottom)
     {
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         if (gm == null) return Vec3.Zero;
         bool hasShip = ShipState.TryGetPosition(gm, out Vec3 ship);
-        float clear = ClearRadii * ShipState.Radius(gm);
+        float clear = ClearRadii * ShipState.Radius(gm, LineManager.GlobalScaleOf(scene));
         float clearSq = clear * clear;
         Vec3 best = Vec3.Zero;
         float bestSq = -1f;
@@ -219,7 +217,7 @@ public class WaveManager : Behaviour
     /// <summary>Followers: four corner streams of 10 × <paramref name="level"/>, or by chance one ambush ring around the ship.</summary>
     public void SpawnFollowerWave(int level)
     {
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         if (gm == null) return;
         float curve = weightedCurve?.Evaluate(Math.Min(level, 8) * 0.125f) ?? 0f;
         int chance = (int)MathF.Round(curve * 100f, MidpointRounding.ToEven);
@@ -229,7 +227,7 @@ public class WaveManager : Behaviour
             Spawner? ring = Request(ship, Follower, 10 * level, 0f);
             if (ring == null) return;
             ring.spawnInCircle = true;
-            ring.spawnRadius = 400f * ScreenMetrics.globalScale;
+            ring.spawnRadius = 400f * LineManager.GlobalScaleOf(scene);
             return;
         }
         CornerStreams(gm, Follower, 10 * level, HalvingInterval(level));
@@ -238,7 +236,7 @@ public class WaveManager : Behaviour
     /// <summary>Avoiders: four corner streams of 5 × <paramref name="level"/>.</summary>
     public void SpawnAvoiderWave(int level)
     {
-        GameManager? gm = GameManager.instance;
+        IPlayState? gm = flow;
         if (gm == null) return;
         CornerStreams(gm, Avoider, 5 * level, HalvingInterval(level));
     }
@@ -246,8 +244,7 @@ public class WaveManager : Behaviour
     /// <summary>Four large asteroids just beyond random edges; <paramref name="level"/> is not used.</summary>
     public virtual void SpawnAsteroidWave(int level)
     {
-        AsteroidManager? asteroids = AsteroidManager.instance;
-        if (asteroids == null) return;
+        if (!scene.TryGetService(out AsteroidManager? asteroids)) return;
         for (int i = 0; i < 4; i++) asteroids.SpawnAsteroid(SizeClass.ASTEROID_LARGE);
     }
 
@@ -272,100 +269,95 @@ public class WaveManager : Behaviour
             Spawner? s = Request(FindValidSpawnPoint(false), Turret, 1, 0f);
             if (s != null) s.spawnCount = 2f * i;
         }
-        spawnDelay = 2f * n + 60f;
     }
 
-    private void NextClassicWave(GameManager gm)
+    /// <summary>
+    /// Places wave <see cref="wave"/> from <paramref name="table"/>: every row that matches places what it says and
+    /// sets the timer, top to bottom, until a row that does not go on.
+    /// </summary>
+    private void Place(WaveTable table, IPlayState gm)
     {
-        int w = wave, r = w % 10;
-        int level = gm.scoreMultiplier / 100 + 1;
-        spawnDelay = 5f;
-        if (w >= 15 && w % 2 == 0) SpawnBomb();
-        if (w <= 4)
+        int w = wave;
+        int level = table.level == WaveLevel.Volley ? ShipState.FireNumBullets(gm) + 1 : score.scoreMultiplier / 100 + 1;
+        WaveRow[] rows = table.rows;
+        for (int i = 0; i < rows.Length; i++)
         {
-            Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
-            spawnDelay = 3f;
-            return;
+            WaveRow row = rows[i];
+            if (!row.waves.Matches(w)) continue;
+            Place(row.spawn, w, level, gm);
+            SetTimer(row.timer, w, level);
+            if (!row.goesOn) return;
         }
-        if (w >= 10 && r == 5) SpawnAsteroidWave(level);
-        if (w <= 9)
+    }
+
+    private void Place(WaveSpawn spawn, int w, int level, IPlayState gm)
+    {
+        switch (spawn.kind)
         {
-            SpawnRandomWave(level, true, false);
-            spawnDelay = 5f;
-            return;
-        }
-        if (w <= 14)
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 7f;
-            return;
-        }
-        if (w >= 20 && r is 2 or 6 or 8) LaserGroup(w);
-        if (w >= 20 && r == 0)
-        {
-            TurretGroup(w);
-            return;
-        }
-        switch (r)
-        {
-            case 1 or 6:
+            case SpawnKind.Wanderer:
+                Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+                break;
+            case SpawnKind.WanderersOnePerWave:
+                for (int i = 0; i < w; i++) Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
+                break;
+            case SpawnKind.RandomWave:
+                SpawnRandomWave(level, spawn.followers, spawn.avoiders);
+                break;
+            case SpawnKind.FollowerWave:
                 SpawnFollowerWave(level);
-                spawnDelay = 20f;
                 break;
-            case 3 or 9:
+            case SpawnKind.AvoiderWave:
                 SpawnAvoiderWave(level);
-                spawnDelay = r == 9 && w >= 20 ? 45f : 20f;
                 break;
-            default:
-                SpawnRandomWave(level, true, true);
-                spawnDelay = 5f;
+            case SpawnKind.AsteroidWave:
+                SpawnAsteroidWave(level);
+                break;
+            case SpawnKind.LaserGroup:
+                LaserGroup(w);
+                break;
+            case SpawnKind.TurretGroup:
+                TurretGroup(w);
+                break;
+            case SpawnKind.Bomb:
+                SpawnBomb();
+                break;
+            case SpawnKind.CornerFollowers:
+                CornerFollowers(w, level, gm);
                 break;
         }
     }
 
-    private void NextRamenWave(GameManager gm)
+    private void SetTimer(WaveTimer timer, int w, int level)
     {
-        int w = wave, r = w % 10;
-        int level = ShipState.FireNumBullets(gm) + 1;
-        if (w <= 4)
+        switch (timer.kind)
         {
-            for (int i = 0; i < w; i++) Request(FindValidSpawnPoint(false), Wanderer, 1, 0f);
-            spawnDelay = 3f;
-            return;
-        }
-        if (r is 0 or 5) SpawnAsteroidWave(level);
-        if (w <= 9)
-        {
-            SpawnRandomWave(level, true, false);
-            spawnDelay = 5f;
-        }
-        else if (w <= 14)
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 7f;
-        }
-        else if (w >= 20 && r == 0)
-        {
-            TurretGroup(w);
-        }
-        else
-        {
-            SpawnRandomWave(level, true, true);
-            spawnDelay = 5f * MathF.Pow(0.75f, level);
+            case TimerKind.Seconds:
+                spawnDelay = timer.seconds;
+                break;
+            case TimerKind.TurretGroup:
+                spawnDelay = 2f * GroupSize(w) + 60f;
+                break;
+            case TimerKind.ShrinkingWithLevel:
+                spawnDelay = 5f * MathF.Pow(0.75f, level);
+                break;
+            case TimerKind.Bombscare:
+                spawnDelay = Shrunk(5f, 0.995f, level);
+                break;
         }
     }
 
-    private void NextBombscareWave(GameManager gm)
+    // start × factor^(level − 1), multiplied out step by step in single precision.
+    private static float Shrunk(float start, float factor, int level)
     {
-        int count = Math.Min(wave + 1, 10);
-        int level = gm.scoreMultiplier / 100 + 1;
-        float timer = 5f, interval = 0.25f;
-        for (int i = 0; i < level - 1; i++)
-        {
-            timer *= 0.995f;
-            interval *= 0.75f;
-        }
-        spawnDelay = timer;
+        float v = start;
+        for (int i = 0; i < level - 1; i++) v *= factor;
+        return v;
+    }
+
+    private void CornerFollowers(int w, int level, IPlayState gm)
+    {
+        int count = Math.Min(w + 1, 10);
+        float interval = Shrunk(0.25f, 0.75f, level);
         Vec3 corner = scene.random.Range(0, 4) switch
         {
             0 => gm.topLeftCorner,
@@ -376,7 +368,7 @@ public class WaveManager : Behaviour
         Request(corner, Follower, count * level, interval);
     }
 
-    private void CornerStreams(GameManager gm, string tag, int count, float interval)
+    private void CornerStreams(IPlayState gm, string tag, int count, float interval)
     {
         Request(gm.topLeftCorner, tag, count, interval);
         Request(gm.topRightCorner, tag, count, interval);

@@ -47,13 +47,13 @@ public sealed class PausedLoopTests
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
         Assert.True(f.audio.IsAudible(loop));
 
-        GameEventManager.TriggerPause();
+        f.events.TriggerPause();
         f.Seconds(3f);
         Assert.True(f.gm.paused);
         Assert.False(f.audio.IsAudible(loop));
         Assert.True(f.audio.IsPlaying(loop)); // held, not ended
 
-        GameEventManager.TriggerUnpause();
+        f.events.TriggerUnpause();
         f.Frames(1);
         Assert.True(f.audio.IsAudible(loop));
         Assert.True(owner.gameObject.activeSelf);
@@ -67,13 +67,13 @@ public sealed class PausedLoopTests
     {
         using var f = new HazardField(withShip: false);
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
-        GameEventManager.TriggerPause();
+        f.events.TriggerPause();
         f.Frames(2);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.False(owner.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(loop));
 
-        GameEventManager.TriggerUnpause();
+        f.events.TriggerUnpause();
         f.Frames(2);
         Assert.False(f.audio.IsPlaying(loop));
         Assert.False(f.audio.IsAudible(loop));
@@ -96,14 +96,14 @@ public sealed class PausedLoopTests
             t.Frames(2);
             Assert.True(t.gm.running);
             // Nothing arrives on its own, so the only sounds are the two loops and the music.
-            WaveManager.instance!.Stop();
-            GameManager.ClearField(false, true);
+            t.scene.GetService<WaveManager>().Stop();
+            t.gm.ClearField(false, true);
 
             Vec3 ship = t.gm.player!.transform.position;
             float gs = t.gm.playBounds.height / 720f;
-            Bomb b = ObjectPool.instance!.GetObjectForType("pfBomb", true)!.GetBehaviour<Bomb>()!;
+            Bomb b = t.scene.GetService<ObjectPool>().GetObjectForType("pfBomb", true)!.GetBehaviour<Bomb>()!;
             b.Init(ship + new Vec3(150f * gs, 0f, 0f));
-            EnemyLaser l = ObjectPool.instance.GetObjectForType("pfEnemyLaser", true)!.GetBehaviour<EnemyLaser>()!;
+            EnemyLaser l = t.scene.GetService<ObjectPool>().GetObjectForType("pfEnemyLaser", true)!.GetBehaviour<EnemyLaser>()!;
             // Docked near a corner, so its beam runs along an edge, well clear of the ship in the middle.
             l.Init(new Vec3(t.gm.playBounds.xMin + 10f, t.gm.playBounds.yMin + 10f, 0f));
             l.life = 1.01f;

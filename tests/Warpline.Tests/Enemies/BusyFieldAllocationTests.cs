@@ -8,6 +8,7 @@ using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -20,12 +21,11 @@ public sealed class BusyFieldAllocationTests
     [Fact]
     public void A_frame_with_enemies_bullets_and_bursts_in_play_allocates_nothing()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1080, 1920);
         platform.Audio.record = false;
         using Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3, startMode = GameMode.Classic });
         scene.RunFrame(1f / 60f);
-        GameManager gm = GameManager.instance!;
+        GameManager gm = scene.GetService<GameManager>();
         // The ship keeps flying through the crowd untouched: a death would end the game and save the records.
         gm.player!.myLayerMask = 0;
         var rng = new RandomSource(9);
@@ -42,7 +42,7 @@ public sealed class BusyFieldAllocationTests
             e.velocity = new Vec3(rng.Range(-200f, 200f), rng.Range(-200f, 200f), 0f);
             enemies.Add(e);
         }
-        PlayerBulletPool bullets = PlayerBulletPool.instance!;
+        PlayerBulletPool bullets = scene.GetService<PlayerBulletPool>();
         void Frame()
         {
             for (PlayerBullet? p = bullets.GetObject(); p != null; p = bullets.GetObject())
@@ -63,6 +63,5 @@ public sealed class BusyFieldAllocationTests
         Assert.Equal(0L, allocated);
         Assert.Equal(60, scene.CountActive<Enemy>());
         Assert.True(scene.CountActive<PlayerBullet>() > 250);
-        GameEventManager.ResetAll();
     }
 }

@@ -86,7 +86,7 @@ public sealed class EnemyBulletTests
         using var f = Field();
         for (int i = 0; i < 4; i++) Fire(f, new Vec3(100f + 100f * i, 600f, 0f), Vec3.UnitX);
         Assert.Null(f.enemyBullets.GetObject());
-        GameManager.ClearField(false, false);
+        f.gm.ClearField(false, false);
         Assert.Equal(4, f.enemyBullets.objectsInPool);
         Assert.Equal(0, f.scene.CountActive<EnemyBullet>());
     }

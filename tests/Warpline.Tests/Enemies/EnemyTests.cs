@@ -58,10 +58,10 @@ public sealed class EnemyTests
     {
         using var f = Field();
         TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: !spawning);
-        f.gm.scoreMultiplier = multiplier;
+        f.gm.scoring.scoreMultiplier = multiplier;
         int sounds = f.platform.Audio.Played.Count;
         e.Hit(damage, e.transform.position, Vec3.UnitY, false);
-        Assert.Equal(expected, f.gm.score);
+        Assert.Equal(expected, f.gm.scoring.score);
         Assert.True(e.dying);
         Assert.Contains("phaseexplode", f.platform.Audio.Played.Skip(sounds));
         Assert.Equal(1, f.LiveFireworks()); // the death burst plays either way
@@ -213,15 +213,15 @@ public sealed class EnemyTests
         for (int i = 0; i < 3; i++) f.Spawn("pfFoe", new Vec3(100f + 100f * i, 640f, 0f));
         f.Spawn("pfFoe", new Vec3(360f, 900f, 0f), skipSpawnIn: false);
         for (int i = 0; i < 4; i++) f.bullets.GetObject()!.Init(new Vec3(100f * i, 100f, 0f), Vec3.UnitY, ColorRGBA.White);
-        long score = f.gm.score;
+        long score = f.gm.scoring.score;
 
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
 
         Assert.Equal(0, f.scene.CountActive<Enemy>());
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
         Assert.Equal(4, f.objectPool.Entries[0].objectsInPool);
         Assert.Equal(4, f.bullets.objectsInPool);
-        Assert.Equal(score, f.gm.score);
+        Assert.Equal(score, f.gm.scoring.score);
         Assert.Equal(0, f.LiveFireworks());
     }
 
@@ -233,10 +233,10 @@ public sealed class EnemyTests
         for (int i = 0; i < 3; i++) live.Add(f.Spawn("pfFoe", new Vec3(100f + 100f * i, 640f, 0f)));
         int sounds = f.platform.Audio.Played.Count;
 
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
 
         Assert.All(live, e => Assert.True(e.dying));
-        Assert.Equal(0L, f.gm.score);
+        Assert.Equal(0L, f.gm.scoring.score);
         Assert.Equal(3, f.LiveFireworks());
         Assert.Equal(sounds, f.platform.Audio.Played.Count); // a forced death is silent
         f.Frames(31);

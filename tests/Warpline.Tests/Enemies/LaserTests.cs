@@ -312,7 +312,7 @@ public sealed class LaserTests
         EnemyLaser l = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         UntilBeam(f, l);
         SoundHandle beam = l.sndResult;
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.False(l.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(beam));
     }

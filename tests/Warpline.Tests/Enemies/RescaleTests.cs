@@ -65,7 +65,7 @@ public sealed class RescaleTests
     private static Enemy Start(ControllerHarness t, string tag, Vec3 at)
     {
         t.scene.MakeCurrent();
-        GameObject go = ObjectPool.instance!.GetObjectForType(tag, true)!;
+        GameObject go = t.scene.GetService<ObjectPool>().GetObjectForType(tag, true)!;
         Enemy e = go.GetBehaviour<Enemy>()!;
         e.Init(at);
         t.Frames(1);
@@ -84,8 +84,8 @@ public sealed class RescaleTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(3);
         t.scene.MakeCurrent();
-        WaveManager.instance!.Stop();
-        GameManager.ClearField(false, true);
+        t.scene.GetService<WaveManager>().Stop();
+        t.gm.ClearField(false, true);
         // Far from the ship in the middle, so nothing kills the enemy while it is watched.
         Enemy live = Start(t, tag, new Vec3(150f, 150f, 0f));
         Shape small = Shape.Of(live);
@@ -117,8 +117,8 @@ public sealed class RescaleTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(3);
         t.scene.MakeCurrent();
-        WaveManager.instance!.Stop();
-        GameManager.ClearField(false, true);
+        t.scene.GetService<WaveManager>().Stop();
+        t.gm.ClearField(false, true);
         var live = new List<Enemy>();
         string[] tags = [WaveManager.Wanderer, WaveManager.Follower, WaveManager.Avoider, WaveManager.Turret, WaveManager.Laser];
         for (int i = 0; i < tags.Length; i++) live.Add(Start(t, tags[i], new Vec3(120f + 80f * i, 120f, 0f)));

@@ -3,6 +3,7 @@ using Warpline.Game.Enemies;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
@@ -157,16 +158,16 @@ public sealed class RoamerTests
     public void A_kill_scores_points_times_the_multiplier_and_drops_the_kind_s_Bitz_at_the_enemy()
     {
         using var f = new WaveField();
-        f.gm.scoreMultiplier = 7;
+        f.gm.scoring.scoreMultiplier = 7;
         var at = new Vec3(200f, 300f, 0f);
         Enemy e = Spawn(f, WaveManager.Avoider, at);
         Vec3 where = e.transform.position;
         e.Hit(1, where, Vec3.UnitY, false);
-        Assert.Equal(0, f.gm.score);
+        Assert.Equal(0, f.gm.scoring.score);
         e.Hit(1, where, Vec3.UnitY, false);
         Assert.True(e.dying);
-        Assert.Equal(15 * 7, f.gm.score);
-        var dropped = f.Live<Warpline.Game.Hazards.Bitz>();
+        Assert.Equal(15 * 7, f.gm.scoring.score);
+        var dropped = f.Live<Warpline.Game.Pickups.Bitz>();
         Assert.Equal(3, dropped.Count);
         Assert.All(dropped, b => Assert.Equal(where, b.transform.position));
     }

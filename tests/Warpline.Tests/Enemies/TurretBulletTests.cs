@@ -58,7 +58,7 @@ public sealed class TurretBulletTests
         f.Spawn<EnemyTurret>("pfEnemyTurret", new Vec3(360f, 640f, 0f));
         f.Seconds(1.5f);
         Assert.True(f.Count<EnemyBullet>() >= 4);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.Equal(0, f.Count<EnemyBullet>());
         Assert.Equal(8, f.enemyBullets.objectsInPool);
     }

@@ -42,7 +42,7 @@ public sealed class FocusAndPadFaultTests
                     g.scene.MakeCurrent();
                     bool paused = g.gm.paused && g.gm.running;
                     Vec3? shipBefore = g.gm.player?.transform.position;
-                    float clockBefore = g.gm.ramenTime;
+                    float clockBefore = g.gm.scoring.ramenTime;
                     double timeBefore = g.scene.time.timeAsDouble;
                     g.Frames(60);
                     g.scene.MakeCurrent();
@@ -53,13 +53,13 @@ public sealed class FocusAndPadFaultTests
                         {
                             // Paused means still: the ship does not drift and the clock of a timed game stands.
                             Assert.Equal(0f, moved);
-                            Assert.Equal(clockBefore, g.gm.ramenTime);
+                            Assert.Equal(clockBefore, g.gm.scoring.ramenTime);
                             frozenChecks++;
                         }
                         else if (g.gm.state == GameState.Playing)
                         {
                             Assert.True(moved > 1f, $"after {string.Join(" ", states)}: the ship moved only {moved} in a second of play");
-                            if (mode == GameMode.Ramen) Assert.True(g.gm.ramenTime < clockBefore - 0.9f);
+                            if (mode == GameMode.Ramen) Assert.True(g.gm.scoring.ramenTime < clockBefore - 0.9f);
                             playChecks++;
                         }
                     }
@@ -78,8 +78,8 @@ public sealed class FocusAndPadFaultTests
                     g.headless.Input.SetKey(Key.P, false);
                     g.Frames(1);
                     break;
-                case "over": GameEventManager.TriggerGameOver(); g.Frames(1); break;
-                case "menu": GameEventManager.TriggerMainMenu(); g.Frames(1); break;
+                case "over": g.events.TriggerGameOver(); g.Frames(1); break;
+                case "menu": g.events.TriggerMainMenu(); g.Frames(1); break;
                 default: throw new ArgumentException(step);
             }
             g.scene.MakeCurrent();

@@ -118,8 +118,8 @@ public sealed class RecordFuzzTests
             if (below) negative++;
             t.platform.Settings.SetString("localHiRamen", text);
             t.capture.Clear();
-            t.gm.LoadPrefs();
-            Assert.Equal(good && !below ? expected : 0, t.gm.hiScoreRamen);
+            t.gm.prefs.LoadPrefs();
+            Assert.Equal(good && !below ? expected : 0, t.gm.prefs.hiScoreRamen);
             Assert.Equal(good ? 0 : 1, t.capture.Count("Bad format in ramen hiscores"));
             Assert.Equal(below ? 1 : 0, t.capture.Lines.Count(l => l.StartsWith("Setting localHiRamen -", StringComparison.Ordinal)));
             Assert.Equal(good && !below ? 0 : 1, t.capture.Lines.Count);

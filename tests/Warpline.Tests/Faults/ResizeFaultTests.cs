@@ -64,19 +64,19 @@ public sealed class ResizeFaultTests
         RectF pb = g.gm.playBounds;
         Assert.True(float.IsFinite(pb.x) && float.IsFinite(pb.y) && float.IsFinite(pb.width) && float.IsFinite(pb.height), $"{when}: play bounds {pb}");
         if (g.gm.player is { } ship) Assert.True(Finite(ship.transform.position), $"{when}: ship at {ship.transform.position}");
-        if (g.gm.gameCam is { } cam)
+        if (g.gm.layout.gameCam is { } cam)
         {
             Assert.True(Finite(cam.transform.position), $"{when}: camera at {cam.transform.position}");
             Assert.False(float.IsNaN(cam.orthographicSize) || float.IsNaN(cam.aspect), $"{when}: camera size {cam.orthographicSize} aspect {cam.aspect}");
         }
         g.scene.FindAll(Enemies);
         foreach (Enemy e in Enemies) Assert.True(Finite(e.transform.position), $"{when}: {e.gameObject.name} at {e.transform.position}");
-        if (LineManager.instance is { } lines)
+        if (g.scene.TryGetService(out LineManager? lines))
         {
             for (int i = 0; i < lines.numLinePoints; i++) Assert.True(Finite(lines.linePoints[i]), $"{when}: line point {i} at {lines.linePoints[i]}");
             LinePointsSeen += lines.numLinePoints;
         }
-        if (WarpGrid.instance is { } grid)
+        if (g.scene.TryGetService(out WarpGrid? grid))
         {
             for (int c = 0; c < grid.columnCount; c++)
             {
@@ -116,7 +116,7 @@ public sealed class ResizeFaultTests
         (int fw, int fh) = sizes[^1];
         g.Frames(2);
         g.scene.MakeCurrent();
-        Assert.Equal((fw, fh), (g.gm.gameCam!.targetTexture!.width, g.gm.gameCam.targetTexture.height));
+        Assert.Equal((fw, fh), (g.gm.layout.gameCam!.targetTexture!.width, g.gm.layout.gameCam.targetTexture.height));
         if ((fw, fh) == (1280, 720)) Assert.Equal(normal, g.gm.playBounds);
         Assert.True(g.gm.playBounds.width > 100f && g.gm.playBounds.height > 100f, $"play bounds {g.gm.playBounds}");
 

@@ -54,17 +54,17 @@ public sealed class SettingsRangeTests
         t.Frames(2);
         float loaded = key switch
         {
-            "LineWidth" => t.gm.optLineWidth,
-            "ParticleDensity" => t.gm.optParticleDensity,
-            _ => t.gm.highestWave,
+            "LineWidth" => t.gm.prefs.optLineWidth,
+            "ParticleDensity" => t.gm.prefs.optParticleDensity,
+            _ => t.gm.prefs.highestWave,
         };
         Assert.Equal(expected, loaded);
         if (inRange) Assert.Empty(t.problems);
         else Assert.StartsWith($"Setting {key} ", Assert.Single(t.problems));
-        if (key == "LineWidth") Assert.Equal(expected, LineManager.instance.lineWidth);
+        if (key == "LineWidth") Assert.Equal(expected, t.scene.GetService<LineManager>().lineWidth);
 
         // The next save writes the value in use, not the one that was refused.
-        t.gm.SavePrefs();
+        t.gm.prefs.SavePrefs();
         float saved = key == "LineWidth" ? t.headless.Settings.GetFloat(key, -1f) : t.headless.Settings.GetInt(key, -1);
         Assert.Equal(expected, saved);
     }
@@ -76,9 +76,9 @@ public sealed class SettingsRangeTests
     {
         using var t = new FrontEnd(prepare: p => p.Settings.SetString("localHiBombscare", Convert.ToBase64String(BitConverter.GetBytes(stored))));
         t.Frames(2);
-        Assert.Equal(0, t.gm.hiScoreBombscare);
+        Assert.Equal(0, t.gm.prefs.hiScoreBombscare);
         Assert.StartsWith("Setting localHiBombscare ", Assert.Single(t.problems));
-        t.gm.SavePrefs();
+        t.gm.prefs.SavePrefs();
         Assert.Equal("AAAAAAAAAAA=", t.headless.Settings.GetString("localHiBombscare"));
     }
 
@@ -91,8 +91,8 @@ public sealed class SettingsRangeTests
             p.Settings.SetInt("Audio", 0);
         });
         t.Frames(2);
-        Assert.True(t.gm.optMusic);
-        Assert.False(t.gm.optAudio);
+        Assert.True(t.gm.prefs.optMusic);
+        Assert.False(t.gm.prefs.optAudio);
         Assert.Empty(t.problems);
     }
 }

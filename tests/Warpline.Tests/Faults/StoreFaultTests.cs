@@ -27,9 +27,9 @@ public sealed class StoreFaultTests
     {
         using var g = new StoredGame(folder, startMode: null, fly: false);
         g.Frames(2);
-        g.gm.optMusic = false;
-        g.gm.optParticleDensity = 1;
-        g.gm.hiScoreClassic = SavedRecord;
+        g.gm.prefs.optMusic = false;
+        g.gm.prefs.optParticleDensity = 1;
+        g.gm.prefs.hiScoreClassic = SavedRecord;
         g.services.SubmitScore(SavedBoardScore, Board);
         Assert.Contains(SavedBoardScore, g.services.GetScores(Board));
     }
@@ -161,26 +161,26 @@ public sealed class StoreFaultTests
                 g.Frames(1); // the controller reads the settings in its set-up
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"opening took {clock.Elapsed}");
                 bool keptSettings = settings == Outcome.Kept;
-                Assert.Equal(!keptSettings, g.gm.optMusic);
-                Assert.Equal(keptSettings ? 1 : 3, g.gm.optParticleDensity);
-                Assert.Equal(keptSettings ? SavedRecord : 0, g.gm.hiScoreClassic);
+                Assert.Equal(!keptSettings, g.gm.prefs.optMusic);
+                Assert.Equal(keptSettings ? 1 : 3, g.gm.prefs.optParticleDensity);
+                Assert.Equal(keptSettings ? SavedRecord : 0, g.gm.prefs.hiScoreClassic);
                 Assert.Equal(board == Outcome.Kept, g.services.GetScores(Board).Contains(SavedBoardScore));
 
                 PlaysOn(g);
                 // The run makes changes of its own and plays two games to their end; each game over saves and
                 // submits a score.
-                g.gm.optAudio = false;
-                g.gm.score = newScore - 1;
-                GameEventManager.TriggerGameOver();
+                g.gm.prefs.optAudio = false;
+                g.gm.scoring.score = newScore - 1;
+                g.events.TriggerGameOver();
                 g.Frames(5);
-                GameEventManager.TriggerMainMenu();
+                g.events.TriggerMainMenu();
                 g.Frames(5);
                 g.gm.mode = GameMode.Classic;
-                GameEventManager.TriggerGameStart();
+                g.events.TriggerGameStart();
                 g.Frames(60);
                 Assert.Equal(GameState.Playing, g.gm.state);
-                g.gm.score = newScore;
-                GameEventManager.TriggerGameOver();
+                g.gm.scoring.score = newScore;
+                g.events.TriggerGameOver();
                 g.Frames(5);
 
                 Assert.Empty(g.Problems);
@@ -194,19 +194,19 @@ public sealed class StoreFaultTests
                 next.Frames(2);
                 if (canSave)
                 {
-                    Assert.False(next.gm.optAudio);
-                    Assert.Equal(newScore, next.gm.hiScoreClassic);
+                    Assert.False(next.gm.prefs.optAudio);
+                    Assert.Equal(newScore, next.gm.prefs.hiScoreClassic);
                     Assert.Contains(newScore, next.services.GetScores(Board));
                     Assert.DoesNotContain(next.capture.Lines, l => l.Contains(folder, StringComparison.Ordinal));
                 }
                 else
                 {
-                    Assert.True(next.gm.optAudio);
-                    Assert.Equal(settings == Outcome.Kept ? SavedRecord : 0, next.gm.hiScoreClassic);
+                    Assert.True(next.gm.prefs.optAudio);
+                    Assert.Equal(settings == Outcome.Kept ? SavedRecord : 0, next.gm.prefs.hiScoreClassic);
                     Assert.DoesNotContain(newScore, next.services.GetScores(Board));
                 }
                 Assert.Equal(board == Outcome.Kept, next.services.GetScores(Board).Contains(SavedBoardScore));
-                Assert.Equal(settings == Outcome.Kept, !next.gm.optMusic);
+                Assert.Equal(settings == Outcome.Kept, !next.gm.prefs.optMusic);
             }
         }
         finally

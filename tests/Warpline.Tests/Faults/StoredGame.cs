@@ -5,6 +5,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -23,7 +24,6 @@ internal sealed class StoredGame : IDisposable
 
     public StoredGame(string folder, GameMode? startMode = GameMode.Classic, int width = 1280, int height = 720, bool fly = true, IAudio? audio = null)
     {
-        GameEventManager.ResetAll();
         headless = new HeadlessPlatform(width, height, FrameTime);
         headless.log.AddSink(capture);
         settings = new JsonSettingsStore(Path.Combine(folder, "settings.json"), headless.log);
@@ -41,6 +41,9 @@ internal sealed class StoredGame : IDisposable
     public LocalGameServices services { get; }
     public IPlatform platform { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
 
@@ -77,7 +80,6 @@ internal sealed class StoredGame : IDisposable
     {
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        GameEventManager.ResetAll();
     }
 
     private sealed class Platform(HeadlessPlatform inner, ISettingsStore settings, IGameServices services, IAudio audio) : IPlatform

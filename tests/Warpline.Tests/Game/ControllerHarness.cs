@@ -3,6 +3,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -16,7 +17,6 @@ internal sealed class ControllerHarness : IDisposable
 
     public ControllerHarness(int width, int height, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null, bool glow = true)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(width, height, FrameTime);
         platform.log.AddSink(capture);
         prepare?.Invoke(platform);
@@ -27,6 +27,9 @@ internal sealed class ControllerHarness : IDisposable
 
     public HeadlessPlatform platform { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public HeadlessRunner runner { get; }
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
@@ -37,11 +40,7 @@ internal sealed class ControllerHarness : IDisposable
 
     public void Resize(int width, int height) => platform.Device.SetScreenSize(width, height);
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }
 
 /// <summary>A stand-in ship: hears <c>GameStart</c> from its set-up until it is destroyed, like the real one will.</summary>
@@ -56,9 +55,9 @@ internal sealed class ShipProbe : Behaviour
         return go;
     });
 
-    protected internal override void OnSetUp() => GameEventManager.GameStart += OnGameStart;
+    protected internal override void OnSetUp() => GameEventManager.For(scene).GameStart += OnGameStart;
 
-    protected internal override void OnDestroyed() => GameEventManager.GameStart -= OnGameStart;
+    protected internal override void OnDestroyed() => GameEventManager.For(scene).GameStart -= OnGameStart;
 
     private void OnGameStart() => gameStartCalls++;
 }

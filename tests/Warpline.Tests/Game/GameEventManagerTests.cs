@@ -11,9 +11,11 @@ namespace Warpline.Tests.Game;
 
 public sealed class GameEventManagerTests : IDisposable
 {
-    public GameEventManagerTests() => GameEventManager.ResetAll();
+    private readonly Scene scene = new(new HeadlessPlatform(), 1);
 
-    public void Dispose() => GameEventManager.ResetAll();
+    private GameEventManager hub => GameEventManager.For(scene);
+
+    public void Dispose() => scene.Dispose();
 
     /// <summary>A named subscriber whose calls land in a shared journal; <see cref="onCall"/> runs after logging.</summary>
     private sealed class Probe(string id, List<string> journal)
@@ -28,91 +30,91 @@ public sealed class GameEventManagerTests : IDisposable
     }
 
     // Each scenario sets up subscribers, triggers, and returns the journal of calls.
-    private static readonly Dictionary<string, (Action<List<string>> run, string expected)> Scenarios = new()
+    private static readonly Dictionary<string, (Action<GameEventManager, List<string>> run, string expected)> Scenarios = new()
     {
-        ["no subscriber on any event"] = (_ =>
+        ["no subscriber on any event"] = ((ev, _) =>
         {
-            GameEventManager.TriggerGameOver();
-            GameEventManager.TriggerMainMenu();
-            GameEventManager.TriggerResolutionChanged();
-            GameEventManager.TriggerPause();
-            GameEventManager.TriggerUnpause();
-            GameEventManager.TriggerWaveStart();
-            GameEventManager.TriggerGameStart();
+            ev.TriggerGameOver();
+            ev.TriggerMainMenu();
+            ev.TriggerResolutionChanged();
+            ev.TriggerPause();
+            ev.TriggerUnpause();
+            ev.TriggerWaveStart();
+            ev.TriggerGameStart();
         }, ""),
 
-        ["double subscription runs twice; one unsubscribe leaves one"] = (j =>
+        ["double subscription runs twice; one unsubscribe leaves one"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
-            GameEventManager.GameStart += a.Handle;
-            GameEventManager.GameStart += a.Handle;
-            GameEventManager.TriggerGameStart();
+            ev.GameStart += a.Handle;
+            ev.GameStart += a.Handle;
+            ev.TriggerGameStart();
             j.Add("|");
-            GameEventManager.GameStart -= a.Handle;
-            GameEventManager.TriggerGameStart();
+            ev.GameStart -= a.Handle;
+            ev.TriggerGameStart();
         }, "a a | a"),
 
-        ["unsubscribing the middle of three keeps the order of the others"] = (j =>
+        ["unsubscribing the middle of three keeps the order of the others"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var b = new Probe("b", j);
             var c = new Probe("c", j);
-            GameEventManager.Paused += a.Handle;
-            GameEventManager.Paused += b.Handle;
-            GameEventManager.Paused += c.Handle;
-            GameEventManager.Paused -= b.Handle;
-            GameEventManager.TriggerPause();
+            ev.Paused += a.Handle;
+            ev.Paused += b.Handle;
+            ev.Paused += c.Handle;
+            ev.Paused -= b.Handle;
+            ev.TriggerPause();
         }, "a c"),
 
-        ["unsubscribe removes the last matching subscription"] = (j =>
+        ["unsubscribe removes the last matching subscription"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var b = new Probe("b", j);
-            GameEventManager.MainMenu += a.Handle;
-            GameEventManager.MainMenu += b.Handle;
-            GameEventManager.MainMenu += a.Handle;
-            GameEventManager.MainMenu -= a.Handle;
-            GameEventManager.TriggerMainMenu();
+            ev.MainMenu += a.Handle;
+            ev.MainMenu += b.Handle;
+            ev.MainMenu += a.Handle;
+            ev.MainMenu -= a.Handle;
+            ev.TriggerMainMenu();
         }, "a b"),
 
-        ["unsubscribing what was never subscribed changes nothing"] = (j =>
+        ["unsubscribing what was never subscribed changes nothing"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var stranger = new Probe("x", j);
-            GameEventManager.Unpaused += a.Handle;
-            GameEventManager.Unpaused -= stranger.Handle;
-            GameEventManager.WaveStart -= a.Handle;
-            GameEventManager.TriggerUnpause();
+            ev.Unpaused += a.Handle;
+            ev.Unpaused -= stranger.Handle;
+            ev.WaveStart -= a.Handle;
+            ev.TriggerUnpause();
         }, "a"),
 
-        ["a subscriber removed during a broadcast before its turn is not called, then or later"] = (j =>
+        ["a subscriber removed during a broadcast before its turn is not called, then or later"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var b = new Probe("b", j);
             var c = new Probe("c", j);
-            a.onCall = () => GameEventManager.GameStart -= c.Handle;
-            GameEventManager.GameStart += a.Handle;
-            GameEventManager.GameStart += b.Handle;
-            GameEventManager.GameStart += c.Handle;
-            GameEventManager.TriggerGameStart();
+            a.onCall = () => ev.GameStart -= c.Handle;
+            ev.GameStart += a.Handle;
+            ev.GameStart += b.Handle;
+            ev.GameStart += c.Handle;
+            ev.TriggerGameStart();
             j.Add("|");
-            GameEventManager.TriggerGameStart();
+            ev.TriggerGameStart();
         }, "a b | a b"),
 
-        ["removing one of a doubled handler mid-broadcast skips exactly that entry"] = (j =>
+        ["removing one of a doubled handler mid-broadcast skips exactly that entry"] = ((ev, j) =>
         {
             var r = new Probe("r", j);
             var x = new Probe("x", j);
-            r.onCall = () => GameEventManager.GameOver -= x.Handle;
-            GameEventManager.GameOver += r.Handle;
-            GameEventManager.GameOver += x.Handle;
-            GameEventManager.GameOver += x.Handle;
-            GameEventManager.TriggerGameOver();
+            r.onCall = () => ev.GameOver -= x.Handle;
+            ev.GameOver += r.Handle;
+            ev.GameOver += x.Handle;
+            ev.GameOver += x.Handle;
+            ev.TriggerGameOver();
             j.Add("|");
-            GameEventManager.TriggerGameOver();
+            ev.TriggerGameOver();
         }, "r x | r"),
 
-        ["a subscription added during a broadcast takes effect from the next one"] = (j =>
+        ["a subscription added during a broadcast takes effect from the next one"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var n = new Probe("n", j);
@@ -121,38 +123,38 @@ public sealed class GameEventManagerTests : IDisposable
             {
                 if (added) return;
                 added = true;
-                GameEventManager.ResolutionChanged += n.Handle;
+                ev.ResolutionChanged += n.Handle;
             };
-            GameEventManager.ResolutionChanged += a.Handle;
-            GameEventManager.TriggerResolutionChanged();
+            ev.ResolutionChanged += a.Handle;
+            ev.TriggerResolutionChanged();
             j.Add("|");
-            GameEventManager.TriggerResolutionChanged();
+            ev.TriggerResolutionChanged();
         }, "a | a n"),
 
-        ["wave start raised inside game start runs before later game start subscribers"] = (j =>
+        ["wave start raised inside game start runs before later game start subscribers"] = ((ev, j) =>
         {
             var first = new Probe("g1", j);
             var second = new Probe("g2", j);
             var wave = new Probe("w", j);
-            first.onCall = GameEventManager.TriggerWaveStart;
-            GameEventManager.GameStart += first.Handle;
-            GameEventManager.GameStart += second.Handle;
-            GameEventManager.WaveStart += wave.Handle;
-            GameEventManager.TriggerGameStart();
+            first.onCall = ev.TriggerWaveStart;
+            ev.GameStart += first.Handle;
+            ev.GameStart += second.Handle;
+            ev.WaveStart += wave.Handle;
+            ev.TriggerGameStart();
         }, "g1 w g2"),
 
-        ["a handler re-raising its own event nests and the outer broadcast resumes"] = (j =>
+        ["a handler re-raising its own event nests and the outer broadcast resumes"] = ((ev, j) =>
         {
             var a = new Probe("a", j);
             var b = new Probe("b", j);
             int depth = 0;
             a.onCall = () =>
             {
-                if (depth++ == 0) GameEventManager.TriggerPause();
+                if (depth++ == 0) ev.TriggerPause();
             };
-            GameEventManager.Paused += a.Handle;
-            GameEventManager.Paused += b.Handle;
-            GameEventManager.TriggerPause();
+            ev.Paused += a.Handle;
+            ev.Paused += b.Handle;
+            ev.TriggerPause();
         }, "a a b b"),
     };
 
@@ -168,8 +170,8 @@ public sealed class GameEventManagerTests : IDisposable
     public void Broadcast_follows_the_subscription_rules(string scenario)
     {
         var journal = new List<string>();
-        (Action<List<string>> run, string expected) = Scenarios[scenario];
-        run(journal);
+        (Action<GameEventManager, List<string>> run, string expected) = Scenarios[scenario];
+        run(hub, journal);
         Assert.Equal(expected, string.Join(" ", journal));
     }
 
@@ -180,12 +182,13 @@ public sealed class GameEventManagerTests : IDisposable
         var platform = new HeadlessPlatform();
         platform.log.AddSink(capture);
         using var scene = new Scene(platform, 1);
+        GameEventManager events = GameEventManager.For(scene);
         var journal = new List<string>();
         var b = new Probe("b", journal);
-        GameEventManager.GameStart += static () => throw new InvalidOperationException("boom");
-        GameEventManager.GameStart += b.Handle;
+        events.GameStart += static () => throw new InvalidOperationException("boom");
+        events.GameStart += b.Handle;
 
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
 
         Assert.Equal(["b"], journal);
         Assert.Equal(1, platform.log.ExceptionCount);
@@ -194,20 +197,23 @@ public sealed class GameEventManagerTests : IDisposable
     }
 
     [Fact]
-    public void Subscriptions_made_on_another_thread_are_not_seen_here()
+    public void Subscriptions_made_in_another_scene_are_not_seen_here()
     {
         var journal = new List<string>();
         var other = new Probe("other", journal);
+        using var otherScene = new Scene(new HeadlessPlatform(), 2);
         var thread = new Thread(() =>
         {
-            GameEventManager.GameStart += other.Handle;
-            GameEventManager.TriggerGameStart();
+            GameEventManager.For(otherScene).GameStart += other.Handle;
+            GameEventManager.For(otherScene).TriggerGameStart();
         });
         thread.Start();
         thread.Join();
 
-        GameEventManager.TriggerGameStart();
+        hub.TriggerGameStart();
 
         Assert.Equal(["other"], journal);
+        Assert.NotSame(hub, GameEventManager.For(otherScene));
+        Assert.Same(hub, GameEventManager.For(scene));
     }
 }

@@ -42,11 +42,11 @@ public sealed class GameManagerTests
         Assert.Equal(new RectF(0f, 0f, gm.playBounds.width, gm.playBounds.height), gm.playBounds);
         AssertNear(pbW, gm.playBounds.width);
         AssertNear(pbH, gm.playBounds.height);
-        Assert.Equal(tall, gm.tallScreen);
+        Assert.Equal(tall, gm.layout.tallScreen);
         Assert.Equal(dual, gm.dualStickMode);
 
         double cx = pbW / 2, cy = pbH / 2, inset = 64 * gs;
-        foreach (Camera? cam in new[] { gm.gameCam, gm.finalCam })
+        foreach (Camera? cam in new[] { gm.layout.gameCam, gm.layout.finalCam })
         {
             Assert.NotNull(cam);
             AssertNear(cx, cam.transform.position.X);
@@ -55,10 +55,10 @@ public sealed class GameManagerTests
             Assert.Equal(h / 2f, cam.orthographicSize);
             Assert.Equal((float)w / h, cam.aspect, 4);
         }
-        IRenderTexture? tex = gm.gameCam!.targetTexture;
+        IRenderTexture? tex = gm.layout.gameCam!.targetTexture;
         Assert.NotNull(tex);
         Assert.Equal((w, h), (tex.width, tex.height));
-        Assert.Equal(new Vec2(w, h), gm.finalImage!.size);
+        Assert.Equal(new Vec2(w, h), gm.layout.finalImage!.size);
 
         AssertNear(inset, gm.bottomLeftCorner.X);
         AssertNear(inset, gm.bottomLeftCorner.Y);
@@ -76,8 +76,8 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
-        AssertNear(518.4, t.gm.gameCam!.transform.position.X);
-        AssertNear(921.6, t.gm.gameCam.transform.position.Y);
+        AssertNear(518.4, t.gm.layout.gameCam!.transform.position.X);
+        AssertNear(921.6, t.gm.layout.gameCam.transform.position.Y);
         AssertNear(92.16, t.gm.bottomLeftCorner.X);
     }
 
@@ -86,14 +86,14 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int raised = 0;
-        GameEventManager.ResolutionChanged += () => raised++;
+        t.events.ResolutionChanged += () => raised++;
 
         t.Frames(1);
         Assert.Equal(1, raised);
         t.Frames(5);
         Assert.Equal(1, raised);
 
-        IRenderTexture first = t.gm.gameCam!.targetTexture!;
+        IRenderTexture first = t.gm.layout.gameCam!.targetTexture!;
         // Only the width changes: the picture must still be made at the new size, and the play area fit it.
         t.Resize(1700, 1920);
         t.Frames(2);
@@ -101,16 +101,16 @@ public sealed class GameManagerTests
         AssertNear(1920 / 1280.0 * 720, t.gm.playBounds.width);
         AssertNear(1920, t.gm.playBounds.height);
         Assert.False(first.isCreated);
-        IRenderTexture second = t.gm.gameCam.targetTexture!;
+        IRenderTexture second = t.gm.layout.gameCam.targetTexture!;
         Assert.Equal((1700, 1920), (second.width, second.height));
-        Assert.Equal(new Vec2(1700, 1920), t.gm.finalImage!.size);
+        Assert.Equal(new Vec2(1700, 1920), t.gm.layout.finalImage!.size);
 
         t.Resize(1080, 2340);
         t.Frames(1);
         Assert.Equal(3, raised);
         AssertNear(2246.4, t.gm.playBounds.height);
         Assert.False(second.isCreated);
-        Assert.Equal((1080, 2340), (t.gm.gameCam.targetTexture!.width, t.gm.gameCam.targetTexture.height));
+        Assert.Equal((1080, 2340), (t.gm.layout.gameCam.targetTexture!.width, t.gm.layout.gameCam.targetTexture.height));
         t.Frames(3);
         Assert.Equal(3, raised);
     }
@@ -137,12 +137,12 @@ public sealed class GameManagerTests
             AssertFinite(t.gm.playBounds);
             if (s[0] > 0 && s[1] > 0) lastGood = t.gm.playBounds;
             else Assert.Equal(lastGood, t.gm.playBounds);
-            Assert.False(float.IsNaN(t.gm.gameCam!.aspect));
+            Assert.False(float.IsNaN(t.gm.layout.gameCam!.aspect));
         }
 
         AssertNear(pbW, t.gm.playBounds.width);
         AssertNear(pbH, t.gm.playBounds.height);
-        AssertNear(pbW / 2, t.gm.gameCam!.transform.position.X);
+        AssertNear(pbW / 2, t.gm.layout.gameCam!.transform.position.X);
         Assert.Equal(0, t.platform.log.ExceptionCount);
     }
 
@@ -174,15 +174,15 @@ public sealed class GameManagerTests
         {
             switch (step)
             {
-                case "start": GameEventManager.TriggerGameStart(); break;
+                case "start": t.events.TriggerGameStart(); break;
                 case "retry":
                     t.gm.isGameOver = false;
-                    GameEventManager.TriggerGameStart();
+                    t.events.TriggerGameStart();
                     break;
-                case "pause": GameEventManager.TriggerPause(); break;
-                case "unpause": GameEventManager.TriggerUnpause(); break;
-                case "over": GameEventManager.TriggerGameOver(); break;
-                case "menu": GameEventManager.TriggerMainMenu(); break;
+                case "pause": t.events.TriggerPause(); break;
+                case "unpause": t.events.TriggerUnpause(); break;
+                case "over": t.events.TriggerGameOver(); break;
+                case "menu": t.events.TriggerMainMenu(); break;
                 case "bgPause": t.scene.NotifyApplicationPause(true); break;
                 case "bgResume": t.scene.NotifyApplicationPause(false); break;
                 case "blur": t.scene.NotifyApplicationFocus(false); break;
@@ -208,22 +208,22 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
-        t.gm.score = 999;
-        t.gm.scoreMultiplier = 42;
+        t.gm.scoring.score = 999;
+        t.gm.scoring.scoreMultiplier = 42;
         t.gm.mode = mode;
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
 
         Assert.Equal(GameState.Playing, t.gm.state);
-        Assert.Equal(0, t.gm.score);
-        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.Equal(0, t.gm.scoring.score);
+        Assert.Equal(1, t.gm.scoring.scoreMultiplier);
         Assert.Equal(playlist, t.audio.currentPlaylist);
         Assert.Equal(loops, t.audio.playlistLoops);
         Assert.Equal("normal", t.audio.currentSnapshot);
         Assert.Equal(1, waves);
-        if (mode == GameMode.Ramen) Assert.Equal(180f, t.gm.ramenTime);
+        if (mode == GameMode.Ramen) Assert.Equal(180f, t.gm.scoring.ramenTime);
     }
 
     [Fact]
@@ -234,16 +234,16 @@ public sealed class GameManagerTests
         t.gm.waitForTap = 1;
         t.gm.pfPlayer = ShipProbe.Template(ships);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
-        t.gm.score = 123;
-        t.gm.scoreMultiplier = 7;
+        t.gm.scoring.score = 123;
+        t.gm.scoring.scoreMultiplier = 7;
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1);
 
-        Assert.Equal(0, t.gm.score);
-        Assert.Equal(1, t.gm.scoreMultiplier);
+        Assert.Equal(0, t.gm.scoring.score);
+        Assert.Equal(1, t.gm.scoring.scoreMultiplier);
         Assert.False(t.gm.running);
         Assert.Equal(GameState.Menu, t.gm.state);
         Assert.Null(t.gm.playerObject);
@@ -260,22 +260,22 @@ public sealed class GameManagerTests
         t.gm.pfPlayer = ShipProbe.Template(ships);
         t.Frames(1);
 
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1); // the ship's set-up subscribes it, after the controller
         ShipProbe first = Assert.Single(ships);
         Assert.Same(first.gameObject, t.gm.playerObject);
         Assert.Equal(new Vec3(540, 960, 0), first.transform.position);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.gm.isGameOver = false;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
 
         Assert.True(first.isDestroyed);
         Assert.Equal(0, first.gameStartCalls);
         Assert.Equal(2, ships.Count);
         Assert.Same(ships[1].gameObject, t.gm.playerObject);
 
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         Assert.True(ships[1].isDestroyed);
         Assert.Null(t.gm.playerObject);
     }
@@ -298,17 +298,17 @@ public sealed class GameManagerTests
         using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetString(key, HighScoreRecord.Encode(stored)));
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
-        t.gm.score = score;
+        t.events.TriggerGameStart();
+        t.gm.scoring.score = score;
         int saves = t.platform.Settings.SaveCount;
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         long high = mode switch
         {
-            GameMode.Classic => t.gm.hiScoreClassic,
-            GameMode.Ramen => t.gm.hiScoreRamen,
-            _ => t.gm.hiScoreBombscare,
+            GameMode.Classic => t.gm.prefs.hiScoreClassic,
+            GameMode.Ramen => t.gm.prefs.hiScoreRamen,
+            _ => t.gm.prefs.hiScoreBombscare,
         };
         Assert.Equal(expected, high);
         Assert.True(HighScoreRecord.TryDecode(t.platform.Settings.GetString(key), out long saved));
@@ -326,10 +326,10 @@ public sealed class GameManagerTests
         using var t = new ControllerHarness(1080, 1920);
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         Assert.Equal(playlistBefore, t.audio.currentPlaylist);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         Assert.Equal(soundAndStop, t.audio.Played.Contains("gameover"));
         Assert.Equal(soundAndStop ? null : playlistBefore, t.audio.currentPlaylist);
@@ -347,17 +347,17 @@ public sealed class GameManagerTests
         t.Frames(1);
         Assert.Equal(signedIn, t.platform.gameServices.isSignedIn);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
-        t.gm.score = 4321;
+        t.events.TriggerGameStart();
+        t.gm.scoring.score = 4321;
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
 
         Assert.Equal(signedIn ? [4321L] : [], t.platform.gameServices.GetScores(board));
         Assert.Equal(4321L, mode switch
         {
-            GameMode.Classic => t.gm.hiScoreClassic,
-            GameMode.Ramen => t.gm.hiScoreRamen,
-            _ => t.gm.hiScoreBombscare,
+            GameMode.Classic => t.gm.prefs.hiScoreClassic,
+            GameMode.Ramen => t.gm.prefs.hiScoreRamen,
+            _ => t.gm.prefs.hiScoreBombscare,
         });
     }
 
@@ -366,21 +366,21 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
         int overs = 0;
-        GameEventManager.GameOver += () => overs++;
+        t.events.GameOver += () => overs++;
         t.Frames(1);
         Assert.Equal(GameState.Playing, t.gm.state);
         Assert.Equal(GameMode.Ramen, t.gm.mode);
 
         t.Frames(60);
-        Assert.Equal(179f, t.gm.ramenTime, 3);
-        Assert.Equal((2, 59), (t.gm.cachedMinutes, t.gm.cachedSeconds));
+        Assert.Equal(179f, t.gm.scoring.ramenTime, 3);
+        Assert.Equal((2, 59), (t.gm.scoring.cachedMinutes, t.gm.scoring.cachedSeconds));
 
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         t.Frames(60);
-        Assert.Equal(179f, t.gm.ramenTime, 3);
-        GameEventManager.TriggerUnpause();
+        Assert.Equal(179f, t.gm.scoring.ramenTime, 3);
+        t.events.TriggerUnpause();
 
-        t.gm.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
+        t.gm.scoring.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
         t.Frames(2);
         Assert.Equal(0, overs);
         t.Frames(1);
@@ -389,9 +389,9 @@ public sealed class GameManagerTests
         Assert.Equal("Ramen", t.audio.currentPlaylist);
         Assert.DoesNotContain("gameover", t.audio.Played);
 
-        float frozen = t.gm.ramenTime;
+        float frozen = t.gm.scoring.ramenTime;
         t.Frames(10);
-        Assert.Equal(frozen, t.gm.ramenTime);
+        Assert.Equal(frozen, t.gm.scoring.ramenTime);
         Assert.Equal(1, overs);
     }
 
@@ -411,18 +411,18 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(w, h);
         t.Frames(1);
-        Vec3 centre = t.gm.gameCam!.transform.position;
+        Vec3 centre = t.gm.layout.gameCam!.transform.position;
 
-        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
-        t.gm.MoveCam(new Vec3(10f, -20f, 5f));
+        t.gm.effects.MoveCam(new Vec3(10f, -20f, 5f));
+        t.gm.effects.MoveCam(new Vec3(10f, -20f, 5f));
 
-        Vec3 moved = t.gm.gameCam.transform.position - centre;
+        Vec3 moved = t.gm.layout.gameCam.transform.position - centre;
         Assert.Equal(2 * 10 * 0.5 * 0.5625, moved.X, 3);
         Assert.Equal(2 * -20 * 0.5 * 0.5625, moved.Y, 3);
         Assert.Equal(0f, moved.Z);
 
-        GameEventManager.TriggerMainMenu();
-        Assert.Equal(centre, t.gm.gameCam.transform.position);
+        t.events.TriggerMainMenu();
+        Assert.Equal(centre, t.gm.layout.gameCam.transform.position);
     }
 
     [Fact]
@@ -430,7 +430,7 @@ public sealed class GameManagerTests
     {
         using var t = new ControllerHarness(1080, 1920);
         int waves = 0;
-        GameEventManager.WaveStart += () => waves++;
+        t.events.WaveStart += () => waves++;
         t.Frames(1);
 
         t.gm.WaveOver();
@@ -472,14 +472,16 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Instance_is_the_controller_of_the_running_scene()
+    public void Each_scene_has_its_own_controller_as_a_service()
     {
         using var a = new ControllerHarness(1080, 1920);
-        Assert.Same(a.gm, GameManager.instance);
+        Assert.Same(a.gm, a.scene.GetService<GameManager>());
         using var b = new ControllerHarness(1920, 1080);
-        Assert.Same(b.gm, GameManager.instance);
+        Assert.Same(b.gm, b.scene.GetService<GameManager>());
         a.scene.MakeCurrent();
-        Assert.Same(a.gm, GameManager.instance);
+        Assert.Same(a.gm, a.scene.GetService<GameManager>());
+        Assert.Same(b.gm, b.scene.GetService<GameManager>());
+        Assert.Same(a.gm, a.scene.GetService<IPlayState>());
     }
 
     [Fact]
@@ -489,18 +491,19 @@ public sealed class GameManagerTests
         t.Frames(1);
         string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
         // Other scene objects (the backdrop, the desktop keys, the front end) hear some of these too; the controller holds one of each.
-        int[] before = events.Select(GameEventManager.SubscriptionCount).ToArray();
+        int[] before = events.Select(t.events.SubscriptionCount).ToArray();
         Assert.All(before, n => Assert.True(n >= 1));
-        IRenderTexture tex = t.gm.gameCam!.targetTexture!;
+        IRenderTexture tex = t.gm.layout.gameCam!.targetTexture!;
 
         t.scene.DestroyImmediate(t.gm.gameObject);
 
         for (int i = 0; i < events.Length; i++)
         {
-            Assert.Equal(before[i] - 1, GameEventManager.SubscriptionCount(events[i]));
+            Assert.Equal(before[i] - 1, t.events.SubscriptionCount(events[i]));
         }
         Assert.False(tex.isCreated);
-        Assert.Null(GameManager.instance);
+        Assert.Null(t.scene.GetServiceOrNull<GameManager>());
+        Assert.Null(t.scene.GetServiceOrNull<IPlayState>());
     }
 
     [Theory]
@@ -530,7 +533,7 @@ public sealed class GameManagerTests
         Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
         // A well-formed record below 0 is no score play can make: it is held to the range, with its own line.
         Assert.Equal(1, t.capture.Count("Setting localHiBombscare -5 is below 0; using 0"));
-        Assert.Equal((77L, 0L, 0L), (t.gm.hiScoreClassic, t.gm.hiScoreRamen, t.gm.hiScoreBombscare));
+        Assert.Equal((77L, 0L, 0L), (t.gm.prefs.hiScoreClassic, t.gm.prefs.hiScoreRamen, t.gm.prefs.hiScoreBombscare));
     }
 
     [Theory]
@@ -547,25 +550,23 @@ public sealed class GameManagerTests
     [Fact]
     public void A_controller_without_cameras_still_lays_out_and_plays()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1080, 1920);
         using var scene = new Scene(platform, 1);
         GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
         scene.Load();
         var runner = new HeadlessRunner(scene, platform);
         runner.Frames(2);
-        GameEventManager.TriggerGameStart();
-        gm.MoveCam(Vec3.One);
+        GameEventManager.For(scene).TriggerGameStart();
+        gm.effects.MoveCam(Vec3.One);
         runner.Frames(2);
-        GameEventManager.TriggerGameOver();
-        GameEventManager.TriggerMainMenu();
+        GameEventManager.For(scene).TriggerGameOver();
+        GameEventManager.For(scene).TriggerMainMenu();
         runner.Frames(1);
 
-        Assert.Null(gm.gameCam);
+        Assert.Null(gm.layout.gameCam);
         AssertNear(1036.8, gm.playBounds.width);
         Assert.Equal(GameState.Menu, gm.state);
         Assert.Equal(0, platform.log.ExceptionCount);
-        GameEventManager.ResetAll();
     }
 
     [Fact]
@@ -575,7 +576,7 @@ public sealed class GameManagerTests
         t.Frames(10);
         // An empty field: this measures the controller's frame; the waves have their own allocation test, and
         // a ship killed by them would add its death and new life to the count.
-        WaveManager.instance!.Stop();
+        t.scene.GetService<WaveManager>().Stop();
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Frames(600);
         long during = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -8,6 +8,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -36,7 +37,7 @@ public static class GoldenRunner
             {
                 runner.Frame();
                 lines[i] = lm.numLines;
-                scores[i] = gm.score;
+                scores[i] = gm.scoring.score;
             }
             var summary = new Dictionary<string, object?>
             {

@@ -6,6 +6,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
@@ -37,7 +38,7 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         Asteroid rock = f.Rock(size, Centre);
-        long score = f.gm.score;
+        long score = f.gm.scoring.score;
         rock.health = 1;
         Vec3 at = rock.transform.position;
         var shot = new Vec3(0f, 16.6f, 0f); // straight up: 90°
@@ -53,7 +54,7 @@ public sealed class AsteroidTests
             AssertDirection(90f + angles[i], p.velocity);
             Assert.False(p.active);
         }
-        Assert.True(f.gm.score > score);
+        Assert.True(f.gm.scoring.score > score);
         Assert.Contains("asteroidexplosion", f.audio.Played);
     }
 
@@ -101,12 +102,12 @@ public sealed class AsteroidTests
     public void A_shot_down_rock_scores_times_the_multiplier_and_drops_its_pickups(SizeClass size, int pickups, int points)
     {
         using var f = new HazardField();
-        f.gm.scoreMultiplier = 3;
+        f.gm.scoring.scoreMultiplier = 3;
         Asteroid rock = f.Rock(size, Centre);
         rock.health = 1;
         rock.Hit(1, rock.transform.position, new Vec3(1f, 0f, 0f), false);
         Assert.Equal(pickups, f.Count<Bitz>());
-        Assert.Equal(3L * points, f.gm.score);
+        Assert.Equal(3L * points, f.gm.scoring.score);
     }
 
     [Theory]
@@ -116,10 +117,10 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         Asteroid rock = f.Rock(size, Centre);
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.True(rock.isDestroyed);
         Assert.Equal(0, f.Count<Asteroid>());
-        Assert.Equal(0L, f.gm.score);
+        Assert.Equal(0L, f.gm.scoring.score);
         Assert.Equal(0, f.Count<Bitz>());
         Assert.DoesNotContain("asteroidexplosion", f.audio.Played);
     }
@@ -129,7 +130,7 @@ public sealed class AsteroidTests
     {
         using var f = new HazardField();
         f.Rock(SizeClass.ASTEROID_LARGE, Centre);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         f.Frames(1);
         Assert.Equal(0, f.Count<Asteroid>());
     }

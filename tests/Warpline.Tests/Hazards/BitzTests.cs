@@ -1,4 +1,5 @@
 using Warpline.Game.Hazards;
+using Warpline.Game.Pickups;
 using Warpline.Tests.Waves;
 
 namespace Warpline.Tests.Hazards;
@@ -50,7 +51,7 @@ public sealed class BitzTests
         Assert.True(b.picked);
         float speed = b.moveSpeed;
         float lastDistance = float.MaxValue;
-        int before = f.gm.scoreMultiplier;
+        int before = f.gm.scoring.scoreMultiplier;
         for (int i = 0; i < 30 && b.gameObject.activeSelf; i++)
         {
             float d = b.transform.position.Y - ship.Y;
@@ -61,7 +62,7 @@ public sealed class BitzTests
             if (b.gameObject.activeSelf) Assert.Equal(speed *= 1.5f, b.moveSpeed, 2);
         }
         Assert.False(b.gameObject.activeSelf);
-        Assert.Equal(before + 1, f.gm.scoreMultiplier);
+        Assert.Equal(before + 1, f.gm.scoring.scoreMultiplier);
         Assert.Contains("appleeat", f.platform.Audio.Played);
     }
 
@@ -79,7 +80,7 @@ public sealed class BitzTests
         Assert.True(b.picked);
         f.Frames(20);
         Assert.False(b.gameObject.activeSelf);
-        Assert.Equal(2, f.gm.scoreMultiplier);
+        Assert.Equal(2, f.gm.scoring.scoreMultiplier);
     }
 
     [Fact]
@@ -90,7 +91,7 @@ public sealed class BitzTests
         Still(b);
         f.Frames(1);
         Assert.False(b.gameObject.activeSelf);
-        Assert.Equal(2, f.gm.scoreMultiplier);
+        Assert.Equal(2, f.gm.scoring.scoreMultiplier);
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public sealed class BitzTests
         Assert.True(b.gameObject.activeSelf);
         f.Frames(4);
         Assert.False(b.gameObject.activeSelf);
-        Assert.Equal(1, f.gm.scoreMultiplier);
+        Assert.Equal(1, f.gm.scoring.scoreMultiplier);
         Assert.Equal(f.bitz.Count, f.bitz.objectsInPool);
     }
 
@@ -155,6 +156,6 @@ public sealed class BitzTests
         Assert.Equal(0, f.bitz.objectsInPool);
         Assert.Equal(logged, f.log.Lines.Count);
         // A bomb kill is worth ten times the points.
-        Assert.Equal(150, f.gm.score);
+        Assert.Equal(150, f.gm.scoring.score);
     }
 }

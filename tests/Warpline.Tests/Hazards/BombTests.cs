@@ -64,11 +64,11 @@ public sealed class BombTests
 
         Assert.True(near.dying);
         Assert.Equal(10 * score, near.scoreValue);
-        Assert.Equal(10L * score, f.gm.score);
+        Assert.Equal(10L * score, f.gm.scoring.score);
         Assert.False(far.dying);
         Assert.Equal(50, far.health);
         Assert.True(dying.life < dyingLife);
-        Assert.Equal(0L + 10L * score, f.gm.score); // the already dying one scored nothing more
+        Assert.Equal(0L + 10L * score, f.gm.scoring.score); // the already dying one scored nothing more
         Assert.False(eb.gameObject.activeSelf);
         Assert.True(ebFar.gameObject.activeSelf);
         Assert.True(f.ship.activeSelf);
@@ -168,7 +168,7 @@ public sealed class BombTests
         using var f = new HazardField(withShip: false);
         Bomb a = Drop(f, At);
         Bomb c = Drop(f, At + new Vec3(100f, 0f, 0f));
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.False(a.gameObject.activeSelf);
         Assert.False(c.gameObject.activeSelf);
         Assert.False(f.audio.IsPlaying(a.sndResult));

@@ -8,8 +8,10 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -30,6 +32,9 @@ internal sealed class HazardField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly LineManager lines;
     public readonly ObjectPool objectPool;
@@ -41,7 +46,6 @@ internal sealed class HazardField : IDisposable
 
     public HazardField(int enemyBulletCount = 32, bool withShip = true, int fireworkCount = 8, int seed = 11)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(750, 1334, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, seed);
@@ -166,11 +170,7 @@ internal sealed class HazardField : IDisposable
         return n;
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 
     /// <summary>A plain circle enemy of radius 16 that just sits where it is put.</summary>
     public static readonly Template PlainEnemyTemplate = new(PlainEnemy, scene =>

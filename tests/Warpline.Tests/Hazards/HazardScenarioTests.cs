@@ -25,7 +25,7 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
         using var h = new ControllerHarness(1280, 720, mode);
         h.runner.beforeFrame = HeadlessSession.Bot("aim", seed, h.platform.Input, ControllerHarness.FrameTime);
         h.Frames(1);
-        WaveManager.instance!.wave = startWave;
+        h.scene.GetService<WaveManager>().wave = startWave;
         int turrets = 0, lasers = 0, beams = 0, enemyBullets = 0, frames = 0;
         var live = new List<EnemyLaser>();
         while (frames < 100 * 60 && !h.gm.isGameOver)
@@ -38,8 +38,8 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
             foreach (EnemyLaser l in live) if (l.laserActive && !l.dying) beams++;
             enemyBullets = Math.Max(enemyBullets, h.scene.CountActive<EnemyBullet>());
         }
-        output.WriteLine($"{mode} from wave {startWave}: {frames / 60f:0} s, wave {WaveManager.instance.wave}, turrets up to {turrets}, " +
-            $"lasers up to {lasers}, beam frames {beams}, enemy bullets up to {enemyBullets}, score {h.gm.score}, lives {h.gm.player?.lives}, over {h.gm.isGameOver}");
+        output.WriteLine($"{mode} from wave {startWave}: {frames / 60f:0} s, wave {h.scene.GetService<WaveManager>().wave}, turrets up to {turrets}, " +
+            $"lasers up to {lasers}, beam frames {beams}, enemy bullets up to {enemyBullets}, score {h.gm.scoring.score}, lives {h.gm.player?.lives}, over {h.gm.isGameOver}");
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
         if (expectTurret)

@@ -6,9 +6,11 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -28,13 +30,15 @@ internal sealed class SnakeField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly LineManager lines;
     public readonly ObjectPool objectPool;
 
     public SnakeField(int explosions = 16, bool withSnakeTemplate = false, int seed = 5)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(Width, Height, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, seed);
@@ -42,7 +46,11 @@ internal sealed class SnakeField : IDisposable
         cam.isMain = true;
         lines = scene.CreateObject("LineManager").AddBehaviour<LineManager>();
         lines.RequestPath(LinePath.Immediate);
-        gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
+        // The keyboard and the pads reach a player's snake through the input service and the desktop's device.
+        GameObject controller = scene.CreateObject("GameManager");
+        controller.AddBehaviour<DesktopCursor>();
+        gm = controller.AddBehaviour<GameManager>();
+        scene.CreateObject("InputManager").AddBehaviour<InputManager>();
         gm.pfApple = SceneBuilder.AppleTemplate;
         gm.pfSnake = withSnakeTemplate ? SceneBuilder.SnakeTemplate : null;
         objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
@@ -64,7 +72,7 @@ internal sealed class SnakeField : IDisposable
     }
 
     public SnakeHead Snake(bool ai, Vec3 pos, Direction dir)
-        => SnakeStarts.Start(scene, SceneBuilder.SnakeTemplate, ai, false, pos, dir) ?? throw new InvalidOperationException();
+        => SnakeArena.For(scene).Start(SceneBuilder.SnakeTemplate, ai, false, pos, dir) ?? throw new InvalidOperationException();
 
     public Apple AppleAt(Vec3 pos)
     {
@@ -79,9 +87,5 @@ internal sealed class SnakeField : IDisposable
         return list;
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }

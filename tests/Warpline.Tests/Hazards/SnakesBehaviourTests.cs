@@ -203,7 +203,7 @@ public sealed class SnakesBehaviourTests
         using var f = new SnakeField(withSnakeTemplate: true);
         f.gm.running = running;
         int overs = 0;
-        Warpline.Game.Events.GameEventManager.GameOver += () => overs++;
+        f.events.GameOver += () => overs++;
         SnakeHead s = f.Snake(ai, new Vec3(600f, 100f, 0f), Direction.UP);
         s.isDemo = demo;
         f.platform.Audio.Played.Clear();
@@ -235,7 +235,7 @@ public sealed class SnakesBehaviourTests
 
         Assert.True(apple.isDestroyed);
         Assert.Equal(length + 10, s.tailObjects.Count);
-        Assert.Equal(points, f.gm.score);
+        Assert.Equal(points, f.gm.scoring.score);
         Assert.Contains("appleeat", f.platform.Audio.Played);
         List<Apple> apples = f.Live<Apple>();
         Assert.Single(apples);

@@ -43,7 +43,7 @@ public sealed class SnakesCollisionTests
 
         Assert.Equal(expected, s.TailCollision(new Vec3(ax, ay, 0f), new Vec3(bx, by, 0f), out float ix, out float iy));
         if (!expected) Assert.Equal((-1f, -1f), (ix, iy));
-        Assert.Equal(expected, SnakeHead.Collision(new Vec3(ax, ay, 0f), new Vec3(bx, by, 0f)));
+        Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(ax, ay, 0f), new Vec3(bx, by, 0f)));
     }
 
     [Fact]
@@ -55,9 +55,9 @@ public sealed class SnakesCollisionTests
         s.simplifiedLine.AddRange([new Vec2(100f, 100f), new Vec2(100f, 50f)]);
         var a = new Vec3(90f, 75f, 0f);
         var b = new Vec3(110f, 75f, 0f);
-        Assert.True(SnakeHead.Collision(a, b));
+        Assert.True(SnakeArena.For(f.scene).Collision(a, b));
         s.markedForDeath = true;
-        Assert.False(SnakeHead.Collision(a, b));
+        Assert.False(SnakeArena.For(f.scene).Collision(a, b));
     }
 
     // The move ends at x (or y) of the screen edge plus the offset: beyond the edge by any amount is out.
@@ -69,10 +69,10 @@ public sealed class SnakesCollisionTests
     {
         using var f = new SnakeField();
         float w = SnakeField.Width, h = SnakeField.Height;
-        Assert.Equal(expected, SnakeHead.Collision(new Vec3(w - 2f, 300f, 0f), new Vec3(w + beyond, 300f, 0f)));
-        Assert.Equal(expected, SnakeHead.Collision(new Vec3(300f, h - 2f, 0f), new Vec3(300f, h + beyond, 0f)));
-        Assert.Equal(expected, SnakeHead.Collision(new Vec3(2f, 300f, 0f), new Vec3(-beyond, 300f, 0f)));
-        Assert.Equal(expected, SnakeHead.Collision(new Vec3(300f, 2f, 0f), new Vec3(300f, -beyond, 0f)));
+        Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(w - 2f, 300f, 0f), new Vec3(w + beyond, 300f, 0f)));
+        Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(300f, h - 2f, 0f), new Vec3(300f, h + beyond, 0f)));
+        Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(2f, 300f, 0f), new Vec3(-beyond, 300f, 0f)));
+        Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(300f, 2f, 0f), new Vec3(300f, -beyond, 0f)));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -18,7 +19,6 @@ public sealed class SnakesSceneTests
 
     private static RunResult Run(int seed, float seconds, bool playerSnake)
     {
-        GameEventManager.ResetAll();
         var log = new Log();
         var capture = new CaptureLogSink();
         log.AddSink(capture);
@@ -48,13 +48,12 @@ public sealed class SnakesSceneTests
             SnakePit pit = scene.FindFirst<SnakePit>()!;
             int aiAlive = liveSnakes.Count(s => s.isAI && !s.markedForDeath);
             return new RunResult(log.ExceptionCount, snakes.Count, dead.Count, apples.Count - liveApples.Count,
-                pit.playerStarts, aiAlive, liveApples.Count, GameManager.instance!.score,
+                pit.playerStarts, aiAlive, liveApples.Count, scene.GetService<GameManager>().scoring.score,
                 capture.Lines.Count > 0 ? capture.Lines[^1] : "");
         }
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 
@@ -87,7 +86,6 @@ public sealed class SnakesSceneTests
     [Fact]
     public void A_snake_game_over_restarts_the_player_snake_and_leaves_the_Classic_record_alone()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720, 1f / 60f);
         platform.Settings.SetString("localHiClassic", HighScoreRecord.Encode(40));
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 2, sceneName = "snakes", playerSnake = true });
@@ -95,16 +93,16 @@ public sealed class SnakesSceneTests
         {
             var runner = new HeadlessRunner(scene, platform);
             runner.Frames(2);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = scene.GetService<GameManager>();
             SnakePit pit = scene.FindFirst<SnakePit>()!;
             Assert.True(gm.running);
             SnakeHead first = pit.player!;
             Assert.False(first.isAI);
 
-            gm.score = 75;
+            gm.scoring.score = 75;
             first.DoDeath();
             Assert.True(gm.isGameOver);
-            Assert.Equal(40, gm.hiScoreClassic);
+            Assert.Equal(40, gm.prefs.hiScoreClassic);
             Assert.True(HighScoreRecord.TryDecode(platform.Settings.GetString("localHiClassic"), out long kept));
             Assert.Equal(40, kept);
 
@@ -116,20 +114,18 @@ public sealed class SnakesSceneTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 
     [Fact]
     public void The_normal_game_starts_no_demonstration_snakes()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720, 1f / 60f);
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 3 });
         try
         {
             scene.RunFrame(1f / 60f);
-            GameManager gm = GameManager.instance!;
+            GameManager gm = scene.GetService<GameManager>();
             Assert.NotNull(gm.pfApple);
             gm.SpawnRandomAI(true);
             scene.RunFrame(1f / 60f);
@@ -138,7 +134,6 @@ public sealed class SnakesSceneTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 

@@ -3,6 +3,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -59,7 +60,6 @@ public sealed class SnakesWindowTests
 
     private static List<Vec3> ApplesAfter(int frames, int w, int h)
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(w, h, 1f / 60f);
         Scene scene = SceneBuilder.Build(platform, new SceneOptions { seed = 1, sceneName = "snakes" });
         try
@@ -72,7 +72,6 @@ public sealed class SnakesWindowTests
         finally
         {
             scene.Dispose();
-            GameEventManager.ResetAll();
         }
     }
 }

@@ -36,8 +36,8 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
         int paused = 0, unpaused = 0;
-        GameEventManager.Paused += () => paused++;
-        GameEventManager.Unpaused += () => unpaused++;
+        t.events.Paused += () => paused++;
+        t.events.Unpaused += () => unpaused++;
         t.Frames(3);
         Assert.Equal(GameState.Playing, t.gm.state);
 
@@ -49,7 +49,7 @@ public sealed class ControlKeysTests
         Assert.Equal((1, 0), (paused, unpaused));
         Assert.False(t.platform.Device.quitRequested);
 
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         Press(t, how);
         Assert.Equal((2, 1), (paused, unpaused));
     }
@@ -59,7 +59,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic);
         t.Frames(3);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         // A pause screen that resumes on P in its own tick, which runs before the desktop keys are read.
         t.scene.DestroyImmediate(t.scene.FindFirst<ControlKeys>()!.gameObject);
         t.scene.CreateObject("PauseScreen").AddBehaviour<ResumeOnP>();
@@ -86,7 +86,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness();
         int paused = 0;
-        GameEventManager.Paused += () => paused++;
+        t.events.Paused += () => paused++;
         t.Frames(2);
         t.Tap(key);
         Assert.Equal(quits, t.platform.Device.quitRequested);
@@ -99,7 +99,7 @@ public sealed class ControlKeysTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic);
         t.Frames(2);
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Tap(Key.Escape);
         Assert.False(t.platform.Device.quitRequested);
     }
@@ -124,12 +124,12 @@ public sealed class ControlKeysTests
             prepare: p => p.Input.SetGamepadConnected(0, true));
         t.Frames(3);
         t.scene.MakeCurrent();
-        Assert.Contains(InputManager.instance!.Devices, d => d is GamepadDevice);
+        Assert.Contains(t.scene.GetService<InputManager>().Devices, d => d is GamepadDevice);
         Assert.Equal(before, t.gm.state);
 
         t.input.SetGamepadConnected(0, false);
         t.Frames(1);
-        Assert.DoesNotContain(InputManager.instance!.Devices, d => d is GamepadDevice);
+        Assert.DoesNotContain(t.scene.GetService<InputManager>().Devices, d => d is GamepadDevice);
         Assert.Equal(after, t.gm.state);
     }
 
@@ -173,7 +173,7 @@ public sealed class ControlKeysTests
         t.input.SetGamepadButton(1, button, true);
         t.Frames(1);
         t.scene.MakeCurrent();
-        GamepadDevice pad = InputManager.instance!.Devices.OfType<GamepadDevice>().Single();
+        GamepadDevice pad = t.scene.GetService<InputManager>().Devices.OfType<GamepadDevice>().Single();
         Assert.Equal(1, pad.pad);
         Assert.True(pad.Get(control).IsPressed);
         Assert.True(pad.Get(control).WasPressed);
@@ -196,7 +196,7 @@ internal sealed class ResumeOnP : Behaviour
 {
     protected internal override void OnTick()
     {
-        GameManager gm = GameManager.instance!;
-        if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.TriggerUnpause();
+        GameManager gm = scene.GetService<GameManager>();
+        if (gm.paused && scene.platform.input.IsKeyPressed(Key.P)) GameEventManager.For(scene).TriggerUnpause();
     }
 }

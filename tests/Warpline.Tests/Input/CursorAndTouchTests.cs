@@ -16,21 +16,21 @@ public sealed class CursorAndTouchTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic);
         t.Frames(3);
-        Assert.False(t.gm.useMouseControl);
-        Assert.False(t.gm.imgCursor!.visible);
+        Assert.False(t.cursor.useMouseControl);
+        Assert.False(t.cursor.imgCursor!.visible);
 
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);
-        Assert.True(t.gm.useMouseControl);
-        Assert.True(t.gm.imgCursor.visible);
+        Assert.True(t.cursor.useMouseControl);
+        Assert.True(t.cursor.imgCursor.visible);
         Assert.False(t.platform.Device.cursorVisible);
-        Assert.Equal(new Vec2(300f, 200f), t.gm.imgCursor.screenPosition);
+        Assert.Equal(new Vec2(300f, 200f), t.cursor.imgCursor.screenPosition);
 
         t.runner.Seconds(1.9f);
-        Assert.True(t.gm.useMouseControl);
+        Assert.True(t.cursor.useMouseControl);
         t.runner.Seconds(0.2f);
-        Assert.False(t.gm.useMouseControl);
-        Assert.False(t.gm.imgCursor.visible);
+        Assert.False(t.cursor.useMouseControl);
+        Assert.False(t.cursor.imgCursor.visible);
         Assert.False(t.platform.Device.cursorVisible);
     }
 
@@ -41,7 +41,7 @@ public sealed class CursorAndTouchTests
         t.Frames(3);
         t.input.SetMousePosition(new Vec2(0f, 300f));
         t.Frames(1);
-        Assert.False(t.gm.useMouseControl);
+        Assert.False(t.cursor.useMouseControl);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class CursorAndTouchTests
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);
         Assert.True(t.platform.Device.cursorVisible);
-        Assert.False(t.gm.imgCursor!.visible);
+        Assert.False(t.cursor.imgCursor!.visible);
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public sealed class CursorAndTouchTests
         t.Frames(2);
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);
-        Assert.False(t.gm.useMouseControl);
-        Assert.False(t.gm.imgCursor!.visible);
+        Assert.False(t.cursor.useMouseControl);
+        Assert.False(t.cursor.imgCursor!.visible);
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class CursorAndTouchTests
     {
         using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Device.deviceType = DeviceType.Handheld);
         t.Frames(3);
-        Assert.True(t.gm.DualStickControls!.activeSelf);
-        Assert.False(t.gm.SingleStickControls!.activeSelf);
+        Assert.True(t.touch.DualStickControls!.activeSelf);
+        Assert.False(t.touch.SingleStickControls!.activeSelf);
 
         t.input.SetTouches((1, new Vec2(200f, 300f)));
         t.Frames(1);
@@ -114,7 +114,7 @@ public sealed class CursorAndTouchTests
         t.input.SetTouches((1, new Vec2(260f, 300f)));
         t.Frames(1);
         t.scene.MakeCurrent();
-        Assert.False(TouchManager.instance!.controlsEnabled);
-        Assert.Equal(Vec2.Zero, TouchManager.instance.device!.LeftStick.Value);
+        Assert.False(t.scene.GetService<TouchManager>().controlsEnabled);
+        Assert.Equal(Vec2.Zero, t.scene.GetService<TouchManager>().device!.LeftStick.Value);
     }
 }

@@ -4,6 +4,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -15,7 +16,6 @@ internal sealed class InputHarness : IDisposable
 {
     public InputHarness(int width = 1280, int height = 720, GameMode? startMode = null, Action<HeadlessPlatform>? prepare = null)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(width, height, 1f / 60f);
         platform.log.AddSink(capture);
         prepare?.Invoke(platform);
@@ -26,18 +26,22 @@ internal sealed class InputHarness : IDisposable
 
     public HeadlessPlatform platform { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public HeadlessRunner runner { get; }
     public GameManager gm { get; }
     public CaptureLogSink capture { get; } = new();
     public ScriptedInput input => platform.Input;
-    public VirtualDevice keyboard => gm.keyboardDevice!;
+    public DesktopCursor cursor => scene.GetService<DesktopCursor>();
+    public TouchManager touch => scene.GetService<TouchManager>();
+    public VirtualDevice keyboard => cursor.keyboardDevice!;
 
     public InputDevice Active
     {
         get
         {
-            scene.MakeCurrent();
-            return InputManager.ActiveDevice;
+            return scene.GetService<InputManager>().activeDevice;
         }
     }
 
@@ -52,9 +56,5 @@ internal sealed class InputHarness : IDisposable
         Frames(1);
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }

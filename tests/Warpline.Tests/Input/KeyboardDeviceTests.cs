@@ -131,7 +131,7 @@ public sealed class KeyboardDeviceTests
         t.input.SetMousePosition(new Vec2(910f, 400f)); // sideways: the mouse takes over
         t.input.SetMouseButton(button, true);
         t.Frames(1);
-        Assert.True(t.gm.useMouseControl);
+        Assert.True(t.cursor.useMouseControl);
         Assert.Equal(fires, t.keyboard.Action1.IsPressed);
         // The aim points from the ship to the cursor, as a unit vector.
         Assert.Equal(1f, t.keyboard.RightStick.Value.Length(), 3);
@@ -148,7 +148,7 @@ public sealed class KeyboardDeviceTests
         t.input.SetMousePosition(new Vec2(950f, 400f));
         t.input.SetMouseButton(MouseButton.Right, true);
         t.Frames(1);
-        Assert.True(t.gm.useMouseControl);
+        Assert.True(t.cursor.useMouseControl);
         Assert.False(t.keyboard.Action1.IsPressed);
         Assert.Equal(Vec2.Zero, t.keyboard.RightStick.Value);
     }

@@ -6,6 +6,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
+using Warpline.Game.Input;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
@@ -32,7 +33,9 @@ internal sealed class ShipHarness : IDisposable
     public GameManager gm => game.gm;
     public HeadlessRunner runner => game.runner;
     public Scene scene => game.scene;
-    public float gs => ScreenMetrics.globalScale;
+    public GameEventManager events => game.events;
+    public TouchManager touch => game.touch;
+    public float gs => LineManager.GlobalScaleOf(scene);
 
     public Vec3 centre => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
 
@@ -67,7 +70,7 @@ internal sealed class ShipHarness : IDisposable
     public EnemyBullet AddEnemyBullet(Vec3 position)
     {
         scene.MakeCurrent();
-        EnemyBullet b = EnemyBulletPool.instance!.GetObject() ?? throw new InvalidOperationException("the enemy bullet pool is empty");
+        EnemyBullet b = scene.GetService<EnemyBulletPool>().GetObject() ?? throw new InvalidOperationException("the enemy bullet pool is empty");
         b.Init(position, Vec3.Zero, 0f, new ColorRGBA(1f, 0f, 1f, 0.8f));
         return b;
     }

@@ -110,11 +110,11 @@ public sealed class ShipResizeTests
         Assert.Equal(dual ? 2 : 1, t.ship.fireNumBullets);
 
         // The next game takes the shape the window has now.
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         t.Frames(2);
         t.scene.MakeCurrent();
         t.gm.mode = GameMode.Classic;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(4);
         t.scene.MakeCurrent();
         bool nowDual = toW > toH;

@@ -71,10 +71,10 @@ public sealed class ShipTests
         t.Frames(30);
         t.Release(Key.D);
         t.Frames(60);
-        Vec3 cam = t.gm.gameCam!.transform.position;
+        Vec3 cam = t.gm.layout.gameCam!.transform.position;
         Vec3 pos = t.ship.transform.position;
         t.Frames(30);
-        Assert.Equal(cam, t.gm.gameCam!.transform.position);
+        Assert.Equal(cam, t.gm.layout.gameCam!.transform.position);
         Assert.Equal(pos, t.ship.transform.position);
         Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.moveDir);
         Assert.Equal(new Vec3(1f, 0f, 0f), t.ship.fireDirection);
@@ -233,7 +233,7 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(mode);
         int gameOvers = 0;
-        GameEventManager.GameOver += () => gameOvers++;
+        t.events.GameOver += () => gameOvers++;
         t.ship.lives = livesBefore;
         t.Hold(Key.D);
         t.Frames(20);
@@ -272,7 +272,7 @@ public sealed class ShipTests
         using var t = new ShipHarness(GameMode.Classic, w, h);
         t.game.platform.Audio.record = false;
         // The ship's own frame is measured here; the wave director builds spawners outright, wave by wave.
-        Warpline.Game.Waves.WaveManager.instance?.Stop();
+        t.scene.GetService<Warpline.Game.Waves.WaveManager>().Stop();
         for (int i = 0; i < 12; i++)
         {
             Vec2 off = MathX.PointOnCircle(300f * t.gs, i * 30f);
@@ -306,7 +306,7 @@ public sealed class ShipTests
     {
         using var t = new ShipHarness(GameMode.Classic);
         t.scene.MakeCurrent();
-        while (Warpline.Game.Ship.PlayerBulletPool.instance!.GetObject() != null) { }
+        while (t.scene.GetService<Warpline.Game.Ship.PlayerBulletPool>().GetObject() != null) { }
         t.ship.fireNumBullets = 3;
         var asked = new List<Vec3>();
         t.ship.bulletRequested = asked.Add;
@@ -320,7 +320,7 @@ public sealed class ShipTests
     public void The_ramen_clock_reaching_zero_kills_the_ship_and_ends_the_game()
     {
         using var t = new ShipHarness(GameMode.Ramen);
-        t.gm.ramenTime = 1.005f;
+        t.gm.scoring.ramenTime = 1.005f;
         t.Frames(1);
         Assert.True(t.ship.dying);
         Assert.Equal(3, t.ship.lives);
@@ -333,7 +333,7 @@ public sealed class ShipTests
     public void On_a_touch_screen_in_portrait_a_finger_on_the_stick_moves_and_fires_at_the_target()
     {
         using var t = new ShipHarness(GameMode.Classic, 720, 1280, p => p.Device.deviceType = DeviceType.Handheld);
-        Assert.True(t.gm.SingleStickControls!.activeSelf);
+        Assert.True(t.touch.SingleStickControls!.activeSelf);
         t.AddEnemy(t.centre + new Vec3(0f, 200f * t.gs, 0f));
         t.game.input.SetTouches((1, new Vec2(300f, 300f)));
         t.Frames(1);
@@ -357,7 +357,7 @@ public sealed class ShipTests
     public void The_dual_stick_scheme_moves_with_one_stick_and_fires_with_the_other(bool swapped, Key key, bool fires, int moveX, int aimUp)
     {
         using var t = new ShipHarness(GameMode.Classic);
-        t.gm.optSwapSticks = swapped;
+        t.gm.prefs.optSwapSticks = swapped;
         t.Hold(key);
         t.Frames(40);
         Assert.Equal(fires, t.LiveBullets() > 0);
@@ -389,7 +389,7 @@ public sealed class LineSimplifierTests
         var pts = new List<Vec3>();
         for (int i = 0; i < xy.Length; i += 2) pts.Add(new Vec3(xy[i], xy[i + 1], 0f));
         var outList = new List<Vec3>();
-        LineSimplifier.DouglasPeucker(pts, outList, tolerance);
+        new LineSimplifier().DouglasPeucker(pts, outList, tolerance);
         Assert.Equal(kept.Select(i => pts[i]), outList);
     }
 }

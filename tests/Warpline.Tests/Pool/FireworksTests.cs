@@ -92,8 +92,8 @@ public sealed class FireworksTests
     public void Splode_follows_the_particle_density_option(int density, int sparks)
     {
         using var f = new PlayField();
-        f.gm.optParticleDensity = density;
-        f.gm.Splode(new Vec3(100f, 100f, 0f), 50f, 9f, ColorRGBA.White, 100f, 100f, 8, 1f);
+        f.gm.prefs.optParticleDensity = density;
+        f.gm.effects.Splode(new Vec3(100f, 100f, 0f), 50f, 9f, ColorRGBA.White, 100f, 100f, 8, 1f);
         Assert.Equal(sparks == 0 ? 0 : 1, f.LiveFireworks());
         if (sparks == 0) return;
         Fireworks fw = f.scene.FindFirst<Fireworks>()!;
@@ -109,7 +109,7 @@ public sealed class FireworksTests
     {
         using var f = new PlayField(fireworkCount: 2);
         f.log.Clear();
-        for (int i = 0; i < 5; i++) f.gm.Splode(new Vec3(100f, 100f, 0f), 0f, 1f, ColorRGBA.White, 100f, 100f, 8, 1f);
+        for (int i = 0; i < 5; i++) f.gm.effects.Splode(new Vec3(100f, 100f, 0f), 0f, 1f, ColorRGBA.White, 100f, 100f, 8, 1f);
         Assert.Equal(2, f.LiveFireworks());
         Assert.Equal(0, f.fireworks.objectsInPool);
         Assert.Empty(f.log.Lines); // an exhausted pool is silent
@@ -135,7 +135,7 @@ public sealed class FireworksTests
         void Arm()
         {
             for (int i = 0; i < 16; i++)
-                f.gm.Splode(new Vec3(40f * i + 30f, 640f, 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
+                f.gm.effects.Splode(new Vec3(40f * i + 30f, 640f, 0f), 0f, 1f, ColorRGBA.White, 300f, 900f, 200, 4f);
         }
         Arm();
         f.Frames(70); // the first bursts run out and go back, warming every path

@@ -10,6 +10,7 @@ using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -27,6 +28,9 @@ internal sealed class PlayField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly LineManager lines;
     public readonly WarpGrid grid;
@@ -37,7 +41,6 @@ internal sealed class PlayField : IDisposable
 
     public PlayField(int bulletCount = 8, int fireworkCount = 4, params ObjectPoolEntry[] entries)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(750, 1334, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, 11);
@@ -100,11 +103,7 @@ internal sealed class PlayField : IDisposable
 
     public int LiveFireworks() => scene.CountActive<Fireworks>();
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }
 
 /// <summary>A plain square enemy for the base-class tests: health, score and pickups set by the test.</summary>

@@ -83,7 +83,7 @@ public sealed class PlayerBulletTests
         Assert.Equal(staysIn ? 0 : 1, f.LiveFireworks());
         if (staysIn) return;
         Fireworks fw = f.scene.FindFirst<Fireworks>()!;
-        Assert.Equal(8 * f.gm.optParticleDensity, fw.numParticles);
+        Assert.Equal(8 * f.gm.prefs.optParticleDensity, fw.numParticles);
         Vec3 burstAt = fw.transform.position;
         Assert.True(burstAt.X >= 720f || burstAt.Y >= 1280f);
         Assert.Equal(new ColorRGBA(1f, 0.5f, 0.2f, 1f), fw.colors[0]);
@@ -149,7 +149,7 @@ public sealed class PlayerBulletTests
     {
         using var f = Field(bullets: 5);
         for (int i = 0; i < 5; i++) Fire(f, new Vec3(100f + 50f * i, 640f, 0f), new Vec3(0f, 1f, 0f));
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         Assert.Equal(5, f.bullets.objectsInPool);
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
     }

@@ -5,6 +5,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -42,7 +43,6 @@ public sealed class BackdropTests
     [MemberData(nameof(ModeColours))]
     public void A_game_shows_the_mode_colours_until_the_first_wave(GameMode mode, ColorRGBA top, ColorRGBA bottom, bool skyFirst)
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720);
         using var scene = new Scene(platform, 3);
         scene.CreateObject("Main Camera").AddBehaviour<Camera>().isMain = true;
@@ -72,7 +72,6 @@ public sealed class BackdropTests
         }
         finally
         {
-            GameEventManager.ResetAll();
         }
     }
 
@@ -80,7 +79,7 @@ public sealed class BackdropTests
     public void The_menu_cycles_the_top_hue_and_a_return_resumes_from_the_same_phase()
     {
         using var t = new ControllerHarness(1280, 720);
-        Background bg = t.gm.bg!;
+        Background bg = t.gm.layout.bg!;
         t.Frames(10);
         Assert.True(bg.onMenu);
         float phase = bg.colorLoop;
@@ -90,10 +89,10 @@ public sealed class BackdropTests
         AssertColor(new ColorRGBA(h.r * 0.2f, h.g * 0.2f, h.b * 0.2f, 1f), bg.topColor);
 
         t.gm.mode = GameMode.Ramen;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(20);
         float stopped = bg.colorLoop;
-        GameEventManager.TriggerMainMenu();
+        t.events.TriggerMainMenu();
         Assert.True(bg.onMenu);
         Assert.Equal(stopped, bg.colorLoop);
         AssertColor(UsualBottom, bg.bottomColor);
@@ -104,18 +103,18 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
-        Background bg = t.gm.bg!;
+        Background bg = t.gm.layout.bg!;
         bg.doWarn = true;
         t.Frames(10);
         Assert.Equal(0.2f, bg.fade, 4);
         AssertColor(ColorRGBA.Lerp(UsualBottom, new ColorRGBA8(100, 0, 0, 255), 0.2f), bg.bottomColor);
         t.Frames(41); // past 1: the pulse turns back down
         Assert.False(bg.fadeup);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         float held = bg.fade;
         t.Frames(5);
         Assert.Equal(held, bg.fade);
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         t.Frames(1);
         Assert.Equal(held - 0.02f, bg.fade, 4);
         t.gm.WaveStart();
@@ -129,8 +128,8 @@ public sealed class BackdropTests
         // 4:3 leaves the play area off-centre on the screen; the sky hangs under the camera and still covers it.
         using var t = new ControllerHarness(1024, 768);
         t.Frames(2);
-        Background bg = t.gm.bg!;
-        RectF view = t.gm.gameCam!.ViewRect;
+        Background bg = t.gm.layout.bg!;
+        RectF view = t.gm.layout.gameCam!.ViewRect;
         Vec3 lo = bg.transform.TransformPoint(bg.vertices[0]), hi = bg.transform.TransformPoint(bg.vertices[2]);
         Assert.Equal(view.xMin, lo.X, 3);
         Assert.Equal(view.yMin, lo.Y, 3);
@@ -147,7 +146,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720);
         t.Frames(1);
-        Starfield stars = Starfield.instance!;
+        Starfield stars = t.scene.GetService<Starfield>();
         stars.direction = new Vec3(dx, dy, 0f);
         float w = 1280f, h = 720f, size = horizontal ? w : h;
         // Just inside the edge, fast enough to cross it this frame; the other axis sits mid-field.
@@ -164,11 +163,11 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(2);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         Assert.True(t.gm.paused);
-        Vec3 before = Starfield.instance!.positions[5];
+        Vec3 before = t.scene.GetService<Starfield>().positions[5];
         t.Frames(10);
-        Assert.NotEqual(before, Starfield.instance!.positions[5]);
+        Assert.NotEqual(before, t.scene.GetService<Starfield>().positions[5]);
     }
 
     [Fact]
@@ -176,7 +175,7 @@ public sealed class BackdropTests
     {
         using var t = new ControllerHarness(1280, 720);
         t.Frames(1);
-        Starfield stars = Starfield.instance!;
+        Starfield stars = t.scene.GetService<Starfield>();
         Assert.Equal(400, stars.positions.Length);
         Vec3[] oldPositions = (Vec3[])stars.positions.Clone();
         float[] oldSizes = (float[])stars.sizes.Clone();
@@ -220,7 +219,6 @@ public sealed class BackdropTests
     [Fact]
     public void The_static_lattice_draws_nothing_before_its_first_layout()
     {
-        GameEventManager.ResetAll();
         var platform = new HeadlessPlatform(1280, 720);
         using var scene = new Scene(platform, 1);
         scene.CreateObject("Main Camera").AddBehaviour<Camera>().isMain = true;
@@ -230,23 +228,21 @@ public sealed class BackdropTests
         Assert.Equal(0f, grid.step);
         Assert.Equal(0, platform.Graphics.QuadBatches);
 
-        GameEventManager.TriggerResolutionChanged();
+        GameEventManager.For(scene).TriggerResolutionChanged();
         runner.Frames(1);
         // 31 columns, 17 rows (720 / 40 = 18, the last one falls on the edge) and the frame's 4 sides.
         Assert.Equal(1, platform.Graphics.QuadBatches);
         Assert.Equal((31 + 17 + 4) * 4, platform.Graphics.LastBatchVertices);
-        GameEventManager.ResetAll();
     }
 
     private sealed class OneLine : VectorDrawable
     {
-        public override void Draw() => LineManager.instance.DrawLine(new Vec2(100f, 100f), new Vec2(600f, 300f), new ColorRGBA8(255, 255, 255, 255));
+        public override void Draw() => lines.DrawLine(new Vec2(100f, 100f), new Vec2(600f, 300f), new ColorRGBA8(255, 255, 255, 255));
     }
 
     [Fact]
     public void The_backdrop_is_drawn_in_the_game_picture_before_the_lines()
     {
-        GameEventManager.ResetAll();
         var headless = new HeadlessPlatform(1280, 720);
         var log = new DrawLogGraphics(headless.Graphics);
         using Scene scene = SceneBuilder.Build(new MeshPlatform(headless, log), new SceneOptions { seed = 2 });
@@ -256,7 +252,6 @@ public sealed class BackdropTests
             headless.Input.BeginFrame();
             scene.RunFrame(1f / 60f);
         }
-        GameEventManager.ResetAll();
 
         Camera gameCam = scene.mainCamera!;
         List<DrawCall> pass = log.calls.Where(c => c.camera == gameCam).TakeLast(4).ToList();

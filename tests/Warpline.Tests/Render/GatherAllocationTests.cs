@@ -9,7 +9,7 @@ public sealed class GatherAllocationTests
 {
     private sealed class Dot : VectorDrawable
     {
-        public override void Draw() => LineManager.instance.DrawLine(new Vec2(10f, 10f), new Vec2(20f, 20f), new ColorRGBA8(255, 255, 255, 255));
+        public override void Draw() => lines.DrawLine(new Vec2(10f, 10f), new Vec2(20f, 20f), new ColorRGBA8(255, 255, 255, 255));
     }
 
     [Fact]

@@ -61,6 +61,6 @@ internal sealed class ScriptedDrawable : VectorDrawable
     public override void Draw()
     {
         draws++;
-        draw?.Invoke(LineManager.instance);
+        draw?.Invoke(lines);
     }
 }

@@ -168,7 +168,7 @@ public sealed class LinePathTests
         for (int i = 0; i < 4; i++) Assert.True(Vec4.Distance(expectedUv[i], uv[i]) < 1e-4f, $"uv {i}: {uv[i]}");
         Assert.Equal([new ColorRGBA(1, 0, 0, 1), new ColorRGBA(1, 0, 0, 1), new ColorRGBA(0, 0, 1, 1), new ColorRGBA(0, 0, 1, 1)], mesh.Colors[..4].ToArray());
         Assert.Equal([0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6], mesh.Indices.ToArray());
-        Assert.Equal(new Vec3(0, -10, 0), LineManager.perpendicular);
+        Assert.Equal(new Vec3(0, -10, 0), f.lines.perpendicular);
     }
 
     [Theory]

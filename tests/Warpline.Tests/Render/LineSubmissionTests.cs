@@ -265,15 +265,16 @@ public sealed class LineSubmissionTests
     }
 
     [Fact]
-    public void The_instance_is_the_running_scenes_renderer()
+    public void Each_scene_has_its_own_renderer_as_a_service()
     {
         using var first = new LineFixture();
-        Assert.Same(first.lines, LineManager.instance);
+        Assert.Same(first.lines, first.scene.GetService<LineManager>());
         using (var second = new LineFixture())
         {
-            Assert.Same(second.lines, LineManager.instance);
+            Assert.Same(second.lines, second.scene.GetService<LineManager>());
             first.scene.MakeCurrent();
-            Assert.Same(first.lines, LineManager.instance);
+            Assert.Same(first.lines, first.scene.GetService<LineManager>());
+            Assert.Same(second.lines, second.scene.GetService<LineManager>());
         }
     }
 

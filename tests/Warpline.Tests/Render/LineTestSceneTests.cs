@@ -3,6 +3,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;

@@ -6,6 +6,7 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -23,13 +24,13 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
         const float dt = ControllerHarness.FrameTime;
-        t.gm.Shake(30f, 0.75f);
+        t.gm.effects.Shake(30f, 0.75f);
         t.Frames(1);
         Assert.Equal(dt * 30f, Lines(t).shakeAmount, 5);
         t.Frames(9);
         Assert.Equal(dt * 30f * (0.75f - 9 * dt) / 0.75f, Lines(t).shakeAmount, 4);
 
-        t.gm.Shake(150f, 0.5f);
+        t.gm.effects.Shake(150f, 0.5f);
         t.Frames(1);
         // The player's death shake at 60 frames a second: 2.5 at its start, whatever was shaking before.
         Assert.Equal(2.5f, Lines(t).shakeAmount, 4);
@@ -37,7 +38,7 @@ public sealed class ShakeAndGlowTests
         Assert.Equal(dt * 150f * (0.5f - 15 * dt) / 0.5f, Lines(t).shakeAmount, 4);
         t.Frames(15);
         Assert.Equal(0f, Lines(t).shakeAmount);
-        Assert.True(t.gm.shake!.timeCount <= 0f);
+        Assert.True(t.gm.effects.shake!.timeCount <= 0f);
     }
 
     [Fact]
@@ -45,14 +46,14 @@ public sealed class ShakeAndGlowTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
-        t.gm.optVectorShake = false;
-        t.gm.Shake(150f, 0.5f);
+        t.gm.prefs.optVectorShake = false;
+        t.gm.effects.Shake(150f, 0.5f);
         for (int i = 0; i < 5; i++)
         {
             t.Frames(1);
             Assert.Equal(0f, Lines(t).shakeAmount);
         }
-        Assert.Equal(0f, t.gm.shake!.timeCount);
+        Assert.Equal(0f, t.gm.effects.shake!.timeCount);
     }
 
     [Theory]
@@ -63,7 +64,7 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(1);
         t.platform.frameDeltaTime = frameTime;
-        t.gm.Shake(150f, 0.5f);
+        t.gm.effects.Shake(150f, 0.5f);
         t.Frames(1);
         Assert.Equal(frameTime * 150f, Lines(t).shakeAmount, 4);
     }
@@ -94,7 +95,7 @@ public sealed class ShakeAndGlowTests
         t.Resize(2560, 1440);
         t.Frames(1);
         Assert.False(old.isCreated);
-        Assert.Same(t.gm.gameCam!.targetTexture, blur.GameRT);
+        Assert.Same(t.gm.layout.gameCam!.targetTexture, blur.GameRT);
         Assert.Equal((320, 180), (blur.rt!.width, blur.rt.height));
         Assert.Equal(3, blur.downsample);
     }
@@ -105,7 +106,6 @@ public sealed class ShakeAndGlowTests
     [InlineData(1, 0)]
     public void Each_round_of_blur_is_one_pass_across_and_one_up(int iterations, int kernel)
     {
-        GameEventManager.ResetAll();
         var headless = new HeadlessPlatform(1280, 720);
         var log = new DrawLogGraphics(headless.Graphics);
         using Scene scene = SceneBuilder.Build(new MeshPlatform(headless, log), new SceneOptions { seed = 2 });
@@ -115,7 +115,6 @@ public sealed class ShakeAndGlowTests
         scene.RunFrame(1f / 60f);
         log.calls.Clear();
         scene.RunFrame(1f / 60f);
-        GameEventManager.ResetAll();
 
         IRenderTexture rt = blur.rt!;
         var blits = log.calls.Where(c => c.kind == "blit" && c.destination != null).ToList();
@@ -149,7 +148,7 @@ public sealed class ShakeAndGlowTests
         using var t = new ControllerHarness(1280, 720, glow: false);
         t.Frames(2);
         Assert.Null(t.scene.FindFirst<BlurTex>());
-        Assert.Null(t.gm.finalImage!.material);
+        Assert.Null(t.gm.layout.finalImage!.material);
         Assert.Equal(2, t.platform.Graphics.Blits);
     }
 

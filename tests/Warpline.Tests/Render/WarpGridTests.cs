@@ -142,8 +142,8 @@ public sealed class WarpGridTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(2);
-        WarpGrid grid = WarpGrid.instance ?? throw new InvalidOperationException("The scene has no warp grid.");
-        GameEventManager.TriggerPause();
+        WarpGrid grid = t.scene.GetService<WarpGrid>();
+        t.events.TriggerPause();
         Assert.True(grid.isPaused);
         PointMass node = grid.points[grid.columnCount / 4, grid.rowCount / 4] /* away from the new ship's push at the centre */;
         Vec3 before = node.Position;
@@ -151,7 +151,7 @@ public sealed class WarpGridTests
         t.Frames(30);
         Assert.Equal(before, node.Position);
 
-        GameEventManager.TriggerUnpause();
+        t.events.TriggerUnpause();
         Assert.False(grid.isPaused);
         t.Frames(1);
         Assert.True(node.Position.Z > 0f);
@@ -166,7 +166,7 @@ public sealed class WarpGridTests
     {
         using var t = new ControllerHarness(w, h);
         t.Frames(1);
-        WarpGrid grid = WarpGrid.instance ?? throw new InvalidOperationException("The scene has no warp grid.");
+        WarpGrid grid = t.scene.GetService<WarpGrid>();
         Assert.Equal(areaW, grid.bounds.width, 2);
         Assert.Equal(areaH, grid.bounds.height, 2);
         Assert.Equal(new Vec2(grid.bounds.width, grid.bounds.height), grid.screenSize);
@@ -219,7 +219,7 @@ public sealed class WarpGridTests
     {
         using var t = new ControllerHarness(1280, 720, GameMode.Classic);
         t.Frames(2);
-        WarpGrid grid = WarpGrid.instance ?? throw new InvalidOperationException("The scene has no warp grid.");
+        WarpGrid grid = t.scene.GetService<WarpGrid>();
         grid.ApplyDirectedForce(new Vec3(0f, 0f, 1500f), new Vec3(600f, 350f, 0f), 300f);
         t.Frames(5);
         t.Resize(720, 1280);

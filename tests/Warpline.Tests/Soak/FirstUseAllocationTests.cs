@@ -9,6 +9,7 @@ using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -103,7 +104,7 @@ public sealed class FirstUseAllocationTests
         t.menu.OnPlayClassic();
         t.Frame();
         t.gm.player!.FindNearestEnemy(); // the code path's own first run
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Seconds(1.1f);
         t.hud.OnRetryBtn();
         t.Frame(); // the new ship's set-up; it is still coming in, so it has not searched yet

@@ -3,6 +3,7 @@ using Warpline.Desktop;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
@@ -30,16 +31,16 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
         {
             h.Frames(1);
             frames++;
-            int w = WaveManager.instance!.wave;
+            int w = h.scene.GetService<WaveManager>().wave;
             highestWave = Math.Max(highestWave, w);
-            if (h.gm.score > lastScore) scoreRises++;
-            lastScore = h.gm.score;
-            highestMultiplier = Math.Max(highestMultiplier, h.gm.scoreMultiplier);
-            lowestMultiplierAfterStart = Math.Min(lowestMultiplierAfterStart, h.gm.scoreMultiplier);
+            if (h.gm.scoring.score > lastScore) scoreRises++;
+            lastScore = h.gm.scoring.score;
+            highestMultiplier = Math.Max(highestMultiplier, h.gm.scoring.scoreMultiplier);
+            lowestMultiplierAfterStart = Math.Min(lowestMultiplierAfterStart, h.gm.scoring.scoreMultiplier);
         }
         double real = watch.Elapsed.TotalSeconds;
 
-        output.WriteLine($"{width}x{height}: {frames / 60f:0} s played, highest wave {highestWave}, score {h.gm.score}, " +
+        output.WriteLine($"{width}x{height}: {frames / 60f:0} s played, highest wave {highestWave}, score {h.gm.scoring.score}, " +
             $"multiplier up to x{highestMultiplier}, lives left {h.gm.player?.lives}, game over {h.gm.isGameOver}, {frames / real:0} frames per real second");
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
@@ -59,12 +60,12 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
             frames++;
             livesSeen = Math.Max(livesSeen, h.gm.player?.lives ?? 0);
         }
-        output.WriteLine($"game over after {frames / 60f:0} s at score {h.gm.score}");
+        output.WriteLine($"game over after {frames / 60f:0} s at score {h.gm.scoring.score}");
         Assert.True(h.gm.isGameOver, "the game never ended");
         Assert.Equal(3, livesSeen);
         Assert.Equal(0, h.gm.player!.lives);
         Assert.Equal(GameState.GameOver, h.gm.state);
-        Assert.Equal(0, WaveManager.instance!.wave);
+        Assert.Equal(0, h.scene.GetService<WaveManager>().wave);
         Assert.Equal(0, h.platform.log.ExceptionCount);
         // Nothing is placed after the end: the director's tick does nothing while no game runs.
         int enemies = h.scene.CountActive<Warpline.Game.Enemies.Enemy>();

@@ -27,11 +27,11 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
             frames++;
         }
         float seconds = frames * ControllerHarness.FrameTime;
-        output.WriteLine($"Ramen over after {seconds:0.0} s, score {h.gm.score}, kills {h.gm.kills}, deaths {h.gm.deaths}");
+        output.WriteLine($"Ramen over after {seconds:0.0} s, score {h.gm.scoring.score}, kills {h.gm.scoring.kills}, deaths {h.gm.scoring.deaths}");
         Assert.True(h.gm.isGameOver, "the clock never ended the game");
         // The clock shows 0:00, and ends the game, once less than a second is left.
         Assert.InRange(seconds, 178.5f, 180.5f);
-        Assert.True(h.gm.kills > 0);
+        Assert.True(h.gm.scoring.kills > 0);
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
     }
@@ -49,10 +49,10 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
             if (h.scene.CountActive<PlayerBullet>() > 0) bulletFrames++;
             if (h.scene.CountActive<Bomb>() > 0) bombFramesSeen++;
         }
-        output.WriteLine($"Bombscare: {frames / 60f:0} s, score {h.gm.score}, kills {h.gm.kills}, bomb frames {bombFramesSeen}, over {h.gm.isGameOver}");
+        output.WriteLine($"Bombscare: {frames / 60f:0} s, score {h.gm.scoring.score}, kills {h.gm.scoring.kills}, bomb frames {bombFramesSeen}, over {h.gm.isGameOver}");
         Assert.Equal(0, bulletFrames);
         Assert.True(bombFramesSeen > 60, $"bombs were live in only {bombFramesSeen} frames");
-        Assert.True(h.gm.kills > 0, "no bomb killed anything");
+        Assert.True(h.gm.scoring.kills > 0, "no bomb killed anything");
         Assert.True(h.gm.isGameOver, "one life should not last four minutes of followers");
         Assert.Equal(0, h.platform.log.ExceptionCount);
         Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));

@@ -2,6 +2,7 @@ using Warpline.Game.Enemies;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
@@ -39,7 +40,7 @@ public sealed class WaveAllocationTests
         for (int i = 0; i < 1200; i++) Frame();
         long during = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(f.waves.wave > startWave);
-        Assert.True(f.gm.score > 0);
+        Assert.True(f.gm.scoring.score > 0);
         Assert.Equal(0, during);
     }
 }

@@ -101,7 +101,7 @@ public sealed class WaveDirectorTests
     {
         using var f = new WaveField();
         // A 720 × 1280 area with the inset corners pulled together: nowhere is clear of the ship.
-        f.gm.topLeftCorner = f.gm.topRightCorner = f.gm.bottomLeftCorner = f.center;
+        f.gm.layout.topLeftCorner = f.gm.layout.topRightCorner = f.gm.layout.bottomLeftCorner = f.center;
         Vec3 p = f.waves.FindValidSpawnPoint(false);
         Assert.Equal(f.center, p);
     }
@@ -122,7 +122,7 @@ public sealed class WaveDirectorTests
 
         Assert.Equal(2, f.waves.wave);
         Assert.Equal(3f, f.waves.spawnDelay);
-        Assert.Equal(5, f.gm.score);
+        Assert.Equal(5, f.gm.scoring.score);
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public sealed class WaveDirectorTests
         f.Frames(62);
         Enemy e = Assert.Single(f.Live<Enemy>());
         Assert.True(e.active);
-        GameManager.ClearField(true, false);
+        f.gm.ClearField(true, false);
         Assert.Equal(1, f.waves.wave);
-        Assert.Equal(0, f.gm.score);
+        Assert.Equal(0, f.gm.scoring.score);
     }
 
     [Fact]
@@ -167,13 +167,13 @@ public sealed class WaveDirectorTests
         using var f = new WaveField();
         f.waves.wave = 7;
         f.waves.Stop();
-        GameEventManager.TriggerGameStart();
+        f.events.TriggerGameStart();
         Assert.Equal(0, f.waves.wave);
         Assert.True(f.waves.running);
         Assert.Equal(5f, f.waves.spawnDelay);
 
         f.waves.wave = 9;
-        GameEventManager.TriggerGameOver();
+        f.events.TriggerGameOver();
         Assert.Equal(0, f.waves.wave);
     }
 
@@ -183,7 +183,7 @@ public sealed class WaveDirectorTests
         using var f = new WaveField();
         f.Wave(16);
         Assert.Equal(4, f.Spawners().Count);
-        GameManager.ClearField(false, true);
+        f.gm.ClearField(false, true);
         f.scene.EndFrame();
         Assert.Empty(f.Spawners());
     }
@@ -193,7 +193,7 @@ public sealed class WaveDirectorTests
     {
         using var h = new Warpline.Tests.Game.ControllerHarness(1280, 720, GameMode.Classic);
         h.Frames(3);
-        WaveManager waves = WaveManager.instance!;
+        WaveManager waves = h.scene.GetService<WaveManager>();
         waves.wave = 14;
         waves.NextWave();
         var rocks = new List<Warpline.Game.Hazards.Asteroid>();

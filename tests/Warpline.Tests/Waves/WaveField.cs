@@ -7,8 +7,10 @@ using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -28,6 +30,9 @@ internal sealed class WaveField : IDisposable
     public readonly HeadlessPlatform platform;
     public readonly CaptureLogSink log = new();
     public readonly Scene scene;
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public readonly GameManager gm;
     public readonly RecordingWaveManager waves;
     public readonly ObjectPool objectPool;
@@ -38,7 +43,6 @@ internal sealed class WaveField : IDisposable
 
     public WaveField(GameMode mode = GameMode.Classic, int roamerCount = 40, int bitzCount = 16, int seed = 5)
     {
-        GameEventManager.ResetAll();
         platform = new HeadlessPlatform(750, 1334, FrameTime);
         platform.log.AddSink(log);
         scene = new Scene(platform, seed);
@@ -76,7 +80,7 @@ internal sealed class WaveField : IDisposable
         ship.transform.position = center;
     }
 
-    public float gs => LineManager.instance.globalScale;
+    public float gs => scene.GetService<LineManager>().globalScale;
 
     public Vec3 center => new(gm.playBounds.width / 2f, gm.playBounds.height / 2f, 0f);
 
@@ -110,11 +114,7 @@ internal sealed class WaveField : IDisposable
         return b;
     }
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }
 
 /// <summary>The director with its bomb and asteroid requests counted instead of carried out (neither kind is in these scenes).</summary>

@@ -2,6 +2,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
@@ -47,7 +48,7 @@ public sealed class WaveTableTests
         int singles, string singleKinds, int corners, string cornerKind, int cornerSize, int lasers, int turrets, float timer)
     {
         using var f = new WaveField(mode);
-        f.gm.scoreMultiplier = multiplier;
+        f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
 
         Assert.Equal(wave, f.waves.wave);
@@ -89,6 +90,89 @@ public sealed class WaveTableTests
         }
     }
 
+    /// <summary>What one wave placed, as the table tests count it.</summary>
+    private sealed record Placed(int bombs, int asteroidWaves, int singles, string singleKinds, int corners, string cornerKind,
+        int cornerSize, int lasers, int turrets, float timer);
+
+    // The director's building blocks by what they place, read from the game's own table: a test of the director
+    // against its data, while the examples above pin the data.
+    private static Placed Expected(WaveTable table, int w, int level)
+    {
+        int bombs = 0, asteroids = 0, singles = 0, corners = 0, cornerSize = 0, lasers = 0, turrets = 0;
+        string kinds = "", cornerKind = "";
+        float timer = float.NaN;
+        foreach (WaveRow row in table.rows)
+        {
+            if (!row.waves.Matches(w)) continue;
+            WaveSpawn s = row.spawn;
+            switch (s.kind)
+            {
+                case SpawnKind.Wanderer: singles += 1; kinds += "W"; break;
+                case SpawnKind.WanderersOnePerWave: singles += w; kinds += "W"; break;
+                case SpawnKind.RandomWave: singles += 5 * level; kinds += "W" + (s.followers ? "F" : "") + (s.avoiders ? "A" : ""); break;
+                case SpawnKind.FollowerWave: corners += 4; cornerKind = "F"; cornerSize = 10 * level; break;
+                case SpawnKind.AvoiderWave: corners += 4; cornerKind = "A"; cornerSize = 5 * level; break;
+                case SpawnKind.AsteroidWave: asteroids++; break;
+                case SpawnKind.LaserGroup: lasers += WaveManager.GroupSize(w); break;
+                case SpawnKind.TurretGroup: turrets += WaveManager.GroupSize(w); break;
+                case SpawnKind.Bomb: bombs++; break;
+                case SpawnKind.CornerFollowers: corners += 1; cornerKind = "F"; cornerSize = Math.Min(w + 1, 10) * level; break;
+            }
+            timer = row.timer.kind switch
+            {
+                TimerKind.Seconds => row.timer.seconds,
+                TimerKind.TurretGroup => 2f * WaveManager.GroupSize(w) + 60f,
+                TimerKind.ShrinkingWithLevel => 5f * MathF.Pow(0.75f, level),
+                TimerKind.Bombscare => 5f * MathF.Pow(0.995f, level - 1),
+                _ => timer,
+            };
+            if (!row.goesOn) break;
+        }
+        return new Placed(bombs, asteroids, singles, new string([.. kinds.Distinct().Order()]), corners, cornerKind, cornerSize, lasers, turrets, timer);
+    }
+
+    private static Placed Counted(WaveField f, int bombs, int asteroidWaves)
+    {
+        List<Spawner> all = f.Spawners();
+        Vec3[] cornerPoints = [f.gm.topLeftCorner, f.gm.topRightCorner, f.gm.bottomRightCorner, f.gm.bottomLeftCorner];
+        List<Spawner> lasers = all.Where(s => s.strEnemy == WaveManager.Laser).ToList();
+        List<Spawner> turrets = all.Where(s => s.strEnemy == WaveManager.Turret).ToList();
+        List<Spawner> corners = all.Where(s => s.numToSpawn > 1 || (s.spawnDelay > 0f && cornerPoints.Contains(s.transform.position))).ToList();
+        List<Spawner> singles = all.Except(lasers).Except(turrets).Except(corners).ToList();
+        return new Placed(bombs, asteroidWaves, singles.Count, new string([.. singles.Select(s => Letter(s.strEnemy)).Distinct().Order()]),
+            corners.Count, corners.Count > 0 ? Letter(corners[0].strEnemy).ToString() : "", corners.Count > 0 ? corners[0].numToSpawn : 0,
+            lasers.Count, turrets.Count, f.waves.spawnDelay);
+    }
+
+    public static TheoryData<GameMode, int> Sweeps => new()
+    {
+        { GameMode.Classic, 1 }, { GameMode.Classic, 250 }, { GameMode.Ramen, 1 }, { GameMode.Bombscare, 1 }, { GameMode.Bombscare, 350 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void Every_wave_places_what_the_games_table_says(GameMode mode, int multiplier)
+    {
+        using var f = new WaveField(mode);
+        f.gm.scoring.scoreMultiplier = multiplier;
+        WaveTable table = WaveTables.For(mode)!;
+        Assert.Equal(mode, table.mode);
+        int level = table.level == WaveLevel.Volley ? f.shipInfo.fireNumBullets + 1 : multiplier / 100 + 1;
+        for (int w = 1; w <= 120; w++)
+        {
+            int bombs = f.waves.bombs, asteroidWaves = f.waves.asteroidWaves;
+            f.Wave(w);
+            Placed actual = Counted(f, f.waves.bombs - bombs, f.waves.asteroidWaves - asteroidWaves);
+            Placed expected = Expected(table, w, level);
+            // A random wave need not draw every kind it may: what it drew must be among them.
+            Assert.True(actual.singleKinds.All(expected.singleKinds.Contains), $"wave {w}: drew {actual.singleKinds}, may draw {expected.singleKinds}");
+            Placed e = expected with { singleKinds = "", timer = 0f }, a = actual with { singleKinds = "", timer = 0f };
+            Assert.True(e == a, $"wave {w}: placed {a}, table says {e}");
+            Assert.True(MathF.Abs(expected.timer - actual.timer) < 1e-4f, $"wave {w}: timer {actual.timer}, table says {expected.timer}");
+            foreach (Spawner s in f.Spawners()) f.waves.Recycle(s);
+        }
+    }
+
     [Theory]
     [InlineData(GameMode.Classic, 16, 1, 0.25f)]
     [InlineData(GameMode.Classic, 16, 150, 0.125f)]
@@ -98,7 +182,7 @@ public sealed class WaveTableTests
     public void Corner_streams_quicken_with_the_level(GameMode mode, int wave, int multiplier, float interval)
     {
         using var f = new WaveField(mode);
-        f.gm.scoreMultiplier = multiplier;
+        f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
         List<Spawner> all = f.Spawners();
         Assert.NotEmpty(all);

@@ -4,6 +4,7 @@ using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Play;
+using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
@@ -21,7 +22,6 @@ internal sealed class FrontEnd : IDisposable
 
     public FrontEnd(int width = 1280, int height = 720, Action<HeadlessPlatform>? prepare = null, Func<HeadlessPlatform, IPlatform>? platform = null)
     {
-        GameEventManager.ResetAll();
         headless = new HeadlessPlatform(width, height, FrameTime);
         headless.log.AddSink(capture);
         prepare?.Invoke(headless);
@@ -35,6 +35,9 @@ internal sealed class FrontEnd : IDisposable
 
     public HeadlessPlatform headless { get; }
     public Scene scene { get; }
+
+    /// <summary>The scene's events hub.</summary>
+    public GameEventManager events => GameEventManager.For(scene);
     public GameManager gm { get; }
     public HUD hud { get; }
     public MainMenu menu { get; }
@@ -84,11 +87,7 @@ internal sealed class FrontEnd : IDisposable
 
     public static UiButton ButtonOf(GameObject? control) => control!.GetBehaviour<UiButton>()!;
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        GameEventManager.ResetAll();
-    }
+    public void Dispose() => scene.Dispose();
 }
 
 /// <summary>The headless platform with its settings and leaderboards replaced (file-backed stores).</summary>

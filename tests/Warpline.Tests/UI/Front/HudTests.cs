@@ -38,7 +38,7 @@ public sealed class HudTests
         t.Frames(1);
         Assert.True(t.hud.gameObject.activeSelf);
         Assert.False(t.menu.gameObject.activeSelf);
-        Assert.Equal("0", t.gm.txtScore!.text);
+        Assert.Equal("0", t.hud.txtScore!.text);
         Assert.False(FrontEnd.Shown(t.hud.txtPaused));
         Assert.False(FrontEnd.Shown(t.hud.btnPause)); // not a handheld
     }
@@ -72,7 +72,7 @@ public sealed class HudTests
     {
         using var t = new FrontEnd();
         t.Frames(2);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         t.Tap(Key.P);
         Assert.False(t.gm.paused);
         Assert.False(FrontEnd.Shown(t.hud.txtPaused));
@@ -82,7 +82,7 @@ public sealed class HudTests
     public void Retry_appears_only_once_the_caption_has_grown_in()
     {
         using var t = Playing();
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Frame();
         Assert.True(FrontEnd.Shown(t.hud.txtGameOver));
         Assert.False(FrontEnd.Shown(t.hud.btnRetry));
@@ -117,10 +117,10 @@ public sealed class HudTests
     {
         using var t = Playing(w: w, h: h);
         // Only the caption is left to draw in the upper half: the heads-up labels are put away.
-        foreach (UiLabel? l in new[] { t.gm.txtScore, t.gm.txtMultiplier, t.gm.txtLives, t.gm.txtTime }) l?.gameObject.SetActive(false);
+        foreach (UiLabel? l in new[] { t.hud.txtScore, t.hud.txtMultiplier, t.hud.txtLives, t.hud.txtTime }) l?.gameObject.SetActive(false);
         UiCanvas canvas = UiCanvas.Find(t.scene)!;
         UiLabel caption = t.hud.txtGameOver!;
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         float fullWidth = StrokeFont.Default.MeasureWidth("GAME OVER", t.hud.gameOverSize) * canvas.scaleFactor;
         float fullHeight = t.hud.gameOverSize * canvas.scaleFactor;
         int small = 0;
@@ -160,24 +160,24 @@ public sealed class HudTests
     public void A_lost_life_shows_at_once_and_the_game_over_screen_shows_none_left(GameMode mode, int lives)
     {
         using var t = Playing(mode);
-        Assert.Equal(new string('\u25C9', lives), t.gm.txtLives!.text);
+        Assert.Equal(new string('\u25C9', lives), t.hud.txtLives!.text);
         for (int left = lives - 1; left >= 0; left--)
         {
-            WaveManager.instance!.Stop();
-            GameManager.ClearField(false, true);
+            t.scene.GetService<WaveManager>().Stop();
+            t.gm.ClearField(false, true);
             t.gm.player!.Die();
             t.Frame();
-            Assert.Equal(new string('\u25C9', left), t.gm.txtLives.text);
+            Assert.Equal(new string('\u25C9', left), t.hud.txtLives.text);
             if (left == 0) break;
             t.Seconds(2.5f); // the next life; the row stays as it is
             Assert.False(t.gm.player.dying);
-            Assert.Equal(new string('\u25C9', left), t.gm.txtLives.text);
+            Assert.Equal(new string('\u25C9', left), t.hud.txtLives.text);
         }
         Assert.True(t.gm.isGameOver);
         t.Seconds(1.1f);
         Assert.True(FrontEnd.Shown(t.hud.btnRetry));
-        Assert.True(FrontEnd.Shown(t.gm.txtLives));
-        Assert.Equal("", t.gm.txtLives.text);
+        Assert.True(FrontEnd.Shown(t.hud.txtLives));
+        Assert.Equal("", t.hud.txtLives.text);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class HudTests
     {
         using var t = Playing(GameMode.Bombscare);
         t.headless.Audio.StartPlaylist("Bombscare", true);
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Seconds(1.1f);
         FrontEnd.Click(FrontEnd.ButtonOf(t.hud.txtBack));
         t.Frame();

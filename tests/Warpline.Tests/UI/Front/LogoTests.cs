@@ -61,7 +61,7 @@ public sealed class LogoTests
         int first = t.title.idxs[0];
         Assert.Equal(t.title.anchor!.TransformPoint(t.title.points[first]), a);
         // All of it reaches the line renderer.
-        Assert.True(LineManager.instance.numLines >= t.title.numLines);
+        Assert.True(t.scene.GetService<LineManager>().numLines >= t.title.numLines);
     }
 
     [Fact]
@@ -70,15 +70,15 @@ public sealed class LogoTests
         using var t = new FrontEnd();
         t.Seconds(2.2f);
         Vec3[] first = (Vec3[])t.title.movePoints.Clone();
-        Assert.Contains(t.title, LineManager.instance.drawables);
+        Assert.Contains(t.title, t.scene.GetService<LineManager>().drawables);
 
         t.menu.OnPlayClassic();
         t.Frames(3);
         Assert.False(t.title.gameObject.activeInHierarchy);
         Assert.False(t.title.warpTween.IsActive);
-        Assert.DoesNotContain(t.title, LineManager.instance.drawables);
+        Assert.DoesNotContain(t.title, t.scene.GetService<LineManager>().drawables);
 
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.Frame();
         Assert.True(t.title.gameObject.activeInHierarchy);

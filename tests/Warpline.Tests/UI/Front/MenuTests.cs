@@ -32,7 +32,7 @@ public sealed class MenuTests
 
         // The first option is selected; confirming it flips the sound.
         t.Tap(Key.Enter);
-        Assert.False(t.gm.optAudio);
+        Assert.False(t.gm.prefs.optAudio);
         Assert.Equal("SOUNDS: <color=red>OFF</color>", t.menu.txtOptionsAudio.text);
         Assert.True(t.headless.Audio.IsBusMuted("sfx"));
         Assert.Equal(saves, t.headless.Settings.SaveCount);
@@ -62,7 +62,7 @@ public sealed class MenuTests
         Assert.Equal(right, t.menu.txtOptionsRightStickAction!.text);
         Assert.Equal("DRAG: <color=green>ON</color>", t.menu.txtOptionsLeftStickDrag!.text);
         FrontEnd.Click(FrontEnd.ButtonOf(t.menu.txtOptionsRightStickAction));
-        Assert.Equal(!swapped, t.gm.optSwapSticks);
+        Assert.Equal(!swapped, t.gm.prefs.optSwapSticks);
         Assert.Equal(right, t.menu.txtOptionsLeftStickAction.text);
         FrontEnd.Click(FrontEnd.ButtonOf(t.menu.txtOptionsLeftStickDrag));
         Assert.Equal("DRAG: <color=red>OFF</color>", t.menu.txtOptionsLeftStickDrag.text);
@@ -84,7 +84,7 @@ public sealed class MenuTests
         Assert.False(gs.isSignedIn);
         t.menu.OnOptionsShakeBtn();
         Assert.True(gs.isSignedIn);
-        Assert.False(t.gm.optVectorShake);
+        Assert.False(t.gm.prefs.optVectorShake);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class MenuTests
         Assert.False(t.menu.gameObject.activeSelf);
 
         // Back on the menu the level select opens at the wave started last; a play button starts at wave 1.
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.menu.OnOpenLevelSelect();
         Assert.Equal(3, t.menu.curLevel);
@@ -140,10 +140,10 @@ public sealed class MenuTests
         t.Frame();
         // 1 s held at 0.2 s a step: 5 steps (not 60).
         Assert.InRange(t.menu.curLevel, 5, 6);
-        t.gm.ReachedWave(70);
-        Assert.Equal(70, t.gm.highestWave);
-        t.gm.ReachedWave(3);
-        Assert.Equal(70, t.gm.highestWave);
+        t.gm.prefs.ReachedWave(70);
+        Assert.Equal(70, t.gm.prefs.highestWave);
+        t.gm.prefs.ReachedWave(3);
+        Assert.Equal(70, t.gm.prefs.highestWave);
     }
 
     [Fact]
@@ -178,8 +178,8 @@ public sealed class MenuTests
         using var t = Menu();
         t.menu.OnPlayRamen();
         t.Frame();
-        t.gm.score = 4321;
-        GameEventManager.TriggerGameOver();
+        t.gm.scoring.score = 4321;
+        t.events.TriggerGameOver();
         t.hud.OnBackBtn();
         t.Frame();
         Assert.Equal(MainMenu.ScoreStripText(0, 4321, 0), t.menu.tmpScores!.text);

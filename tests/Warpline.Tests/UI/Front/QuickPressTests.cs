@@ -30,7 +30,7 @@ public sealed class QuickPressTests
         UiButton sounds = FrontEnd.ButtonOf(t.menu.txtOptionsAudio);
         t.input.SetMousePosition(sounds.rect.worldRect.center);
         t.Frame();
-        bool was = t.gm.optAudio;
+        bool was = t.gm.prefs.optAudio;
         int flips = 0;
         for (int i = 0; i < 6; i++)
         {
@@ -40,14 +40,14 @@ public sealed class QuickPressTests
         for (int f = 0; f < 20; f++) Count();
 
         Assert.Equal(6, flips);
-        Assert.True(t.gm.optAudio);
+        Assert.True(t.gm.prefs.optAudio);
         Assert.Equal("SOUNDS: <color=green>ON</color>", t.menu.txtOptionsAudio!.text);
 
         void Count()
         {
             t.Frame();
-            if (t.gm.optAudio != was) flips++;
-            was = t.gm.optAudio;
+            if (t.gm.prefs.optAudio != was) flips++;
+            was = t.gm.prefs.optAudio;
         }
     }
 
@@ -70,8 +70,8 @@ public sealed class QuickPressTests
         // A quick Enter confirms it, once.
         t.input.TapKey(Key.Enter);
         t.Frames(3);
-        Assert.False(t.gm.optVectorFlicker);
-        Assert.True(t.gm.optMusic && t.gm.optAutoSignIn && t.gm.optVectorExtend);
+        Assert.False(t.gm.prefs.optVectorFlicker);
+        Assert.True(t.gm.prefs.optMusic && t.gm.prefs.optAutoSignIn && t.gm.prefs.optVectorExtend);
     }
 
     [Fact]

@@ -21,11 +21,11 @@ public sealed class ScoreTests
         t.Frames(1);
         t.menu.OnPlayClassic();
         t.Frames(1);
-        t.gm.scoreMultiplier = from;
+        t.gm.scoring.scoreMultiplier = from;
         t.headless.Audio.Played.Clear();
-        t.gm.IncreaseMultiplier(add);
+        t.gm.scoring.IncreaseMultiplier(add);
         Assert.Equal(levelUp ? 1 : 0, t.headless.Audio.Played.Count(s => s == "levelup"));
-        Assert.Equal("x" + (from + add), t.gm.txtMultiplier!.text);
+        Assert.Equal("x" + (from + add), t.hud.txtMultiplier!.text);
     }
 
     [Theory]
@@ -36,10 +36,10 @@ public sealed class ScoreTests
     {
         using var t = new FrontEnd();
         t.Frames(1);
-        t.gm.score = start;
-        t.gm.scoreMultiplier = mult;
-        t.gm.IncreaseScore(amount);
-        Assert.Equal(shown, t.gm.txtScore!.text);
+        t.gm.scoring.score = start;
+        t.gm.scoring.scoreMultiplier = mult;
+        t.gm.scoring.IncreaseScore(amount);
+        Assert.Equal(shown, t.hud.txtScore!.text);
     }
 
     public static TheoryData<float, string, string, bool> Clock => new()
@@ -62,19 +62,19 @@ public sealed class ScoreTests
         using var t = new FrontEnd();
         t.Frames(1);
         t.gm.mode = GameMode.Ramen;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         int overs = 0;
-        GameEventManager.GameOver += () => overs++;
-        t.gm.ramenTime = time;
-        t.gm.UpdateTime();
-        Assert.Equal(shown, t.gm.txtTime!.text);
+        t.events.GameOver += () => overs++;
+        t.gm.scoring.ramenTime = time;
+        t.gm.scoring.UpdateTime();
+        Assert.Equal(shown, t.hud.txtTime!.text);
         Assert.Equal(over ? 1 : 0, overs);
-        ColorRGBA c = t.gm.txtTime.color;
+        ColorRGBA c = t.hud.txtTime.color;
         if (colour == "white") Assert.Equal(ColorRGBA.White, c);
-        if (colour == "yellow") Assert.Equal(GameManager.ClockYellow, c);
-        if (colour == "red") Assert.Equal(GameManager.ClockRed, c);
+        if (colour == "yellow") Assert.Equal(ScoreKeeper.ClockYellow, c);
+        if (colour == "red") Assert.Equal(ScoreKeeper.ClockRed, c);
         // The same shown value changes nothing, not even a game over a second time.
-        t.gm.UpdateTime();
+        t.gm.scoring.UpdateTime();
         Assert.Equal(over ? 1 : 0, overs);
     }
 
@@ -85,16 +85,16 @@ public sealed class ScoreTests
         t.Frames(1);
         t.menu.OnPlayRamen();
         t.Frames(2);
-        Assert.True(FrontEnd.Shown(t.gm.txtTime));
-        Assert.False(FrontEnd.Shown(t.gm.txtLives));
-        Assert.Equal("2:59", t.gm.txtTime!.text);
-        GameEventManager.TriggerGameOver();
+        Assert.True(FrontEnd.Shown(t.hud.txtTime));
+        Assert.False(FrontEnd.Shown(t.hud.txtLives));
+        Assert.Equal("2:59", t.hud.txtTime!.text);
+        t.events.TriggerGameOver();
         t.hud.OnRetryBtn();
         t.gm.mode = GameMode.Bombscare;
-        GameEventManager.TriggerGameStart();
+        t.events.TriggerGameStart();
         t.Frames(1);
-        Assert.False(FrontEnd.Shown(t.gm.txtTime));
-        Assert.True(FrontEnd.Shown(t.gm.txtLives));
+        Assert.False(FrontEnd.Shown(t.hud.txtTime));
+        Assert.True(FrontEnd.Shown(t.hud.txtLives));
     }
 
     [Theory]
@@ -106,8 +106,8 @@ public sealed class ScoreTests
     {
         using var t = new FrontEnd();
         t.Frames(1);
-        t.gm.ShowLives(lives);
-        Assert.Equal(shown, t.gm.txtLives!.text);
+        t.gm.scoring.ShowLives(lives);
+        Assert.Equal(shown, t.hud.txtLives!.text);
     }
 
     [Theory]
@@ -120,15 +120,15 @@ public sealed class ScoreTests
         using var t = new FrontEnd();
         t.Frames(1);
         t.gm.mode = mode;
-        GameEventManager.TriggerGameStart();
-        t.gm.ramenTime = time;
+        t.events.TriggerGameStart();
+        t.gm.scoring.ramenTime = time;
         int before = t.headless.Audio.fadeCount;
-        t.gm.LoseLife();
+        t.gm.scoring.LoseLife();
         Assert.Equal(fades, t.headless.Audio.fadeCount - before);
         Assert.Equal(volume, t.headless.Audio.playlistVolume);
         Assert.Equal(snapshot ?? "normal", t.headless.Audio.currentSnapshot);
 
-        t.gm.NewLife();
+        t.gm.scoring.NewLife();
         Assert.Equal(1f, t.headless.Audio.playlistVolume);
         Assert.Equal("normal", t.headless.Audio.currentSnapshot);
     }

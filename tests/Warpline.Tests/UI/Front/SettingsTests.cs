@@ -18,21 +18,21 @@ public sealed class SettingsTests
         using var t = new FrontEnd();
         t.Frames(2);
         GameManager g = t.gm;
-        Assert.True(g.optAudio && g.optMusic && g.optAutoSignIn);
-        Assert.True(g.optVectorFlicker && g.optVectorExtend && g.optVectorShake);
-        Assert.False(g.optSwapSticks);
-        Assert.True(g.optLeftStickDrag && g.optRightStickDrag && g.optLineGlow);
-        Assert.Equal(5f, g.optLineWidth);
-        Assert.Equal(3, g.optParticleDensity);
-        Assert.Equal(1, g.highestWave);
-        Assert.Equal((0L, 0L, 0L), (g.hiScoreClassic, g.hiScoreRamen, g.hiScoreBombscare));
+        Assert.True(g.prefs.optAudio && g.prefs.optMusic && g.prefs.optAutoSignIn);
+        Assert.True(g.prefs.optVectorFlicker && g.prefs.optVectorExtend && g.prefs.optVectorShake);
+        Assert.False(g.prefs.optSwapSticks);
+        Assert.True(g.prefs.optLeftStickDrag && g.prefs.optRightStickDrag && g.prefs.optLineGlow);
+        Assert.Equal(5f, g.prefs.optLineWidth);
+        Assert.Equal(3, g.prefs.optParticleDensity);
+        Assert.Equal(1, g.prefs.highestWave);
+        Assert.Equal((0L, 0L, 0L), (g.prefs.hiScoreClassic, g.prefs.hiScoreRamen, g.prefs.hiScoreBombscare));
         Assert.Empty(t.problems);
         // The options reach the renderer and the mix at once.
-        Assert.True(Warpline.Game.Lines.LineManager.instance.useFlicker);
+        Assert.True(t.scene.GetService<Warpline.Game.Lines.LineManager>().useFlicker);
         Assert.False(t.headless.Audio.IsBusMuted("sfx"));
 
-        g.hiScoreRamen = 1000;
-        g.SavePrefs();
+        g.prefs.hiScoreRamen = 1000;
+        g.prefs.SavePrefs();
         MemorySettingsStore st = t.headless.Settings;
         foreach (string key in new[] { "Audio", "Music", "AutoSignIn", "VectorFlicker", "VectorExtend", "VectorShake", "LeftStickDrag", "RightStickDrag", "LineGlow" })
         {
@@ -60,18 +60,18 @@ public sealed class SettingsTests
             p.Settings.SetInt("AutoSignIn", 0);
         });
         t.Frames(1);
-        Assert.False(t.gm.optAudio);
-        Assert.True(t.gm.optMusic);
-        Assert.True(t.gm.optSwapSticks);
-        Assert.Equal(9, t.gm.highestWave);
+        Assert.False(t.gm.prefs.optAudio);
+        Assert.True(t.gm.prefs.optMusic);
+        Assert.True(t.gm.prefs.optSwapSticks);
+        Assert.Equal(9, t.gm.prefs.highestWave);
         Assert.True(t.headless.Audio.IsBusMuted("sfx") && t.headless.Audio.IsBusMuted("2d"));
         Assert.False(t.headless.Audio.IsBusMuted("loopedmusic"));
         Assert.False(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
-        t.gm.optMusic = false;
-        t.gm.UpdateOptions();
+        t.gm.prefs.optMusic = false;
+        t.gm.prefs.UpdateOptions();
         Assert.True(t.headless.Audio.IsBusMuted("loopedmusic"));
         Assert.True(t.headless.Audio.IsPlaylistControllerMuted("PlaylistController"));
-        var lines = Warpline.Game.Lines.LineManager.instance;
+        var lines = t.scene.GetService<Warpline.Game.Lines.LineManager>();
         Assert.False(lines.useFlicker);
         Assert.Equal(3.5f, lines.lineWidth);
         Assert.False(t.headless.gameServices.isSignedIn);
@@ -97,13 +97,13 @@ public sealed class SettingsTests
             p.Settings.SetString("localHiBombscare", "ZAAAAAAAAAA="); // 100
         });
         t.Frames(1);
-        Assert.Equal(value, t.gm.hiScoreRamen);
-        Assert.Equal(10000L, t.gm.hiScoreClassic);
-        Assert.Equal(100L, t.gm.hiScoreBombscare);
+        Assert.Equal(value, t.gm.prefs.hiScoreRamen);
+        Assert.Equal(10000L, t.gm.prefs.hiScoreClassic);
+        Assert.Equal(100L, t.gm.prefs.hiScoreBombscare);
         Assert.Equal(ok ? [] : ["Bad format in ramen hiscores"], t.problems);
 
         // The next save writes a valid record over a bad one.
-        t.gm.SavePrefs();
+        t.gm.prefs.SavePrefs();
         Assert.Equal(HighScoreRecordText(value), t.headless.Settings.GetString("localHiRamen"));
     }
 
@@ -130,8 +130,8 @@ public sealed class SettingsTests
         File.WriteAllText(path, contents);
         using var t = new FrontEnd(platform: h => new StorePlatform(h, new JsonSettingsStore(path, h.log), new LocalGameServices(dir.File("leaderboards.json"), h.log)));
         t.Frames(3);
-        Assert.True(t.gm.optAudio);
-        Assert.Equal(3, t.gm.optParticleDensity);
+        Assert.True(t.gm.prefs.optAudio);
+        Assert.Equal(3, t.gm.prefs.optParticleDensity);
         string line = Assert.Single(t.problems);
         Assert.StartsWith("Settings file " + path, line, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(dir.path, "settings.json.bad-*"));
@@ -140,7 +140,7 @@ public sealed class SettingsTests
         FrontEnd.Click(t.menu.uiMainFirstSelectable as Warpline.Engine.UI.UiButton);
         t.Frames(2);
         Assert.True(t.gm.running);
-        t.gm.SavePrefs();
+        t.gm.prefs.SavePrefs();
         Assert.Contains("\"Audio\": 1", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
@@ -159,12 +159,12 @@ public sealed class SettingsTests
         t.menu.OnCloseOptionsBtn(); // save 1
         t.menu.OnPlayClassic();
         t.Frames(5);
-        GameEventManager.TriggerGameOver(); // save 2 (and a leaderboard write)
+        t.events.TriggerGameOver(); // save 2 (and a leaderboard write)
         t.Frames(5);
-        t.gm.SavePrefs(); // save 3
+        t.gm.prefs.SavePrefs(); // save 3
 
         Assert.True(t.gm.isGameOver);
-        Assert.False(t.gm.optAudio);
+        Assert.False(t.gm.prefs.optAudio);
         Assert.Single(t.problems, l => l.StartsWith("Could not save settings", StringComparison.Ordinal));
     }
 
@@ -173,7 +173,7 @@ public sealed class SettingsTests
     {
         using var dir = new TempFolder();
         using var t = new FrontEnd();
-        t.gm.screenshotFolder = dir.File("pics");
+        t.scene.GetService<Screenshots>().screenshotFolder = dir.File("pics");
         t.Frames(2);
         t.Tap(Key.C);
         string shot = Assert.Single(t.headless.Device.Screenshots);
@@ -182,7 +182,7 @@ public sealed class SettingsTests
 
         // A second picture in the same second does not take the first one's name.
         File.WriteAllText(shot, "");
-        string? second = t.gm.TakeScreenshot();
+        string? second = t.scene.GetService<Screenshots>().TakeScreenshot();
         Assert.NotNull(second);
         Assert.NotEqual(shot, second);
         Assert.StartsWith(Path.GetFullPath(dir.File("pics")) + Path.DirectorySeparatorChar, second, StringComparison.Ordinal);

@@ -58,11 +58,11 @@ public sealed class WindowShapeTests
 
         t.menu.OnPlayClassic();
         Judge(t, "Playing", faults);
-        GameEventManager.TriggerPause();
+        t.events.TriggerPause();
         Judge(t, "Paused", faults);
         t.Seconds(0.6f);
         t.hud.OnUnpauseBtn();
-        GameEventManager.TriggerGameOver();
+        t.events.TriggerGameOver();
         t.Seconds(1.2f);
         Judge(t, "GameOver", faults);
         t.hud.OnBackBtn();
@@ -92,7 +92,7 @@ public sealed class WindowShapeTests
     {
         using var t = new FrontEnd(1280, 720);
         t.Frames(2);
-        t.gm.hiScoreClassic = 4321;
+        t.gm.prefs.hiScoreClassic = 4321;
         t.menu.OnScoresBtn();
         t.Frames(2);
         UiScrollView list = t.scene.FindFirst<SubScreenLayout>(includeInactive: true)!.boardList!;

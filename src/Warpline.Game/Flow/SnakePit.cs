@@ -1,13 +1,9 @@
 using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Hazards;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Hazards;
+namespace Warpline.Game.Flow;
 
 /// <summary>
 /// Runs the snake scene: demonstration AI snakes and apples on the field from the start, and, when asked for, a
@@ -16,6 +12,8 @@ namespace Warpline.Game.Hazards;
 /// </summary>
 public sealed class SnakePit : Behaviour
 {
+    private GameEventManager events => GameEventManager.For(scene);
+
     /// <summary>Demonstration AI snakes started at set-up (each one's death starts another).</summary>
     public int aiSnakes = 5;
 
@@ -35,49 +33,50 @@ public sealed class SnakePit : Behaviour
     public int playerStarts;
 
     private bool subscribed;
+    private GameManager? controller;
     private long recordAtStart = -1;
 
     protected override void OnSetUp()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm == null) return;
         for (int i = 0; i < aiSnakes; i++) gm.SpawnRandomAI(true);
         for (int i = 0; i < apples; i++) gm.SpawnApple();
-        GameEventManager.GameStart += OnGameStart;
-        GameEventManager.GameOver += OnGameOver;
+        events.GameStart += OnGameStart;
+        events.GameOver += OnGameOver;
         subscribed = true;
     }
 
     protected override void OnDestroyed()
     {
         if (!subscribed) return;
-        GameEventManager.GameStart -= OnGameStart;
-        GameEventManager.GameOver -= OnGameOver;
+        events.GameStart -= OnGameStart;
+        events.GameOver -= OnGameOver;
         subscribed = false;
     }
 
     protected override void OnTick()
     {
         // The controller lays the cameras out over the play area; the snakes live on the whole screen.
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         IDevice d = scene.platform.device;
         var centre = new Vec3(d.screenWidth / 2f, d.screenHeight / 2f, -10f);
-        if (gm?.gameCam != null) gm.gameCam.transform.position = centre;
-        if (gm?.finalCam != null) gm.finalCam.transform.position = centre;
-        LineManager? lines = scene.FindFirst<LineManager>(includeInactive: true);
-        lines?.SetClipBounds(new RectF(0f, 0f, d.screenWidth, d.screenHeight));
+        if (gm?.layout.gameCam != null) gm.layout.gameCam.transform.position = centre;
+        if (gm?.layout.finalCam != null) gm.layout.finalCam.transform.position = centre;
+        scene.GetServiceOrNull<LineManager>()?.SetClipBounds(new RectF(0f, 0f, d.screenWidth, d.screenHeight));
     }
 
     private void OnGameStart()
     {
         if (!playerSnake) return;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm?.pfSnake == null) return;
-        recordAtStart = gm.hiScoreClassic;
+        recordAtStart = gm.prefs.hiScoreClassic;
         if (player != null && !player.isDestroyed && !player.markedForDeath) return;
         IDevice d = scene.platform.device;
         var pos = new Vec3(MathF.Round(d.screenWidth / 2f), MathF.Round(d.screenHeight * 0.25f), 0f);
-        player = SnakeStarts.Start(scene, gm.pfSnake, false, false, pos, SnakeStarts.ClearHeading(pos, Direction.UP));
+        SnakeArena arena = SnakeArena.For(scene);
+        player = arena.Start(gm.pfSnake, false, false, pos, arena.ClearHeading(pos, Direction.UP));
         playerStarts++;
     }
 
@@ -86,20 +85,20 @@ public sealed class SnakePit : Behaviour
         if (!playerSnake) return;
         // A snake game runs through the controller's game over, which would keep its apple points as the
         // Classic record; this scene's games are not Classic games, so the record goes back to what it was.
-        GameManager? gm = GameManager.instance;
-        if (gm != null && recordAtStart >= 0 && gm.hiScoreClassic != recordAtStart)
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
+        if (gm != null && recordAtStart >= 0 && gm.prefs.hiScoreClassic != recordAtStart)
         {
-            gm.hiScoreClassic = recordAtStart;
-            gm.SavePrefs();
+            gm.prefs.hiScoreClassic = recordAtStart;
+            gm.prefs.SavePrefs();
         }
         Invoke(Restart, restartDelay);
     }
 
     private void Restart()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = controller ??= scene.GetServiceOrNull<GameManager>();
         if (gm == null || gm.running) return;
         gm.mode = GameMode.Classic;
-        GameEventManager.TriggerGameStart();
+        events.TriggerGameStart();
     }
 }

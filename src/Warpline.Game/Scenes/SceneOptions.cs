@@ -1,14 +1,7 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Flow;
+namespace Warpline.Game.Scenes;
 
 /// <summary>What the scene builder needs to know beyond the platform.</summary>
 public sealed class SceneOptions

@@ -1,17 +1,8 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
+using Warpline.Game.Audio;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
-namespace Warpline.Game.Hazards;
+namespace Warpline.Game.Pickups;
 
 /// <summary>
 /// The small spinning diamond a destroyed enemy scatters. It bursts away from the death point, drifts to rest and
@@ -69,6 +60,11 @@ public sealed class Bitz : VectorDrawable
     private float shipRadiusSquared;
 
     private readonly Vec3[] corners = new Vec3[4];
+    private IPlayState? playState;
+    private IScoreSink? scoreSink;
+    private BitzPool? ownPool;
+
+    private IPlayState play => playState ??= scene.GetService<IPlayState>();
 
     protected override void OnSetUp() => Begin();
 
@@ -81,7 +77,7 @@ public sealed class Bitz : VectorDrawable
     public void Init(int val, Vec3 pos)
     {
         RandomSource rng = scene.random;
-        float gs = ScreenMetrics.globalScale;
+        float gs = lines.globalScale;
         myTransform ??= transform;
         timeOffset = rng.Range(0f, 1f);
         picked = false;
@@ -90,7 +86,7 @@ public sealed class Bitz : VectorDrawable
         value = val;
         radius = val < 2 ? 20f * gs : (val * 0.1f + 1f) * 20f * gs;
         initMoveSpeed = 200f * gs;
-        float shipRadius = ShipState.Radius(GameManager.instance);
+        float shipRadius = ShipState.Radius(play, gs);
         shipRadiusSquared = shipRadius * shipRadius;
         pickupRadius = (shipRadius * 3f) * (shipRadius * 3f);
         rotSpeed = rng.Range(50f, 100f);
@@ -110,8 +106,8 @@ public sealed class Bitz : VectorDrawable
     /// <summary>Pulse, age, spin, the burst with its edge bounce, then lock-on and homing.</summary>
     public void Tick()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null || gm.paused) return;
+        IPlayState gm = play;
+        if (gm.paused) return;
         float dt = scene.time.deltaTime;
         color.a = MathF.Abs(MathF.Sin((scene.time.time + timeOffset) * 4f)) * 0.25f + 0.75f;
         if (life < 0f)
@@ -167,13 +163,8 @@ public sealed class Bitz : VectorDrawable
     /// <summary>Credits the pick-up to the multiplier and goes back to the pool.</summary>
     public void PickedUp()
     {
-        GameManager? gm = GameManager.instance;
-        if (gm != null)
-        {
-            gm.bitzPicked++;
-            gm.IncreaseMultiplier(value);
-        }
-        scene.platform.audio.PlaySound("appleeat", transform, 1f);
+        (scoreSink ??= scene.GetService<IScoreSink>()).BitzPickedUp(value);
+        scene.platform.audio.PlaySound(AudioNames.AppleEat, transform, 1f);
         ReturnToPool();
     }
 
@@ -187,7 +178,7 @@ public sealed class Bitz : VectorDrawable
         Vec2 p1 = Flat(t.TransformPoint(points[1]));
         Vec2 p2 = Flat(t.TransformPoint(points[2]));
         Vec2 p3 = Flat(t.TransformPoint(points[3]));
-        LineManager lm = LineManager.instance;
+        LineManager lm = lines;
         lm.DrawLine(p0, p1, c);
         lm.DrawLine(p1, p2, c);
         lm.DrawLine(p2, p3, c);
@@ -198,7 +189,7 @@ public sealed class Bitz : VectorDrawable
 
     private void ReturnToPool()
     {
-        BitzPool? pool = BitzPool.instance;
+        BitzPool? pool = ownPool ??= scene.GetServiceOrNull<BitzPool>();
         if (pool != null) pool.PoolObject(this);
         else scene.Destroy(gameObject);
     }

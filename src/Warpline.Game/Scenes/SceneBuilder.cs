@@ -1,20 +1,22 @@
 using Warpline.Engine.Physics;
 using Warpline.Engine.UI;
+using Warpline.Game.Audio;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
+using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Input;
 using Warpline.Game.Lines;
+using Warpline.Game.Pickups;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
-namespace Warpline.Game.Flow;
+namespace Warpline.Game.Scenes;
 
 /// <summary>
 /// Builds the game's one scene: every object, template, pool and designer value in one readable place.
@@ -68,31 +70,38 @@ public static class SceneBuilder
         grid.subColor = new ColorRGBA(0.20f, 0.35f, 1.00f, 0.35f);
         // ---- end warp grid ----
 
-        // The game controller and its designer values.
-        GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
-        gm.gameCam = gameCam;
-        gm.finalCam = finalCam;
-        gm.finalImage = finalImage;
-        gm.bg = background;
+        // The game controller, the parts beside it on its object, and their designer values. The desktop cursor comes
+        // first: its mouse step must run just before the controller's tick, as part of it.
+        GameObject controller = scene.CreateObject("GameManager");
+        DesktopCursor cursor = controller.AddBehaviour<DesktopCursor>();
+        PlayLayout layout = controller.AddBehaviour<PlayLayout>();
+        layout.gameCam = gameCam;
+        layout.finalCam = finalCam;
+        layout.finalImage = finalImage;
+        layout.bg = background;
+        ScoreKeeper score = controller.AddBehaviour<ScoreKeeper>();
+        score.normalSnapshot = AudioNames.NormalSnapshot;
+        score.lostlifeSnapshot = AudioNames.LostLifeSnapshot;
+        score.leaderboardIdClassic = "warpline.classic";
+        score.leaderboardIdRamen = "warpline.ramen";
+        score.leaderboardIdBombscare = "warpline.bombscare";
+        controller.AddBehaviour<FieldEffects>();
+        controller.AddBehaviour<Prefs>();
+        controller.AddBehaviour<Screenshots>().screenshotFolder = options.screenshotFolder;
+        GameManager gm = controller.AddBehaviour<GameManager>();
         gm.waitForTap = 0;
-        gm.normalSnapshot = "normal";
-        gm.lostlifeSnapshot = "lostlife";
-        gm.leaderboardIdClassic = "warpline.classic";
-        gm.leaderboardIdRamen = "warpline.ramen";
-        gm.leaderboardIdBombscare = "warpline.bombscare";
         gm.pfApple = AppleTemplate;
         gm.autoStartMode = options.startMode;
 
         AddPools(scene);
         AddWaves(scene);
         AddHazards(scene);
-        AddControlsAndShip(scene, gm);
+        AddControlsAndShip(scene, gm, cursor);
 
         // ---- front end: HUD, menu screens and the title ----
-        // The canvas, the heads-up labels the controller writes, the menu and the title logo; built after the
-        // controller so the title's layout handler runs after the controller's.
-        gm.screenshotFolder = options.screenshotFolder;
-        Warpline.Game.UI.FrontEndBuilder.Build(scene, gm);
+        // The canvas, the HUD with its heads-up labels, the menu and the title logo; built after the controller so
+        // the title's layout handler runs after the controller's.
+        Warpline.Game.UI.FrontEndBuilder.Build(scene);
         // ---- end of front end ----
 
         scene.Load();
@@ -306,7 +315,7 @@ public static class SceneBuilder
         GameObject go = scene.CreateObject("Bomb");
         go.layer = PhysicsLayers.IgnoreRaycast;
         go.AddBehaviour<Bomb>();
-        go.AddBehaviour<CircleCollider>().radius = 15f * ScreenMetrics.globalScale;
+        go.AddBehaviour<CircleCollider>().radius = 15f * LineManager.GlobalScaleOf(scene);
         return go;
     });
 
@@ -385,25 +394,25 @@ public static class SceneBuilder
     // The input service with its devices (keyboard and mouse, gamepads, touch sticks), the desktop keys, the
     // mouse reticle, the two schemes' stick panels, and the ship's template: layer "Player", a circle collider and
     // a kinematic body, sweeping against enemies and enemy bullets.
-    private static void AddControlsAndShip(Scene scene, GameManager gm)
+    private static void AddControlsAndShip(Scene scene, GameManager gm, DesktopCursor cursor)
     {
         scene.CreateObject("InputManager").AddBehaviour<InputManager>();
-        scene.CreateObject("TouchManager").AddBehaviour<TouchManager>();
+        TouchManager touch = scene.CreateObject("TouchManager").AddBehaviour<TouchManager>();
         scene.CreateObject("ControlKeys").AddBehaviour<ControlKeys>();
-        gm.imgCursor = scene.CreateObject("Cursor").AddBehaviour<CursorImage>();
+        cursor.imgCursor = scene.CreateObject("Cursor").AddBehaviour<CursorImage>();
 
         GameObject single = scene.CreateObject("SingleStickControls");
-        gm.SingleStickControls = single;
-        gm.singleStick = scene.CreateObject("Stick", single).AddBehaviour<TouchStickControl>();
-        gm.singleStick.region = new RectF(0f, 0f, 1f, 1f);
+        touch.SingleStickControls = single;
+        touch.singleStick = scene.CreateObject("Stick", single).AddBehaviour<TouchStickControl>();
+        touch.singleStick.region = new RectF(0f, 0f, 1f, 1f);
 
         GameObject dual = scene.CreateObject("DualStickControls");
-        gm.DualStickControls = dual;
-        gm.leftStick = scene.CreateObject("LeftStick", dual).AddBehaviour<TouchStickControl>();
-        gm.leftStick.region = new RectF(0f, 0f, 0.5f, 1f);
-        gm.rightStick = scene.CreateObject("RightStick", dual).AddBehaviour<TouchStickControl>();
-        gm.rightStick.region = new RectF(0.5f, 0f, 0.5f, 1f);
-        gm.rightStick.target = TouchStickTarget.RightStick;
+        touch.DualStickControls = dual;
+        touch.leftStick = scene.CreateObject("LeftStick", dual).AddBehaviour<TouchStickControl>();
+        touch.leftStick.region = new RectF(0f, 0f, 0.5f, 1f);
+        touch.rightStick = scene.CreateObject("RightStick", dual).AddBehaviour<TouchStickControl>();
+        touch.rightStick.region = new RectF(0.5f, 0f, 0.5f, 1f);
+        touch.rightStick.target = TouchStickTarget.RightStick;
 
         gm.pfPlayer = PlayerTemplate;
     }
@@ -461,12 +470,18 @@ public static class SceneBuilder
         // Only the immediate path draws points (the snakes' heads); a few hundred lines cost it nothing.
         lines.RequestPath(options.linePath ?? LinePath.Immediate);
 
-        GameManager gm = scene.CreateObject("GameManager").AddBehaviour<GameManager>();
-        gm.gameCam = gameCam;
-        gm.finalCam = finalCam;
-        gm.finalImage = finalImage;
+        GameObject controller = scene.CreateObject("GameManager");
+        controller.AddBehaviour<DesktopCursor>();
+        PlayLayout layout = controller.AddBehaviour<PlayLayout>();
+        layout.gameCam = gameCam;
+        layout.finalCam = finalCam;
+        layout.finalImage = finalImage;
+        controller.AddBehaviour<Screenshots>();
+        GameManager gm = controller.AddBehaviour<GameManager>();
         gm.pfApple = AppleTemplate;
         gm.pfSnake = SnakeTemplate;
+        // A player's snake steers with the keyboard and the pads through the input service.
+        scene.CreateObject("InputManager").AddBehaviour<InputManager>();
         gm.autoStartMode = options.playerSnake ? GameMode.Classic : null;
 
         ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();

@@ -1,0 +1,180 @@
+using System.Globalization;
+using Warpline.Game.Audio;
+using Warpline.Game.Input;
+using Warpline.Game.Lines;
+using Warpline.Game.Play;
+
+namespace Warpline.Game.Settings;
+
+/// <summary>
+/// The player's options and the local records as the platform's settings store keeps them: loaded once at start-up,
+/// applied to the renderer, the mix, the touch sticks and the game service, and saved at game over, when the
+/// application is paused, loses focus or quits, and when an option screen closes. It sits on the controller's object.
+/// </summary>
+public sealed class Prefs : Behaviour
+{
+    /// <summary>Sign in to the game service automatically.</summary>
+    public bool optAutoSignIn = true;
+
+    /// <summary>Lines flicker.</summary>
+    public bool optVectorFlicker = true;
+
+    /// <summary>Lines wobble in length.</summary>
+    public bool optVectorExtend = true;
+
+    /// <summary>Camera shake allowed.</summary>
+    public bool optVectorShake = true;
+
+    /// <summary>Sound effects on.</summary>
+    public bool optAudio = true;
+
+    /// <summary>Music on.</summary>
+    public bool optMusic = true;
+
+    /// <summary>The two sticks swap roles.</summary>
+    public bool optSwapSticks;
+
+    /// <summary>The single stick and the left stick follow a dragging finger.</summary>
+    public bool optLeftStickDrag = true;
+
+    /// <summary>The right stick follows a dragging finger.</summary>
+    public bool optRightStickDrag = true;
+
+    /// <summary>Firework density; 0 or less turns explosion requests off.</summary>
+    public int optParticleDensity = 3;
+
+    /// <summary>Default line width in base units.</summary>
+    public float optLineWidth = 5f;
+
+    /// <summary>Stored and loaded; the glow pass runs regardless.</summary>
+    public bool optLineGlow = true;
+
+    /// <summary>Highest wave the level select offers; rises as play reaches new waves.</summary>
+    public int highestWave = 1;
+
+    /// <summary>Highest wave placed in this run (the saved <see cref="highestWave"/> spans runs); not stored.</summary>
+    public int highestWaveThisRun;
+
+    /// <summary>Local high score of <see cref="GameMode.Classic"/>.</summary>
+    public long hiScoreClassic;
+
+    /// <summary>Local high score of <see cref="GameMode.Ramen"/>.</summary>
+    public long hiScoreRamen;
+
+    /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
+    public long hiScoreBombscare;
+
+    private ISettingsStore store => scene.platform.settings;
+
+    protected override void OnCreate() => scene.AddService(this);
+
+    protected override void OnDestroyed() => scene.RemoveService(this);
+
+    /// <summary>Reads every option (in the table's order) and the three high scores, then applies the options.</summary>
+    public void LoadPrefs()
+    {
+        ISettingsStore st = store;
+        scene.platform.device.targetFrameRate = 60;
+        foreach (OptionRow row in OptionTable.Rows) row.Load(this, st, scene.log);
+
+        hiScoreClassic = 0;
+        hiScoreRamen = 0;
+        hiScoreBombscare = 0;
+        hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
+        hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
+        hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
+        UpdateOptions();
+    }
+
+    /// <summary>Writes every option (in the table's save order) and the three high scores, then flushes the store.</summary>
+    public void SavePrefs()
+    {
+        ISettingsStore st = store;
+        foreach (OptionRow row in OptionTable.SaveOrder) row.Save(this, st);
+        st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
+        st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
+        st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
+        st.Save();
+    }
+
+    /// <summary>Applies the options to the renderer, the mix, the touch sticks and the game service, each as its row says.</summary>
+    public void UpdateOptions()
+    {
+        foreach (OptionRow row in OptionTable.Rows) row.Apply(this);
+    }
+
+    /// <summary>Flips the switch of <paramref name="row"/>, then does what its flip does (applying every option, unless the row says otherwise).</summary>
+    public void Flip(OptionRow row)
+    {
+        bool on = row.Flip(this);
+        if (row.flipped != null) row.flipped(this, on);
+        else UpdateOptions();
+    }
+
+    // ---- what the rows apply the options to ----
+
+    /// <summary>The scene's line renderer, or null.</summary>
+    internal LineManager? lines => scene.GetServiceOrNull<LineManager>();
+
+    /// <summary>The scene's touch controls, or null.</summary>
+    internal TouchManager? touch => scene.GetServiceOrNull<TouchManager>();
+
+    /// <summary>Mutes or unmutes the sound effects: the positioned ones and the unpositioned ones.</summary>
+    internal void MuteEffects(bool mute)
+    {
+        IAudio audio = scene.platform.audio;
+        audio.SetBusMuted(AudioNames.BusSfx, mute);
+        audio.SetBusMuted(AudioNames.Bus2D, mute);
+    }
+
+    /// <summary>Mutes or unmutes the music: the playlists and the looped menu music.</summary>
+    internal void MuteMusic(bool mute)
+    {
+        IAudio audio = scene.platform.audio;
+        audio.SetPlaylistControllerMuted(AudioNames.PlaylistController, mute);
+        audio.SetBusMuted(AudioNames.BusLoopedMusic, mute);
+    }
+
+    /// <summary>Starts the game-service client (each time the options are applied) and signs in when asked to.</summary>
+    internal void StartGameService(bool signIn)
+    {
+        IGameServices services = scene.platform.gameServices;
+        services.Initialize();
+        if (signIn) services.SignIn();
+    }
+
+    /// <summary>Signs out of the game service at once when <paramref name="on"/> is false and the player is signed in.</summary>
+    internal void SignOutUnless(bool on)
+    {
+        IGameServices services = scene.platform.gameServices;
+        if (!on && services.isSignedIn) services.SignOut();
+    }
+
+    /// <summary>Raises the level select's limit when play reaches a wave beyond it (1-based).</summary>
+    public void ReachedWave(int wave)
+    {
+        if (wave > highestWave) highestWave = wave;
+        if (wave > highestWaveThisRun) highestWaveThisRun = wave;
+    }
+
+    /// <summary>The local record of <paramref name="m"/>.</summary>
+    public long HighScore(GameMode m) => m switch
+    {
+        GameMode.Ramen => hiScoreRamen,
+        GameMode.Bombscare => hiScoreBombscare,
+        _ => hiScoreClassic,
+    };
+
+    private long LoadHighScore(ISettingsStore st, string key, string modeWord)
+    {
+        if (!st.HasKey(key)) return 0;
+        if (!HighScoreRecord.TryDecode(st.GetString(key), out long value))
+        {
+            scene.log.Write($"Bad format in {modeWord} hiscores");
+            return 0;
+        }
+        if (value >= 0) return value;
+        scene.log.Write($"Setting {key} {value.ToString(CultureInfo.InvariantCulture)} is below 0; using 0");
+        return 0;
+    }
+}
