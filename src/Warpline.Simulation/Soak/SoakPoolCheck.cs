@@ -4,7 +4,7 @@ using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>
 /// Checks that every pooled object of a scene is back and idle: each keyed-pool entry and each per-type pool holds
