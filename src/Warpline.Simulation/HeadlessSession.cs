@@ -15,6 +15,7 @@ public sealed class HeadlessSession : IDisposable
     private readonly Log log;
     private readonly IQuitRequest? quit;
     private readonly SoakSession? soak;
+    private readonly Scene ownScene;
     private bool disposed;
 
     /// <summary>Builds the scene of <paramref name="options"/>, logging to <paramref name="log"/>.</summary>
@@ -30,10 +31,10 @@ public sealed class HeadlessSession : IDisposable
             ? new StoredPlatform(platform, options.settings ?? platform.settings, options.gameServices ?? platform.gameServices)
             : platform;
         // A soak starts on the menu and presses play itself, as it will after every game over.
-        scene = SceneBuilder.Build(gamePlatform, new SceneOptions { seed = options.seed, startMode = options.soak ? null : options.mode, sceneName = options.scene, playerSnake = options.playerSnake, linePath = options.renderer, glow = options.glow });
-        runner = new HeadlessRunner(scene, platform);
+        ownScene = SceneBuilder.Build(gamePlatform, new SceneOptions { seed = options.seed, startMode = options.soak ? null : options.mode, sceneName = options.scene, playerSnake = options.playerSnake, linePath = options.renderer, glow = options.glow });
+        runner = new HeadlessRunner(ownScene, platform);
         Action<Scene>? bot = Bots.Create(options.bot, options.seed, platform.Input, platform.frameDeltaTime);
-        soak = options.soak ? new SoakSession(scene, platform, options.mode!.Value, bot, log) : null;
+        soak = options.soak ? new SoakSession(ownScene, platform, options.mode!.Value, bot, log) : null;
         // A quit request ends the run where it is, as quitting would; a soak drives its frames itself and runs to its end.
         quit = soak == null ? options.quit : null;
         runner.beforeFrame = quit == null ? bot : s =>
@@ -47,7 +48,7 @@ public sealed class HeadlessSession : IDisposable
     public HeadlessPlatform platform { get; }
 
     /// <summary>The scene.</summary>
-    public Scene scene { get; }
+    public Scene scene => ownScene;
 
     /// <summary>Runs the scene's frames, the pilot steering before each.</summary>
     public HeadlessRunner runner { get; }
@@ -86,7 +87,7 @@ public sealed class HeadlessSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        scene.Dispose();
+        ownScene.Dispose();
     }
 
     // The headless platform with the stores of a data folder in place of its in-memory ones.
