@@ -67,10 +67,11 @@ public sealed class CategoriesTests
         Assert.Contains("Category=Soak", e.Message, StringComparison.Ordinal);
     }
 
+    // A category of its own, which no filter leaves out.
     [Fact]
-    [Trait(Categories.Name, Categories.Golden)]
+    [Trait(Categories.Name, "Example")]
     public void A_test_of_the_category_may_start_it()
-        => Categories.Require(Categories.Golden, "a golden run");
+        => Categories.Require("Example", "an example");
 
     [Fact]
     public async Task The_running_test_is_known_after_an_await_and_on_other_threads()
