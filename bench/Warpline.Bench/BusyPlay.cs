@@ -1,4 +1,3 @@
-using Warpline.Desktop;
 using Warpline.Engine.Core;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Headless;
@@ -15,6 +14,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 
 namespace Warpline.Bench;
 
@@ -29,7 +29,7 @@ internal sealed class BusyPlay : IDisposable
     private const int RetryAfterFrames = 90;
 
     private readonly ScriptedInput input;
-    private readonly AimPilot pilot;
+    private readonly Action<Scene> pilot;
     private int overFrames;
 
     public BusyPlay(IPlatform platform, ScriptedInput input, GameMode mode, int seed, LinePath? path = null, bool glow = true)
@@ -37,7 +37,7 @@ internal sealed class BusyPlay : IDisposable
         this.input = input;
         this.mode = mode;
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = seed, startMode = mode, linePath = path, glow = glow });
-        pilot = new AimPilot(input);
+        pilot = Bots.Create(BotKind.Aim, seed, input, Step)!;
         lines = scene.FindFirst<LineManager>(includeInactive: true)!;
     }
 
@@ -54,7 +54,7 @@ internal sealed class BusyPlay : IDisposable
     public void Steer()
     {
         input.BeginFrame();
-        pilot.Step(scene);
+        pilot(scene);
         GameManager? gm = scene.GetServiceOrNull<GameManager>();
         if (gm == null || gm.state != GameState.GameOver)
         {

@@ -102,6 +102,7 @@ internal static class WindowGlow
             Console.WriteLine($"|---|---:|---:|---:|---:|");
             Console.WriteLine($"| {w} x {h} | {load} | {off:0.00} | {on:0.00} | {on - off:0.00} |");
         }
+        platform.Dispose();
         Raylib.CloseWindow();
         Console.WriteLine(failures == 0 ? "ALL PASSED" : $"{failures} FAILED");
         return failures == 0 ? 0 : 1;

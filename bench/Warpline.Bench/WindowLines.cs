@@ -105,6 +105,7 @@ internal static class WindowLines
                 Console.WriteLine($"| {n} | {per[0]:0.00} | {per[1]:0.00} | {per[2]:0.00} |");
             }
         }
+        platform.Dispose();
         Raylib.CloseWindow();
         Console.WriteLine(failures == 0 ? "ALL PASSED" : $"{failures} FAILED");
         return failures == 0 ? 0 : 1;

@@ -173,7 +173,7 @@ internal static class WindowScenes
             Console.WriteLine("FAIL log: " + line);
             failures++;
         }
-        platform.Audio.Dispose();
+        platform.Dispose();
         Raylib.CloseWindow();
         return failures == 0 ? 0 : 1;
     }
@@ -292,7 +292,7 @@ internal static class WindowScenes
         Console.WriteLine(FormattableString.Invariant($"FIRSTFRAME {first:0.0} main {main:0.0} window {window:0.0} platform {plat:0.0} scene {built:0.0}"));
         scene.NotifyApplicationQuit();
         scene.Dispose();
-        platform.Audio.Dispose();
+        platform.Dispose();
         Raylib.CloseWindow();
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;

@@ -9,6 +9,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 
 namespace Warpline.Desktop;
 
@@ -156,7 +157,7 @@ public sealed class CommandLineOptions
                     break;
                 case "--bot":
                     string? b = Next()?.ToLowerInvariant();
-                    if (b is not ("idle" or "random" or "circle" or "aim")) { error = $"unknown bot '{b}' (idle, random, circle or aim)"; return null; }
+                    if (!Bots.TryParse(b, out _)) { error = $"unknown bot '{b}' (idle, random, circle or aim)"; return null; }
                     o.bot = b;
                     break;
                 case "--config-dir" or "--data-dir":

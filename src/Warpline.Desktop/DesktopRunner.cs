@@ -48,7 +48,8 @@ internal static class DesktopRunner
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var platform = new DesktopPlatform(data, log);
+        // Disposed by hand before the window closes; the using covers a run that ends in an exception.
+        using var platform = new DesktopPlatform(data, log);
         platform.Device.BeginFrame();
         var scene = SceneBuilder.Build(platform, new SceneOptions
         {
@@ -123,8 +124,7 @@ internal static class DesktopRunner
         if (signals.quitRequested) log.Write($"Quitting on {signals.signalName}");
         NotifyQuit();
         scene.Dispose();
-        platform.Audio.Dispose();
-        platform.Input.Dispose();
+        platform.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }

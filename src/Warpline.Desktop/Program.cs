@@ -31,7 +31,7 @@ public static class Program
         log.AddSink(standardError);
         try
         {
-            return o.headless ? HeadlessSession.Run(o, log, Console.Out, standardError) : DesktopRunner.Run(o, log, standardError);
+            return o.headless ? HeadlessCommand.Run(o, log, Console.Out, standardError) : DesktopRunner.Run(o, log, standardError);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Warpline.Simulation;
 
 namespace Warpline.Desktop;
 
@@ -7,7 +8,7 @@ namespace Warpline.Desktop;
 /// like the menu's quit, so the quit-time save runs and the game exits 0. A second signal while the first is still
 /// being handled ends the process the ordinary way: a game stuck on its way out can still be stopped.
 /// </summary>
-internal sealed class QuitSignals : IDisposable
+internal sealed class QuitSignals : IDisposable, IQuitRequest
 {
     private static readonly PosixSignal[] Handled = [PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP];
 
@@ -43,6 +44,8 @@ internal sealed class QuitSignals : IDisposable
 
     /// <summary>The signal that asked, as "SIGTERM", "SIGINT" or "SIGHUP".</summary>
     public string? signalName => name;
+
+    string? IQuitRequest.reason => name;
 
     // Runs on a thread of the runtime's, never inside the frame: it only raises the flag the loop reads.
     private void OnSignal(PosixSignalContext context)

@@ -5,9 +5,16 @@ using Warpline.Engine.Storage;
 
 namespace Warpline.Desktop.Platform;
 
-/// <summary>The raylib desktop platform. Create it only after the window is open.</summary>
-internal sealed class DesktopPlatform : IPlatform
+/// <summary>
+/// The raylib desktop platform. Create it only after the window is open, and dispose of it before closing the
+/// window: it holds the sound device and the X connection that reads raw mouse buttons.
+/// </summary>
+internal sealed class DesktopPlatform : IPlatform, IDisposable
 {
+    private readonly RaylibInput raylibInput;
+    private readonly RaylibAudioOutput audioOutput;
+    private bool disposed;
+
     /// <summary>The platform over the stores of a folder taken for this run (the game's window).</summary>
     public DesktopPlatform(GameDataFolder data, Log log)
         : this(data.path, data.settings, data.services, log)
@@ -25,8 +32,8 @@ internal sealed class DesktopPlatform : IPlatform
         this.log = log;
         Device = new RaylibDevice(dataFolder);
         Graphics = new RaylibGraphics(log);
-        Input = new RaylibInput();
-        Audio = RaylibAudioOutput.Open(log);
+        raylibInput = new RaylibInput();
+        audioOutput = RaylibAudioOutput.Open(log);
         this.settings = settings;
         this.gameServices = gameServices;
     }
@@ -35,7 +42,7 @@ internal sealed class DesktopPlatform : IPlatform
 
     public RaylibGraphics Graphics { get; }
 
-    public RaylibInput Input { get; }
+    public RaylibInput Input => raylibInput;
 
     public IDevice device => Device;
 
@@ -43,7 +50,7 @@ internal sealed class DesktopPlatform : IPlatform
 
     public IInput input => Input;
 
-    public RaylibAudioOutput Audio { get; }
+    public RaylibAudioOutput Audio => audioOutput;
 
     public IAudio audio => Audio.audio;
 
@@ -52,4 +59,13 @@ internal sealed class DesktopPlatform : IPlatform
     public IGameServices gameServices { get; }
 
     public Log log { get; }
+
+    /// <summary>Closes the sound device and the raw-button connection; the window stays the caller's to close.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audioOutput.Dispose();
+        raylibInput.Dispose();
+    }
 }

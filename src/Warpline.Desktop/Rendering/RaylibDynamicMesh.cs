@@ -9,8 +9,6 @@ namespace Warpline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibDynamicMesh : IDynamicMesh
 {
-    public const int SixteenBitVertexLimit = 65536;
-
     // raylib binds these attribute locations to the default attribute names in every shader it links.
     private const uint LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3, LocTexCoord2 = 5;
     private const int GlFloat = 0x1406;
@@ -25,8 +23,8 @@ internal sealed unsafe class RaylibDynamicMesh : IDynamicMesh
 
     public RaylibDynamicMesh(int maxVertices, int maxIndices)
     {
-        maxVertexCount = Math.Clamp(maxVertices, 4, SixteenBitVertexLimit);
-        maxIndexCount = Math.Max(6, maxIndices);
+        maxVertexCount = MeshArguments.VertexCapacity(maxVertices);
+        maxIndexCount = MeshArguments.IndexCapacity(maxIndices);
         positions = new Vec3[maxVertexCount];
         normals = new Vec3[maxVertexCount];
         colors = new ColorRGBA[maxVertexCount];
@@ -72,7 +70,7 @@ internal sealed unsafe class RaylibDynamicMesh : IDynamicMesh
 
     public void SetPositions(ReadOnlySpan<Vec3> data)
     {
-        if (data.Length > maxVertexCount) throw new ArgumentException($"{data.Length} vertices exceed the mesh's {maxVertexCount}.", nameof(data));
+        MeshArguments.CheckPositions(data.Length, maxVertexCount, nameof(data));
         data.CopyTo(positions);
         vertexCount = data.Length;
         dirty = true;
@@ -86,22 +84,16 @@ internal sealed unsafe class RaylibDynamicMesh : IDynamicMesh
 
     public void SetTriangles(ReadOnlySpan<int> data)
     {
-        if (data.Length > maxIndexCount) throw new ArgumentException($"{data.Length} indices exceed the mesh's {maxIndexCount}.", nameof(data));
-        if (data.Length % 3 != 0) throw new ArgumentException("The triangle list is not a multiple of three.", nameof(data));
-        uint limit = (uint)vertexCount;
-        for (int i = 0; i < data.Length; i++)
-        {
-            int v = data[i];
-            if ((uint)v >= limit) throw new ArgumentException($"Index {v} is outside the {vertexCount} vertices.", nameof(data));
-            indices[i] = (ushort)v;
-        }
+        MeshArguments.CheckTriangles(data, maxIndexCount, vertexCount, nameof(data));
+        // Every index is below the vertex count, which 16-bit indices address.
+        for (int i = 0; i < data.Length; i++) indices[i] = (ushort)data[i];
         indexCount = data.Length;
         dirty = true;
     }
 
     private void Copy<T>(ReadOnlySpan<T> data, T[] into)
     {
-        if (data.Length != vertexCount) throw new ArgumentException($"{data.Length} values for {vertexCount} vertices.", nameof(data));
+        MeshArguments.CheckStream(data.Length, vertexCount, nameof(data));
         data.CopyTo(into);
         dirty = true;
     }

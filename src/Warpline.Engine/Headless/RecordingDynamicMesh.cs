@@ -7,7 +7,7 @@ namespace Warpline.Engine.Headless;
 public sealed class RecordingDynamicMesh : IDynamicMesh
 {
     /// <summary>Vertices addressable by 16-bit indices.</summary>
-    public const int SixteenBitVertexLimit = 65536;
+    public const int SixteenBitVertexLimit = MeshArguments.SixteenBitVertexLimit;
 
     private readonly Vec3[] positions;
     private readonly Vec3[] normals;
@@ -18,8 +18,8 @@ public sealed class RecordingDynamicMesh : IDynamicMesh
     /// <summary>Creates a mesh holding up to <paramref name="maxVertices"/> vertices and <paramref name="maxIndices"/> indices.</summary>
     public RecordingDynamicMesh(int maxVertices, int maxIndices)
     {
-        maxVertexCount = Math.Clamp(maxVertices, 4, SixteenBitVertexLimit);
-        maxIndexCount = Math.Max(6, maxIndices);
+        maxVertexCount = MeshArguments.VertexCapacity(maxVertices);
+        maxIndexCount = MeshArguments.IndexCapacity(maxIndices);
         positions = new Vec3[maxVertexCount];
         normals = new Vec3[maxVertexCount];
         colors = new ColorRGBA[maxVertexCount];
@@ -71,7 +71,7 @@ public sealed class RecordingDynamicMesh : IDynamicMesh
     /// <inheritdoc />
     public void SetPositions(ReadOnlySpan<Vec3> data)
     {
-        if (data.Length > maxVertexCount) throw new ArgumentException($"{data.Length} vertices exceed the mesh's {maxVertexCount}.", nameof(data));
+        MeshArguments.CheckPositions(data.Length, maxVertexCount, nameof(data));
         data.CopyTo(positions);
         vertexCount = data.Length;
     }
@@ -88,19 +88,14 @@ public sealed class RecordingDynamicMesh : IDynamicMesh
     /// <inheritdoc />
     public void SetTriangles(ReadOnlySpan<int> data)
     {
-        if (data.Length > maxIndexCount) throw new ArgumentException($"{data.Length} indices exceed the mesh's {maxIndexCount}.", nameof(data));
-        if (data.Length % 3 != 0) throw new ArgumentException("The triangle list is not a multiple of three.", nameof(data));
-        foreach (int i in data)
-        {
-            if ((uint)i >= (uint)vertexCount) throw new ArgumentException($"Index {i} is outside the {vertexCount} vertices.", nameof(data));
-        }
+        MeshArguments.CheckTriangles(data, maxIndexCount, vertexCount, nameof(data));
         data.CopyTo(indices);
         indexCount = data.Length;
     }
 
     private void Copy<T>(ReadOnlySpan<T> data, T[] into)
     {
-        if (data.Length != vertexCount) throw new ArgumentException($"{data.Length} values for {vertexCount} vertices.", nameof(data));
+        MeshArguments.CheckStream(data.Length, vertexCount, nameof(data));
         data.CopyTo(into);
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Warpline.Engine.Core;
 using Warpline.Engine.Headless;
-using Warpline.Game.Flow;
+using Warpline.Game.Scenes;
 using Warpline.Game.UI;
 
 namespace Warpline.Server.Web;

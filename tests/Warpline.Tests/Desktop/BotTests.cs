@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Warpline.Desktop;
 using Warpline.Engine.Diagnostics;
+using Warpline.Game.Play;
+using Warpline.Simulation;
 
 namespace Warpline.Tests.Desktop;
 
@@ -29,9 +31,10 @@ public sealed class BotTests
 
     private static JsonElement Run(string bot, int seed = 5)
     {
-        CommandLineOptions o = CommandLineOptions.Parse(["--headless", "--mode", "classic", "--seconds", "6", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bot", bot], out _)!;
+        Assert.True(Bots.TryParse(bot, out BotKind kind), bot);
+        var o = new HeadlessOptions { mode = GameMode.Classic, seconds = 6, seed = seed, bot = kind };
         var output = new StringWriter();
-        Assert.Equal(0, HeadlessSession.Run(o, new Log(), output));
+        Assert.Equal(0, HeadlessRun.Run(o, new Log(), output));
         return JsonDocument.Parse(output.ToString()).RootElement.Clone();
     }
 

@@ -92,7 +92,7 @@ public sealed class CommandLineTests
         CommandLineOptions o = CommandLineOptions.Parse(args, out _)!;
         var log = new Log();
         var output = new StringWriter();
-        int rc = HeadlessSession.Run(o, log, output);
+        int rc = HeadlessCommand.Run(o, log, output);
         Assert.Equal(0, rc);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);

@@ -9,6 +9,7 @@ namespace Warpline.Tests.Desktop;
 /// there with a bare environment. Where the machine allows it, the installed .NET is hidden from the process as
 /// well, so a folder that secretly leaned on it would fail here rather than on a player's machine.
 /// </summary>
+[Trait(Categories.Name, Categories.Publish)]
 [Collection(RealWindowGroup.Name)]
 public sealed class PublishedBuildTests : IDisposable
 {
@@ -61,6 +62,7 @@ public sealed class PublishedBuildTests : IDisposable
     /// <summary>A copy of the published folder in a fresh place, so nothing may point back into the build tree.</summary>
     private string Installed()
     {
+        Categories.Require(Categories.Publish, "dotnet publish");
         string? published = Published.Value;
         Assert.True(published != null, "dotnet publish with the linux-x64 profile failed:\n" + publishLog);
         string target = Path.Combine(temp.path, "warpline-linux-x64");

@@ -15,6 +15,7 @@ internal sealed class GameProcess : IDisposable
 
     public GameProcess(IEnumerable<string> args, string? display = null, IDictionary<string, string?>? env = null)
     {
+        if (display != null) Categories.Require(Categories.Window, "the game's window");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(DesktopApp.DllPath);
         foreach (string a in args) psi.ArgumentList.Add(a);

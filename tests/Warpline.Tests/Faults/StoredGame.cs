@@ -1,4 +1,3 @@
-using Warpline.Desktop;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
 using Warpline.Game.Events;
@@ -9,6 +8,7 @@ using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 
 namespace Warpline.Tests.Faults;
 
@@ -33,7 +33,7 @@ internal sealed class StoredGame : IDisposable
         scene = SceneBuilder.Build(platform, new SceneOptions { seed = 21, startMode = startMode, glow = false });
         gm = scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("The scene has no controller.");
         // The circling pilot never stands still, so every second of play shows the ship moving and firing.
-        if (fly) pilot = HeadlessSession.Bot("circle", 21, headless.Input, FrameTime);
+        if (fly) pilot = Bots.Create(BotKind.Circle, 21, headless.Input, FrameTime);
     }
 
     public HeadlessPlatform headless { get; }
@@ -68,8 +68,8 @@ internal sealed class StoredGame : IDisposable
     // A player leaves the keys alone on the pause screen; held, they would steer its buttons.
     private void LetGo()
     {
-        HeadlessSession.HoldDirection(headless.Input, HeadlessSession.MoveKeys, -1);
-        HeadlessSession.HoldDirection(headless.Input, HeadlessSession.AimKeys, -1);
+        Bots.HoldDirection(headless.Input, Bots.MoveKeys, -1);
+        Bots.HoldDirection(headless.Input, Bots.AimKeys, -1);
         headless.Input.SetKey(Key.Z, false);
     }
 

@@ -1,3 +1,4 @@
+using Warpline.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Golden;
@@ -5,19 +6,21 @@ namespace Warpline.Tests.Golden;
 /// <summary>
 /// Seeded games must play out frame for frame as the fixtures in Golden/Runs recorded them: a change that only
 /// moves code keeps every line count and every score. After a change that is meant to alter play, write the
-/// fixtures again with <c>WARPLINE_WRITE_GOLDEN=1 dotnet test --filter "FullyQualifiedName~Golden"</c> and say why
+/// fixtures again with <c>WARPLINE_WRITE_GOLDEN=1 dotnet test --filter Category=Golden</c> and say why
 /// in the commit.
 /// </summary>
+[Trait(Categories.Name, Categories.Golden)]
 public abstract class GoldenRunTests(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "Golden", "Runs");
 
-    public static TheoryData<string, int, int, int> Cases(string mode)
+    /// <summary>The seeds of the cases of one mode, bot and screen: one class each, so the cases run side by side.</summary>
+    public static TheoryData<int> Seeds(string mode, string bot, int width)
     {
-        var data = new TheoryData<string, int, int, int>();
+        var data = new TheoryData<int>();
         foreach (GoldenCase c in GoldenCase.All())
         {
-            if (c.mode == mode) data.Add(c.bot, c.seed, c.width, c.height);
+            if (c.mode == mode && c.bot == bot && c.width == width) data.Add(c.seed);
         }
         return data;
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Warpline.Desktop;
 using Warpline.Engine.Diagnostics;
 using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
@@ -12,6 +11,7 @@ using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 
 namespace Warpline.Tests.Golden;
 
@@ -20,39 +20,27 @@ public static class GoldenRunner
 {
     public static GoldenTrace Run(GoldenCase c)
     {
+        Assert.True(Bots.TryParse(c.bot, out BotKind bot), c.bot);
         var log = new Log();
-        var platform = new HeadlessPlatform(c.width, c.height, 1f / 60f, log);
-        var scene = SceneBuilder.Build(platform, new SceneOptions { seed = c.seed, startMode = Mode(c.mode) });
+        using var session = new HeadlessSession(new HeadlessOptions { width = c.width, height = c.height, seed = c.seed, mode = Mode(c.mode), bot = bot }, log);
         try
         {
-            var runner = new HeadlessRunner(scene, platform)
-            {
-                beforeFrame = HeadlessSession.Bot(c.bot, c.seed, platform.Input, platform.frameDeltaTime),
-            };
             var lines = new int[GoldenCase.Frames];
             var scores = new long[GoldenCase.Frames];
-            LineManager lm = scene.FindFirst<LineManager>(includeInactive: true)!;
-            GameManager gm = scene.FindFirst<GameManager>(includeInactive: true)!;
+            LineManager lm = session.scene.FindFirst<LineManager>(includeInactive: true)!;
+            GameManager gm = session.scene.FindFirst<GameManager>(includeInactive: true)!;
             for (int i = 0; i < GoldenCase.Frames; i++)
             {
-                runner.Frame();
+                session.runner.Frame();
                 lines[i] = lm.numLines;
                 scores[i] = gm.scoring.score;
             }
-            var summary = new Dictionary<string, object?>
-            {
-                ["frames"] = GoldenCase.Frames,
-                ["seconds"] = Math.Round(scene.time.timeAsDouble, 4),
-            };
-            GameSummary.Fill(scene, summary);
-            summary["logLines"] = log.LineCount;
-            summary["exceptions"] = log.ExceptionCount;
-            return new GoldenTrace(JsonSerializer.Serialize(summary), lines, scores);
+            string summary = JsonSerializer.Serialize(session.Summary(GoldenCase.Frames, realSeconds: null));
+            return new GoldenTrace(summary, lines, scores);
         }
         finally
         {
-            scene.NotifyApplicationQuit();
-            scene.Dispose();
+            session.NotifyApplicationQuit();
         }
     }
 

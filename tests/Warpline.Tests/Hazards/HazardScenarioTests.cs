@@ -1,4 +1,3 @@
-using Warpline.Desktop;
 using Warpline.Game.Enemies;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
@@ -7,6 +6,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
@@ -23,7 +23,7 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
         bool expectTurret, bool expectLaser)
     {
         using var h = new ControllerHarness(1280, 720, mode);
-        h.runner.beforeFrame = HeadlessSession.Bot("aim", seed, h.platform.Input, ControllerHarness.FrameTime);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, seed, h.platform.Input, ControllerHarness.FrameTime);
         h.Frames(1);
         h.scene.GetService<WaveManager>().wave = startWave;
         int turrets = 0, lasers = 0, beams = 0, enemyBullets = 0, frames = 0;

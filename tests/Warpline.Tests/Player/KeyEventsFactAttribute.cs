@@ -1,9 +1,11 @@
 using Warpline.Tests.Support;
+using Xunit.Sdk;
 
 namespace Warpline.Tests.Player;
 
 /// <summary>A fact that needs a display and real X key events (xdotool) and screen grabs (ImageMagick's import).</summary>
-internal sealed class KeyEventsFactAttribute : FactAttribute
+[TraitDiscoverer(WindowTraitDiscoverer.TypeName, WindowTraitDiscoverer.AssemblyName)]
+internal sealed class KeyEventsFactAttribute : FactAttribute, ITraitAttribute
 {
     public KeyEventsFactAttribute()
     {

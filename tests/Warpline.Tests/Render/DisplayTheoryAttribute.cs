@@ -1,7 +1,11 @@
+using Warpline.Tests.Support;
+using Xunit.Sdk;
+
 namespace Warpline.Tests.Render;
 
 /// <summary>A theory that is skipped, with the reason, when no display can be had (no DISPLAY and no xvfb-run).</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
+[TraitDiscoverer(WindowTraitDiscoverer.TypeName, WindowTraitDiscoverer.AssemblyName)]
+public sealed class DisplayTheoryAttribute : TheoryAttribute, ITraitAttribute
 {
     public DisplayTheoryAttribute()
     {

@@ -1,4 +1,4 @@
-using Warpline.Desktop;
+using Warpline.Simulation.Soak;
 
 namespace Warpline.Tests.Soak;
 

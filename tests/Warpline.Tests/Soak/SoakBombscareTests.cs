@@ -1,8 +1,10 @@
+using Warpline.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Soak;
 
 // One class per mode so the three soaks run side by side.
+[Trait(Categories.Name, Categories.Soak)]
 public sealed class SoakBombscareTests(ITestOutputHelper log)
 {
     [Theory]

@@ -1,9 +1,9 @@
-using Warpline.Desktop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
 using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
+using Warpline.Simulation.Soak;
 using Warpline.Tests.Pool;
 
 namespace Warpline.Tests.Soak;

@@ -14,6 +14,7 @@ internal static class SoakRun
 
     public static JsonElement Run(string mode, string bot, int seconds, int seed = 1, int width = 1280, int height = 720)
     {
+        Categories.Require(Categories.Soak, "a soak run");
         string[] args =
         [
             "--headless", "--soak", "--mode", mode, "--bot", bot, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),

@@ -1,8 +1,10 @@
+using Warpline.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Soak;
 
 // Its own class, so it runs beside the three modes' soaks.
+[Trait(Categories.Name, Categories.Soak)]
 public sealed class SoakUprightTests(ITestOutputHelper log)
 {
     // Upright the ship aims by itself, searching for enemies every frame, and a second game starts within the run,

@@ -48,19 +48,25 @@ public sealed class JsonSettingsStoreTests
         Assert.Equal(3, store.GetInt("k", 7));
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles() => new()
+    // By name: the test runner copies every case's data between processes, and the huge file's 4 MB as data cost
+    // each run of the tests some twenty seconds before the first test started.
+    public static TheoryData<string> DamagedFiles() => ["truncated", "garbage", "empty", "array", "huge"];
+
+    private static byte[] Damaged(string what) => what switch
     {
-        { "truncated", "{\"ints\":{\"optSounds\":1"u8.ToArray() },
-        { "garbage", [0xde, 0xad, 0xbe, 0xef, 0x00, 0x13] },
-        { "empty", [] },
-        { "array", "[1,2,3]"u8.ToArray() },
-        { "huge", new byte[JsonSettingsStore.MaxFileBytes + 1] },
+        "truncated" => "{\"ints\":{\"optSounds\":1"u8.ToArray(),
+        "garbage" => [0xde, 0xad, 0xbe, 0xef, 0x00, 0x13],
+        "empty" => [],
+        "array" => "[1,2,3]"u8.ToArray(),
+        "huge" => new byte[JsonSettingsStore.MaxFileBytes + 1],
+        _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_logged_once_set_aside_and_replaced_by_defaults(string what, byte[] contents)
+    public void A_damaged_file_is_logged_once_set_aside_and_replaced_by_defaults(string what)
     {
+        byte[] contents = Damaged(what);
         using var dir = new TempFolder();
         string path = dir.File("settings.json");
         File.WriteAllBytes(path, contents);

@@ -18,6 +18,7 @@ public static class BenchWindow
     /// <summary>Runs <paramref name="command"/> with its arguments on the display, or under xvfb-run at <paramref name="screen"/>.</summary>
     public static Result Run(string command, string screen, params string[] args)
     {
+        Categories.Require(Categories.Window, $"the benchmarks' {command} checks in a window");
         string? dll = Program.Value;
         Assert.True(dll != null, "the benchmark program (which holds the window checks) did not build");
         var psi = DesktopApp.HasDisplay

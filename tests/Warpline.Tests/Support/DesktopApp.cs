@@ -31,6 +31,7 @@ public static class DesktopApp
     /// <summary>Runs the executable with <paramref name="args"/>; <paramref name="window"/> false runs it without a display.</summary>
     public static Result Run(IEnumerable<string> args, bool window = true, int timeoutMs = 120_000, IDictionary<string, string?>? env = null)
     {
+        if (window) Categories.Require(Categories.Window, "the game's window");
         ProcessStartInfo psi;
         if (window && !HasDisplay)
         {

@@ -20,6 +20,7 @@ public sealed class PrivateDisplay : IDisposable
 
     public PrivateDisplay(string screen = "1280x720x24")
     {
+        Categories.Require(Categories.Window, "an X server of its own");
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         server = Process.Start(psi)!;

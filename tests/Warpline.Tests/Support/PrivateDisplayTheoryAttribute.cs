@@ -1,7 +1,10 @@
+using Xunit.Sdk;
+
 namespace Warpline.Tests.Support;
 
 /// <summary>A theory that is skipped, with the reason, where no X server of the test's own can be started.</summary>
-public sealed class PrivateDisplayTheoryAttribute : TheoryAttribute
+[TraitDiscoverer(WindowTraitDiscoverer.TypeName, WindowTraitDiscoverer.AssemblyName)]
+public sealed class PrivateDisplayTheoryAttribute : TheoryAttribute, ITraitAttribute
 {
     public PrivateDisplayTheoryAttribute()
     {

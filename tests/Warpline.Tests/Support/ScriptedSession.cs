@@ -17,6 +17,7 @@ public static class ScriptedSession
 
     public static Result Run(TempFolder dir, string name, string script, string screen)
     {
+        Categories.Require(Categories.Window, "a scripted session in the game's window");
         string path = dir.File(name);
         File.WriteAllText(path, script.Replace("\r", "", StringComparison.Ordinal));
         ProcessStartInfo psi = DesktopApp.HasDisplay ? new ProcessStartInfo("sh") : new ProcessStartInfo("xvfb-run");

@@ -1,7 +1,10 @@
+using Xunit.Sdk;
+
 namespace Warpline.Tests.Support;
 
 /// <summary>A fact that needs both a disk to fill up and an X server of its own; skipped, with the reason, without either.</summary>
-public sealed class TinyDiskWindowFactAttribute : FactAttribute
+[TraitDiscoverer(WindowTraitDiscoverer.TypeName, WindowTraitDiscoverer.AssemblyName)]
+public sealed class TinyDiskWindowFactAttribute : FactAttribute, ITraitAttribute
 {
     public TinyDiskWindowFactAttribute()
     {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Warpline.Desktop;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
@@ -8,6 +7,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
@@ -21,7 +21,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
         // Landscape: two sticks, the pilot aims with the keys.
         const int width = 1280, height = 720;
         using var h = new ControllerHarness(width, height, GameMode.Classic);
-        h.runner.beforeFrame = HeadlessSession.Bot("aim", 1, h.platform.Input, ControllerHarness.FrameTime);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 1, h.platform.Input, ControllerHarness.FrameTime);
         var watch = Stopwatch.StartNew();
         int highestWave = 0, scoreRises = 0, frames = 0;
         long lastScore = 0;

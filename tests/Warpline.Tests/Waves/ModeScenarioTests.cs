@@ -1,4 +1,3 @@
-using Warpline.Desktop;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
@@ -7,6 +6,7 @@ using Warpline.Game.Play;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation;
 using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
@@ -19,7 +19,7 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
     public void A_Ramen_game_ends_by_the_clock_with_a_game_over()
     {
         using var h = new ControllerHarness(1280, 720, GameMode.Ramen);
-        h.runner.beforeFrame = HeadlessSession.Bot("aim", 3, h.platform.Input, ControllerHarness.FrameTime);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 3, h.platform.Input, ControllerHarness.FrameTime);
         int frames = 0;
         while (frames < 190 * 60 && !h.gm.isGameOver)
         {
@@ -40,7 +40,7 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
     public void A_Bombscare_game_drops_bombs_and_kills_only_by_them()
     {
         using var h = new ControllerHarness(1280, 720, GameMode.Bombscare);
-        h.runner.beforeFrame = HeadlessSession.Bot("aim", 5, h.platform.Input, ControllerHarness.FrameTime);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 5, h.platform.Input, ControllerHarness.FrameTime);
         int frames = 0, bulletFrames = 0, bombFramesSeen = 0;
         while (frames < 240 * 60 && !h.gm.isGameOver)
         {

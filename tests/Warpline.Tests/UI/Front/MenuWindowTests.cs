@@ -1,4 +1,5 @@
 using Warpline.Tests.Support;
+using Xunit.Sdk;
 
 namespace Warpline.Tests.UI.Front;
 
@@ -77,7 +78,8 @@ public sealed class MenuWindowTests
 }
 
 /// <summary>A window test that also needs xdotool to send key events; skipped with the reason when either is missing.</summary>
-public sealed class KeyEventsFactAttribute : FactAttribute
+[TraitDiscoverer(WindowTraitDiscoverer.TypeName, WindowTraitDiscoverer.AssemblyName)]
+public sealed class KeyEventsFactAttribute : FactAttribute, ITraitAttribute
 {
     public KeyEventsFactAttribute()
     {

@@ -5,7 +5,7 @@ using Warpline.Game.Pickups;
 using Warpline.Game.Pools;
 using Warpline.Game.Ship;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>
 /// Checks that every pooled object of a scene is back and idle: each keyed-pool entry and each per-type pool holds

@@ -1,6 +1,6 @@
 using Warpline.Engine.Diagnostics;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>Counts the log lines that contain "ERROR" and keeps the first few of them for the report.</summary>
 internal sealed class SoakLogCounter : ILogSink

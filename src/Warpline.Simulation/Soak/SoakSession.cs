@@ -11,7 +11,7 @@ using Warpline.Game.Ship;
 using Warpline.Game.UI;
 using Warpline.Game.Waves;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>
 /// A long headless run that plays one mode over and over the way a player would: from the menu it presses the

@@ -1,4 +1,4 @@
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>What happened in a frame of a soak run, for the allocation histogram.</summary>
 internal enum SoakFrameKind

@@ -1,4 +1,4 @@
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>Allocation figures of one kind of frame over a soak run.</summary>
 internal sealed class SoakFrameStats

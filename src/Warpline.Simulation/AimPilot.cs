@@ -10,7 +10,7 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation;
 
 /// <summary>
 /// The "aim" pilot of headless runs: plays through the keyboard like a careful player. It holds fire and aims at
@@ -33,8 +33,8 @@ internal sealed class AimPilot(ScriptedInput input)
         Player? ship = gm?.player;
         if (gm == null || ship == null || ship.isDestroyed || !gm.running)
         {
-            HeadlessSession.HoldDirection(input, HeadlessSession.MoveKeys, -1);
-            HeadlessSession.HoldDirection(input, HeadlessSession.AimKeys, -1);
+            Bots.HoldDirection(input, Bots.MoveKeys, -1);
+            Bots.HoldDirection(input, Bots.AimKeys, -1);
             input.SetKey(Key.Z, false);
             return;
         }
@@ -81,8 +81,8 @@ internal sealed class AimPilot(ScriptedInput input)
             if (move.LengthSquared() < 16f * gs * gs) move = Vec3.Zero;
         }
 
-        HeadlessSession.HoldDirection(input, HeadlessSession.MoveKeys, Octant(move));
-        HeadlessSession.HoldDirection(input, HeadlessSession.AimKeys, nearest != null ? Octant(nearest.transform.position - me) : -1);
+        Bots.HoldDirection(input, Bots.MoveKeys, Octant(move));
+        Bots.HoldDirection(input, Bots.AimKeys, nearest != null ? Octant(nearest.transform.position - me) : -1);
         input.SetKey(Key.Z, nearest != null);
     }
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>
 /// Measures what one frame allocates on the game's thread, less the runtime's own type-cast table when it was

@@ -10,11 +10,16 @@ using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
-namespace Warpline.Desktop;
+namespace Warpline.Simulation;
 
 /// <summary>The game's state as the headless summary reports it.</summary>
-internal static class GameSummary
+public static class GameSummary
 {
+    /// <summary>
+    /// Adds the state of <paramref name="scene"/>'s game to <paramref name="summary"/>: flow state, mode, wave,
+    /// score and counts, the ship, the screen's scale and play area, the line path and the frame's line count, and
+    /// in the snake scene its snakes and apples.
+    /// </summary>
     public static void Fill(Scene scene, Dictionary<string, object?> summary)
     {
         scene.MakeCurrent();

@@ -1,4 +1,4 @@
-namespace Warpline.Desktop;
+namespace Warpline.Simulation.Soak;
 
 /// <summary>The figures of one soak run, as the JSON summary reports them.</summary>
 internal sealed class SoakReport

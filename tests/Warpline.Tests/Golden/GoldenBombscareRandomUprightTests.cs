@@ -1,0 +1,10 @@
+using Xunit.Abstractions;
+
+namespace Warpline.Tests.Golden;
+
+public sealed class GoldenBombscareRandomUprightTests(ITestOutputHelper output) : GoldenRunTests(output)
+{
+    [Theory]
+    [MemberData(nameof(Seeds), "bombscare", "random", 1080)]
+    public void Bombscare_game_with_the_random_bot_on_a_upright_screen_plays_as_recorded(int seed) => Check(new GoldenCase("bombscare", "random", seed, 1080, 1920));
+}

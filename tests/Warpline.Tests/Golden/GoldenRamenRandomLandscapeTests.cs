@@ -1,0 +1,10 @@
+using Xunit.Abstractions;
+
+namespace Warpline.Tests.Golden;
+
+public sealed class GoldenRamenRandomLandscapeTests(ITestOutputHelper output) : GoldenRunTests(output)
+{
+    [Theory]
+    [MemberData(nameof(Seeds), "ramen", "random", 1280)]
+    public void Ramen_game_with_the_random_bot_on_a_landscape_screen_plays_as_recorded(int seed) => Check(new GoldenCase("ramen", "random", seed, 1280, 720));
+}
