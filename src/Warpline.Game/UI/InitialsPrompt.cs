@@ -1,0 +1,126 @@
+using System.Globalization;
+using Warpline.Engine.UI;
+using Warpline.Game.Events;
+using Warpline.Game.Flow;
+
+namespace Warpline.Game.UI;
+
+/// <summary>
+/// The arcade initials entry after a game that made the local top ten: three letters in places of their own, typed
+/// (each letter goes over the one under the caret), or changed with up and down and moved on with right or confirm,
+/// by the arrows or a pad. Confirming on the last place puts them on the local board and keeps them as the name
+/// offered next time (also for the world boards' account). While it is open it keeps the selection, so the
+/// game-over screen's buttons wait; Escape leaves the entry without initials, as does leaving the game-over screen.
+/// </summary>
+public sealed class InitialsPrompt : Behaviour
+{
+    /// <summary>The panel shown while the entry is open.</summary>
+    public GameObject? panel;
+
+    /// <summary>The three places.</summary>
+    public UiTextField? field;
+
+    /// <summary>The caption: the place the game took.</summary>
+    public UiLabel? txtCaption;
+
+    /// <summary>The initials offered when none were ever entered.</summary>
+    public const string DefaultInitials = "AAA";
+
+    private bool check;
+    private LeaderboardEntry entry;
+    private string board = "";
+    private GameManager? controller;
+    private HUD? hud;
+
+    private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
+
+    /// <summary>True while the entry is up.</summary>
+    public bool isOpen => panel is { activeSelf: true };
+
+    /// <summary>The initials last confirmed here, or null.</summary>
+    public string? confirmed { get; private set; }
+
+    protected override void OnSetUp()
+    {
+        GameEventManager events = GameEventManager.For(scene);
+        events.GameOver += OnGameOver;
+        events.GameStart += Close;
+        events.MainMenu += Close;
+        if (field != null)
+        {
+            field.onSubmit = Confirmed;
+            field.onCancel = Close;
+        }
+        panel?.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameEventManager events = GameEventManager.For(scene);
+        events.GameOver -= OnGameOver;
+        events.GameStart -= Close;
+        events.MainMenu -= Close;
+    }
+
+    // The controller keeps the score in its own handler of the same event, which may run after this one: the entry
+    // is looked for in the next frame.
+    private void OnGameOver() => check = true;
+
+    protected override void OnTick()
+    {
+        if (check)
+        {
+            check = false;
+            TryOpen();
+        }
+        if (isOpen && field != null && !field.isSelected) field.Select();
+    }
+
+    private void TryOpen()
+    {
+        if (gm is not { isGameOver: true } flow || flow.scoring.lastEntry is not LeaderboardEntry e) return;
+        entry = e;
+        board = flow.scoring.lastEntryBoard;
+        panel?.SetActive(true);
+        if (txtCaption != null) txtCaption.text = "NEW HIGH SCORE: " + Ordinal(flow.scoring.lastEntryRank) + " PLACE! ENTER YOUR INITIALS";
+        if (field != null)
+        {
+            string last = flow.prefs.lastInitials;
+            field.text = last.Length == 3 ? last : DefaultInitials;
+            field.caret = 0;
+            field.Select();
+        }
+    }
+
+    private void Confirmed(string text)
+    {
+        string initials = text.ToUpperInvariant();
+        confirmed = initials;
+        scene.platform.gameServices.NameEntry(board, entry, initials);
+        if (gm is GameManager flow)
+        {
+            flow.prefs.lastInitials = initials;
+            flow.prefs.SavePrefs();
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        bool was = isOpen;
+        panel?.SetActive(false);
+        if (!was) return;
+        // Hand the keys and pads back to the game-over screen.
+        hud ??= scene.FindFirst<HUD>(includeInactive: true);
+        if (hud?.btnRetry is { isActiveAndEnabled: true } retry) retry.Select();
+    }
+
+    /// <summary>1ST, 2ND, 3RD, 4TH … 10TH.</summary>
+    public static string Ordinal(int n) => n.ToString(CultureInfo.InvariantCulture) + (n % 100 is 11 or 12 or 13 ? "TH" : (n % 10) switch
+    {
+        1 => "ST",
+        2 => "ND",
+        3 => "RD",
+        _ => "TH",
+    });
+}
