@@ -198,13 +198,15 @@ public sealed class ScoresScreen : Behaviour
 
         float[] chars = world ? WorldChars : LocalChars;
         bool dates = !(world && upright);
-        float size = upright ? (world ? 15f : 17f) : 19f;
         float total = 0f;
         for (int c = 0; c < Columns; c++)
         {
             if (c == 4 && !dates) continue;
             total += chars[c] + (c > 0 ? GapChars : 0f);
         }
+        // As large as the panel's width allows (a character is about as wide as the text is tall), up to 19.
+        float room = upright ? FrontEndBuilder.PortraitRoom.X - 180f : FrontEndBuilder.LandscapeRoom.X - 180f;
+        float size = MathF.Min(19f, room / total);
         float x = -total * size * 0.5f;
         for (int c = 0; c < Columns; c++)
         {
