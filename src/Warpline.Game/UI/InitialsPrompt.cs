@@ -26,7 +26,11 @@ public sealed class InitialsPrompt : Behaviour
     /// <summary>The initials offered when none were ever entered.</summary>
     public const string DefaultInitials = "AAA";
 
-    private bool check;
+    /// <summary>Seconds after the game's end before the entry comes up: once the game-over caption has grown.</summary>
+    public float openDelay = 1f;
+
+    private float openIn = -1f;
+    private bool armed;
     private LeaderboardEntry entry;
     private string board = "";
     private GameManager? controller;
@@ -64,16 +68,47 @@ public sealed class InitialsPrompt : Behaviour
 
     // The controller keeps the score in its own handler of the same event, which may run after this one: the entry
     // is looked for in the next frame.
-    private void OnGameOver() => check = true;
+    private void OnGameOver() => openIn = openDelay;
 
     protected override void OnTick()
     {
-        if (check)
+        if (openIn >= 0f)
         {
-            check = false;
-            TryOpen();
+            openIn -= scene.time.deltaTime;
+            if (openIn < 0f) TryOpen();
         }
-        if (isOpen && field != null && !field.isSelected) field.Select();
+        if (!isOpen || field == null) return;
+        if (!field.isSelected) field.Select();
+        // The keys and buttons of play may still be held as the game ends (a fire key is a letter, and it repeats):
+        // the places take nothing until everything held then has been let go.
+        if (!armed && !AnyHeld(scene.platform.input))
+        {
+            armed = true;
+            field.interactable = true;
+        }
+    }
+
+    private static bool AnyHeld(IInput input)
+    {
+        for (int k = (int)Key.Space; k <= (int)Key.Z; k++)
+        {
+            if (input.IsKeyDown((Key)k)) return true;
+        }
+        for (int k = (int)Key.Escape; k <= (int)Key.End; k++)
+        {
+            if (input.IsKeyDown((Key)k)) return true;
+        }
+        if (input.IsKeyDown(Key.KpEnter)) return true;
+        for (int p = 0; p < 4; p++)
+        {
+            if (!input.IsGamepadAvailable(p)) continue;
+            for (int b = (int)GamepadButton.FaceDown; b <= (int)GamepadButton.Start; b++)
+            {
+                if (input.IsGamepadButtonDown(p, (GamepadButton)b)) return true;
+            }
+            if (MathF.Abs(input.GetGamepadAxis(p, GamepadAxis.LeftX)) > 0.5f || MathF.Abs(input.GetGamepadAxis(p, GamepadAxis.LeftY)) > 0.5f) return true;
+        }
+        return false;
     }
 
     private void TryOpen()
@@ -81,6 +116,7 @@ public sealed class InitialsPrompt : Behaviour
         if (gm is not { isGameOver: true } flow || flow.scoring.lastEntry is not LeaderboardEntry e) return;
         entry = e;
         board = flow.scoring.lastEntryBoard;
+        armed = false;
         panel?.SetActive(true);
         if (txtCaption != null) txtCaption.text = "NEW HIGH SCORE: " + Ordinal(flow.scoring.lastEntryRank) + " PLACE! ENTER YOUR INITIALS";
         if (field != null)
@@ -88,6 +124,7 @@ public sealed class InitialsPrompt : Behaviour
             string last = flow.prefs.lastInitials;
             field.text = last.Length == 3 ? last : DefaultInitials;
             field.caret = 0;
+            field.interactable = false;
             field.Select();
         }
     }
@@ -107,6 +144,7 @@ public sealed class InitialsPrompt : Behaviour
 
     private void Close()
     {
+        openIn = -1f;
         bool was = isOpen;
         panel?.SetActive(false);
         if (!was) return;
