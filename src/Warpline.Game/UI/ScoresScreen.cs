@@ -162,7 +162,7 @@ public sealed class ScoresScreen : Behaviour
             modeTabs[i].frameWhenUnselected = Modes[i] == mode;
         }
         if (viewButton != null)
-            viewButton.text = world ? "<color=grey>LOCAL</color>  <  <color=cyan>WORLD</color>" : "<color=cyan>LOCAL</color>  >  <color=grey>WORLD</color>";
+            viewButton.text = world ? "<color=grey>LOCAL</color>  |  <color=cyan>WORLD</color>" : "<color=cyan>LOCAL</color>  |  <color=grey>WORLD</color>";
         websiteButton?.gameObject.SetActive(services.websiteUrl != null);
         ClearCells();
         for (int c = 0; c < Columns; c++) Cell(0, c).text = Heads[c];
