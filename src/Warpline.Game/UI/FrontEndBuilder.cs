@@ -330,21 +330,22 @@ public static class FrontEndBuilder
     private static NamePrompt BuildNamePrompt(GameObject parent)
     {
         UiPanel panel = Ui.Panel(parent, "pnlNamePrompt");
-        panel.rect.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(760f, 440f));
+        // Narrow enough for an upright screen's 720 reference pixels.
+        panel.rect.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(660f, 470f));
         NamePrompt prompt = panel.gameObject.AddBehaviour<NamePrompt>();
         GameObject p = panel.gameObject;
         UiLabel title = Ui.Label(p, "txtNameTitle", "CHOOSE A NAME", 40f);
-        title.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -30f), new Vec2(700f, 50f), new Vec2(0.5f, 1f));
+        title.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -30f), new Vec2(620f, 50f), new Vec2(0.5f, 1f));
         title.weight = 1.2f;
-        UiLabel why = Ui.Label(p, "txtNameWhy", "<color=grey>FOR THE WORLD HIGH SCORES: THE NAME OTHER PLAYERS SEE</color>", 16f);
-        why.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -96f), new Vec2(700f, 28f), new Vec2(0.5f, 1f));
+        UiLabel why = Ui.Label(p, "txtNameWhy", "<color=grey>THE NAME OTHER PLAYERS SEE ON THE WORLD BOARDS</color>", 14f);
+        why.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -96f), new Vec2(620f, 26f), new Vec2(0.5f, 1f));
         UiTextField field = Ui.TextField(p, "fldPlayerName", 16, null, 30f);
         field.placeholder = "YOUR NAME";
-        field.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 30f), new Vec2(620f, 76f));
-        UiLabel message = Ui.Label(p, "txtNameMessage", "", 18f);
-        message.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(700f, 30f));
-        UiLabel hint = Ui.Label(p, "txtNameHint", "<color=grey>TYPE IT, OR UP AND DOWN CHANGE A LETTER AND RIGHT MOVES ON\nENTER OR A CONFIRMS, ESCAPE OR BACK CANCELS</color>", 14f);
-        hint.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -92f), new Vec2(720f, 44f));
+        field.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 40f), new Vec2(600f, 76f));
+        UiLabel message = Ui.Label(p, "txtNameMessage", "", 16f);
+        message.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(620f, 30f));
+        UiLabel hint = Ui.Label(p, "txtNameHint", "<color=grey>TYPE IT, OR SPELL IT: UP AND DOWN CHANGE A LETTER,\nRIGHT MOVES ON. ENTER OR A CONFIRMS,\nESCAPE OR BACK CANCELS</color>", 13f);
+        hint.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -92f), new Vec2(640f, 66f));
         hint.lineSpacing = 1.3f;
         UiButton cancel = Ui.Button(p, "btnNameCancel", "CANCEL", prompt.Cancel, 22f);
         cancel.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 26f), new Vec2(240f, 52f));

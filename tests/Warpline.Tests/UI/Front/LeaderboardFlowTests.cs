@@ -372,4 +372,29 @@ public sealed class LeaderboardFlowTests
         t.menu.OnWebsiteBtn();
         Assert.Equal(["http://127.0.0.1:5080/", "http://127.0.0.1:5080/"], t.headless.Device.OpenedUrls);
     }
+
+    [Fact]
+    public void C_typed_into_a_name_is_a_letter_and_takes_no_screenshot_while_on_the_menu_it_still_does()
+    {
+        var services = new ScriptedServices(world: true, needsName: true);
+        using var t = Game(services, p => p.Settings.SetString("lastInitials", "CAT"));
+        NamePrompt prompt = t.menu.namePrompt!;
+        Assert.True(prompt.isOpen);
+        Assert.Equal("CAT", prompt.field!.text); // the last initials are the name offered
+        void TypeC()
+        {
+            t.input.SetKey(Key.C, true);
+            t.input.TypeText("c");
+            t.Frame();
+            t.input.SetKey(Key.C, false);
+            t.Frame();
+        }
+        TypeC();
+        Assert.Equal("CATc", prompt.field.text);
+        Assert.Empty(t.headless.Device.Screenshots);
+        prompt.Cancel();
+        t.Frame();
+        TypeC();
+        Assert.Single(t.headless.Device.Screenshots);
+    }
 }
