@@ -235,6 +235,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>A game starts: music off, animations stopped, menu hidden.</summary>
     public void GameStart()
     {
+        // A game started from the command line may find the name prompt up: it is given up, not left behind the game.
+        namePrompt?.Cancel();
         if (music.isValid)
         {
             audio.Stop(music);

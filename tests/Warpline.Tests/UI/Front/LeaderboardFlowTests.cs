@@ -397,4 +397,21 @@ public sealed class LeaderboardFlowTests
         TypeC();
         Assert.Single(t.headless.Device.Screenshots);
     }
+
+    [Fact]
+    public void A_game_started_while_the_name_is_asked_for_gives_the_prompt_up_and_the_menu_comes_back_whole()
+    {
+        var services = new ScriptedServices(world: true, needsName: true);
+        using var t = Game(services);
+        Assert.True(t.menu.namePrompt!.isOpen);
+        t.gm.mode = GameMode.Classic;
+        t.events.TriggerGameStart();
+        t.Frame();
+        Assert.False(t.menu.namePrompt.isOpen);
+        t.events.TriggerMainMenu();
+        t.Frame();
+        Assert.True(FrontEnd.Shown(t.menu.pnlMainMenu));
+        Assert.True(t.title.visible);
+        Assert.False(t.menu.namePrompt.isOpen);
+    }
 }
