@@ -29,8 +29,12 @@ public sealed class InitialsPrompt : Behaviour
     /// <summary>Seconds after the game's end before the entry comes up: once the game-over caption has grown.</summary>
     public float openDelay = 1f;
 
+    /// <summary>Seconds with nothing held before the places take keys: a fire key pressed again and again is not a name.</summary>
+    public float quietBeforeKeys = 0.3f;
+
     private float openIn = -1f;
     private bool armed;
+    private float quiet;
     private LeaderboardEntry entry;
     private string board = "";
     private GameManager? controller;
@@ -79,9 +83,11 @@ public sealed class InitialsPrompt : Behaviour
         }
         if (!isOpen || field == null) return;
         if (!field.isSelected) field.Select();
-        // The keys and buttons of play may still be held as the game ends (a fire key is a letter, and it repeats):
-        // the places take nothing until everything held then has been let go.
-        if (!armed && !AnyHeld(scene.platform.input))
+        // The keys and buttons of play may still be held, or still be hammered, as the game ends (a fire key is a
+        // letter, and it repeats): the places take nothing until nothing has been held for a moment.
+        if (armed) return;
+        quiet = AnyHeld(scene.platform.input) ? 0f : quiet + scene.time.deltaTime;
+        if (quiet >= quietBeforeKeys)
         {
             armed = true;
             field.interactable = true;
@@ -117,6 +123,7 @@ public sealed class InitialsPrompt : Behaviour
         entry = e;
         board = flow.scoring.lastEntryBoard;
         armed = false;
+        quiet = 0f;
         panel?.SetActive(true);
         if (txtCaption != null) txtCaption.text = "NEW HIGH SCORE: " + Ordinal(flow.scoring.lastEntryRank) + " PLACE! ENTER YOUR INITIALS";
         if (field != null)

@@ -92,14 +92,22 @@ public sealed class LeaderboardFlowTests
         InitialsPrompt prompt = Prompt(t);
         // A fire key held as the game ends is a letter: it must not spell the initials.
         t.input.SetKey(Key.L, true);
-        t.Seconds(1.1f);
+        t.Seconds(1.4f);
         Assert.True(prompt.isOpen);
         Assert.Same(prompt.field, t.scene.FindFirst<UiCanvas>()!.selected);
         t.input.TypeText("l");
         t.Frame();
         Assert.Equal("AAA", prompt.field!.text);
+        // Fire hammered on: each press a letter, none of which counts; only a moment with nothing held opens the places.
+        for (int i = 0; i < 6; i++)
+        {
+            t.input.SetKey(Key.L, i % 2 == 0);
+            if (i % 2 == 0) t.input.TypeText("l");
+            t.Frames(6);
+        }
+        Assert.Equal("AAA", prompt.field.text);
         t.input.SetKey(Key.L, false);
-        t.Frame();
+        t.Seconds(0.35f);
         t.input.TypeText("b");
         t.Frame();
         t.input.TypeText("o");
@@ -122,7 +130,7 @@ public sealed class LeaderboardFlowTests
         t.hud.OnRetryBtn();
         t.Frame();
         PlayAndEnd(t, GameMode.Bombscare, 99);
-        t.Seconds(1.1f);
+        t.Seconds(1.4f);
         Assert.True(prompt.isOpen);
         Assert.Equal("BOB", prompt.field.text);
         Assert.Contains("2ND PLACE", prompt.txtCaption!.text, StringComparison.Ordinal);
@@ -135,7 +143,7 @@ public sealed class LeaderboardFlowTests
         using var t = Game(services);
         t.input.SetGamepadConnected(0, true);
         PlayAndEnd(t, GameMode.Classic, 700);
-        t.Seconds(1.1f);
+        t.Seconds(1.4f);
         InitialsPrompt prompt = Prompt(t);
         Assert.True(prompt.isOpen);
         void Press(GamepadButton b)
@@ -168,13 +176,13 @@ public sealed class LeaderboardFlowTests
         services.SubmitScore(90000, "warpline.ramen");
         services.SubmitScore(0, "warpline.ramen", 1, 3);
         PlayAndEnd(t, GameMode.Ramen, 7);
-        t.Seconds(1.1f);
+        t.Seconds(1.4f);
         Assert.True(Prompt(t).isOpen);
         t.input.TypeText("eve");
         t.Frames(3);
         t.Tap(Key.Enter);
         PlayAndEnd(t, GameMode.Ramen, 0);
-        t.Seconds(1.1f);
+        t.Seconds(1.4f);
         Assert.False(Prompt(t).isOpen); // nothing scored, nothing to sign
         t.hud.OnBackBtn();
         t.Frame();
