@@ -279,7 +279,7 @@ public sealed class ScoresScreen : Behaviour
 
         bool signedIn = s.state is GameServiceState.SignedIn or GameServiceState.Offline or GameServiceState.SigningIn;
         string status;
-        if (b.offline) status = b.hasData ? "<color=red>OFFLINE</color>: <color=grey>AS READ AT " + b.fetchedUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + "</color>" : "<color=red>OFFLINE</color>";
+        if (b.offline) status = b.hasData ? "<color=red>OFFLINE</color>: <color=grey>AS READ AT " + b.fetchedUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + "</color>" : "<color=red>OFFLINE</color>: <color=grey>SERVER NOT ANSWERING</color>";
         else if (!b.hasData) status = b.loading ? "<color=grey>LOADING...</color>" : "<color=grey>NOTHING READ YET</color>";
         else if (b.top.Count == 0) status = "<color=grey>NO SCORES ON THIS BOARD YET</color>";
         else status = "";
