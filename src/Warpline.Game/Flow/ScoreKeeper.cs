@@ -250,8 +250,15 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
         lastEntryBoard = "";
         if (m is not (GameMode.Classic or GameMode.Ramen or GameMode.Bombscare)) return;
         IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.BeginRun(LeaderboardId(m));
+        if (TakesGames(services)) services.BeginRun(LeaderboardId(m));
     }
+
+    /// <summary>
+    /// Whether the game service takes this player's games: signed in, or (the leaderboard option on) waiting for the
+    /// player's name, in which case the world board's client keeps the games for the player it makes next.
+    /// </summary>
+    public static bool TakesGames(IGameServices services)
+        => services.isSignedIn || services.state is GameServiceState.NeedsName or GameServiceState.SigningIn;
 
     /// <summary>A frame of play (not paused) of <paramref name="dt"/> seconds, with the wave director at <paramref name="wave"/>.</summary>
     public void CountPlay(float dt, int wave)
@@ -295,7 +302,7 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     private void Submit(string leaderboardId)
     {
         IGameServices services = scene.platform.gameServices;
-        if (!services.isSignedIn) return;
+        if (!TakesGames(services)) return;
         services.SubmitScore(score, leaderboardId, waveReached, playedSeconds);
         FindEntry(services, leaderboardId);
     }

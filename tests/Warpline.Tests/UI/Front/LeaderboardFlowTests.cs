@@ -422,4 +422,20 @@ public sealed class LeaderboardFlowTests
         Assert.True(t.title.visible);
         Assert.False(t.menu.namePrompt.isOpen);
     }
+
+    [Fact]
+    public void Games_played_before_the_name_is_chosen_are_sent_for_the_player_made_next_and_keep_their_initials_here()
+    {
+        var services = new ScriptedServices(world: true, needsName: true);
+        using var t = Game(services);
+        t.menu.namePrompt!.Cancel();
+        t.Frame();
+        Assert.Equal(GameServiceState.NeedsName, services.state);
+        services.calls.Clear();
+        PlayAndEnd(t, GameMode.Classic, 321);
+        Assert.Equal("BeginRun warpline.classic", services.calls[0]);
+        Assert.Contains(services.calls, static c => c.StartsWith("SubmitScore 321 warpline.classic wave 3", StringComparison.Ordinal));
+        t.Seconds(1.4f);
+        Assert.True(Prompt(t).isOpen);
+    }
 }
