@@ -75,6 +75,23 @@ public sealed class GameRunTests
         Assert.Equal("", screen.txtStatus!.text);
     }
 
+    [Fact]
+    public async Task A_game_finished_before_the_player_has_a_name_goes_to_the_player_made_afterwards()
+    {
+        await using LiveServer server = await LiveServer.StartAsync();
+        using var dir = new TempFolder();
+        using var client = new Client(server.address, dir.path);
+        Assert.False(client.SignIn());
+        Assert.Equal(GameServiceState.NeedsName, client.services.state);
+        client.services.BeginRun("warpline.ramen");
+        Thread.Sleep(1100);
+        client.services.SubmitScore(640, "warpline.ramen", 2, 1.0);
+        Assert.Equal(CreatePlayerOutcome.Created, client.Create("Late Ada").outcome);
+        Assert.True(client.PumpUntil(() => server.Count("SELECT COUNT(*) FROM best WHERE board = 'ramen'") == 1), client.Transcript);
+        Assert.Equal(640, server.Count("SELECT score FROM best WHERE board = 'ramen'"));
+        Assert.Equal([640L], client.services.GetScores("warpline.ramen"));
+    }
+
     private sealed class ServicesPlatform(HeadlessPlatform inner, IGameServices services) : IPlatform
     {
         public IDevice device => inner.device;
