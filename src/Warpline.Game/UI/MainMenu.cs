@@ -630,7 +630,7 @@ public sealed class MainMenu : Behaviour
         }
         else
         {
-            uiMainFirstSelectable?.Select();
+            (back == pnlInstructions ? uiInstructionsFirstSelectable : back == pnlControls ? uiControlsFirstSelectable : uiMainFirstSelectable)?.Select();
         }
     }
 
