@@ -258,7 +258,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         Initialize();
         bool keptLocally = false;
-        local.SubmitScore(score, leaderboardId, ok => keptLocally = ok);
+        local.SubmitScore(score, leaderboardId, wave, seconds, ok => keptLocally = ok);
         int b = OnlineBoards.IndexOf(leaderboardId);
         if (b < 0 || !wanted)
         {
@@ -304,6 +304,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     /// <inheritdoc />
     public IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId) => local.GetEntries(leaderboardId);
+
+    /// <inheritdoc />
+    /// <remarks>Names stay on the local boards: the world board knows the player by their account.</remarks>
+    public bool NameEntry(string leaderboardId, LeaderboardEntry entry, string name) => local.NameEntry(leaderboardId, entry, name);
 
     /// <inheritdoc />
     /// <remarks>A request already on its way, or a copy read less than two seconds ago, is not asked for again.</remarks>

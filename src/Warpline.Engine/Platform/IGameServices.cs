@@ -76,6 +76,13 @@ public interface IGameServices
     /// <summary>Best entries of a local leaderboard, highest first, each with its date.</summary>
     IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId);
 
+    /// <summary>
+    /// Puts <paramref name="name"/> (the initials the player entered after the game) on the local entry of
+    /// <paramref name="leaderboardId"/> that is the same game as <paramref name="entry"/>, and keeps it; false when
+    /// no such entry is on the board (any more) or it could not be saved.
+    /// </summary>
+    bool NameEntry(string leaderboardId, LeaderboardEntry entry, string name);
+
     /// <summary>Asks for a fresh copy of a world board (the top and the player's standing); a no-op without world boards.</summary>
     void RequestBoard(string leaderboardId);
 

@@ -7,8 +7,9 @@ namespace Warpline.Engine.Storage;
 /// <summary>
 /// A game-services client that keeps its leaderboards on this machine, with no world boards: signing in always works, and each
 /// leaderboard keeps its best <see cref="MaxEntries"/> scores with their dates in a JSON file (or only in memory
-/// without a path): <c>{"board":[{"score":1200,"date":"2026-12-23T09:00:00Z"}, …]}</c>. Files of the older form, plain
-/// arrays of scores, are still read; their entries have no date.
+/// without a path): <c>{"board":[{"score":1200,"date":"2026-12-23T09:00:00Z","wave":7,"name":"ADA"}, …]}</c>. The wave
+/// and the name are kept where known and left out where not: files without them, and files of the older form (plain
+/// arrays of scores, whose entries have no date either), are still read.
 /// </summary>
 /// <remarks>
 /// Two copies of the game may share the file. A save takes the file's lock and writes the best entries of both what
@@ -24,6 +25,9 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>Longest leaderboard name kept, in UTF-16 units.</summary>
     public const int MaxBoardNameLength = 64;
+
+    /// <summary>Longest entry name kept, in UTF-16 units (initials are three letters; a longer name read is cut).</summary>
+    public const int MaxEntryNameLength = 16;
 
     private readonly Dictionary<string, List<LeaderboardEntry>> boards = new(StringComparer.Ordinal);
     private readonly HashSet<string> usedBoards = new(StringComparer.Ordinal);
@@ -156,7 +160,22 @@ public sealed class LocalGameServices : IGameServices
         DateTime date = DateTime.MinValue;
         if (e.TryGetProperty("date", out JsonElement d) && d.ValueKind == JsonValueKind.String && d.TryGetDateTime(out DateTime parsed))
             date = parsed.ToUniversalTime();
-        entry = new LeaderboardEntry(score, date);
+        // The wave and the name came later: an entry without them (or with values no game makes) is still its score.
+        int wave = 0;
+        if (e.TryGetProperty("wave", out JsonElement w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int read) && read > 0) wave = read;
+        string? name = null;
+        if (e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                name = CleanName(n.GetString());
+            }
+            catch (InvalidOperationException)
+            {
+                // Not valid UTF-16: the entry stays, without its name.
+            }
+        }
+        entry = new LeaderboardEntry(score, date, name, wave);
         return true;
     }
 
@@ -169,19 +188,45 @@ public sealed class LocalGameServices : IGameServices
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
     }
 
-    // The file's entries and, of this copy's, those the file does not hold (an entry held twice here and once there
-    // counts twice): the best of both.
+    // A name the screen can show: printable, trimmed, at most MaxEntryNameLength long; null for none.
+    private static string? CleanName(string? name)
+    {
+        if (name == null) return null;
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, MaxEntryNameLength));
+        foreach (char c in name)
+        {
+            if (sb.Length >= MaxEntryNameLength) break;
+            if (!char.IsControl(c) && !char.IsSurrogate(c)) sb.Append(c);
+        }
+        string clean = sb.ToString().Trim();
+        return clean.Length == 0 ? null : clean;
+    }
+
+    // The file's entries and, of this copy's, the games the file does not hold (a game held twice here and once there
+    // counts twice): the best of both. A game one side has named keeps its name.
     private static List<LeaderboardEntry> Union(List<LeaderboardEntry> theirs, List<LeaderboardEntry>? mine)
     {
         var result = new List<LeaderboardEntry>(theirs);
         if (mine != null)
         {
-            var unmatched = new Dictionary<LeaderboardEntry, int>();
-            foreach (LeaderboardEntry e in theirs) unmatched[e] = unmatched.GetValueOrDefault(e) + 1;
+            var matched = new bool[result.Count];
             foreach (LeaderboardEntry e in mine)
             {
-                if (unmatched.TryGetValue(e, out int n) && n > 0) unmatched[e] = n - 1;
-                else result.Add(e);
+                int at = -1;
+                for (int i = 0; i < theirs.Count; i++)
+                {
+                    if (matched[i] || !theirs[i].SameGame(e)) continue;
+                    // The same name first, so that a named and an unnamed copy of one score both find their own.
+                    if (at < 0 || theirs[i].name == e.name) at = i;
+                    if (theirs[i].name == e.name) break;
+                }
+                if (at < 0)
+                {
+                    result.Add(e);
+                    continue;
+                }
+                matched[at] = true;
+                if (result[at].name == null && e.name != null) result[at] = e;
             }
         }
         Sort(result);
@@ -214,11 +259,32 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <inheritdoc />
-    /// <remarks>Local boards keep the score alone.</remarks>
-    public void SubmitScore(long score, string leaderboardId, int wave, double seconds, Action<bool>? done = null) => SubmitScore(score, leaderboardId, done);
+    /// <remarks>Local boards keep the score and the wave; the played time is the world board's.</remarks>
+    public void SubmitScore(long score, string leaderboardId, int wave, double seconds, Action<bool>? done = null) => Keep(score, leaderboardId, Math.Max(wave, 0), done);
 
     /// <inheritdoc />
-    public void SubmitScore(long score, string leaderboardId, Action<bool>? done = null)
+    public void SubmitScore(long score, string leaderboardId, Action<bool>? done = null) => Keep(score, leaderboardId, 0, done);
+
+    /// <inheritdoc />
+    public bool NameEntry(string leaderboardId, LeaderboardEntry entry, string name)
+    {
+        Initialize();
+        string? clean = CleanName(name);
+        if (clean == null || !boards.TryGetValue(leaderboardId, out List<LeaderboardEntry>? list)) return false;
+        int at = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].SameGame(entry)) continue;
+            at = i;
+            if (list[i].name == null) break;
+        }
+        if (at < 0) return false;
+        usedBoards.Add(leaderboardId);
+        list[at] = list[at] with { name = clean };
+        return Persist();
+    }
+
+    private void Keep(long score, string leaderboardId, int wave, Action<bool>? done)
     {
         if (!isSignedIn)
         {
@@ -232,7 +298,7 @@ public sealed class LocalGameServices : IGameServices
             list = [];
             boards[leaderboardId] = list;
         }
-        list.Add(new LeaderboardEntry(score, clock().ToUniversalTime()));
+        list.Add(new LeaderboardEntry(score, clock().ToUniversalTime(), null, wave));
         Sort(list);
         // Evaluated first: a null-conditional call would skip its argument, and the save with it.
         bool saved = Persist();
@@ -291,6 +357,8 @@ public sealed class LocalGameServices : IGameServices
                     w.WriteStartObject();
                     w.WriteNumber("score", e.score);
                     if (e.date != DateTime.MinValue) w.WriteString("date", DateTime.SpecifyKind(e.date, DateTimeKind.Utc));
+                    if (e.wave > 0) w.WriteNumber("wave", e.wave);
+                    if (e.name != null && JsonSettingsStore.ValidText(e.name)) w.WriteString("name", e.name);
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();

@@ -81,6 +81,18 @@ public sealed class UiTextField : UiSelectable
     /// <summary>One underlined place per character up to <see cref="maxLength"/>, the letters one to a place.</summary>
     public bool showSlots;
 
+    /// <summary>
+    /// Arcade entry: a typed character replaces the one under the caret (and the caret moves on) instead of going
+    /// in before it, so a field that starts full (three initials offered) can be typed over.
+    /// </summary>
+    public bool overwrite;
+
+    /// <summary>
+    /// Arcade entry: confirming (Enter, a pad's bottom face button or Start) on a place before the last moves to the
+    /// next place; only confirming on the last place (or after it) submits.
+    /// </summary>
+    public bool confirmAdvances;
+
     /// <summary>Dim text shown while the field is empty ("YOUR NAME").</summary>
     public string placeholder = "";
 
@@ -190,6 +202,15 @@ public sealed class UiTextField : UiSelectable
     /// <summary>Puts <paramref name="codePoint"/> in at the caret, as typing does; false when it is not allowed or there is no room.</summary>
     public bool Insert(int codePoint)
     {
+        if (overwrite && caretIndex < count)
+        {
+            if (!Allowed(codePoint) || codePoint == ' ') return false;
+            chars[caretIndex] = codePoint;
+            caretIndex++;
+            blinkClock = 0f;
+            Changed();
+            return true;
+        }
         if (count >= maxLength || !Allowed(codePoint)) return false;
         // The server keeps names trimmed with single spaces: a space that would be trimmed or merged is not taken.
         if (codePoint == ' ' && (caretIndex == 0 || chars[caretIndex - 1] == ' ' || (caretIndex < count && chars[caretIndex] == ' '))) return false;
@@ -216,8 +237,23 @@ public sealed class UiTextField : UiSelectable
         return true;
     }
 
+    /// <summary>
+    /// Confirms as Enter does: with <see cref="confirmAdvances"/> on a place before the last, moves to the next place
+    /// (true); otherwise <see cref="Submit"/>.
+    /// </summary>
+    public bool Confirm()
+    {
+        if (confirmAdvances && caretIndex < Math.Min(count, maxLength - 1))
+        {
+            caretIndex++;
+            blinkClock = 0f;
+            return true;
+        }
+        return Submit();
+    }
+
     /// <inheritdoc />
-    protected internal override void OnSubmit() => Submit();
+    protected internal override void OnSubmit() => Confirm();
 
     /// <inheritdoc />
     protected internal override void OnDeactivate()
@@ -297,7 +333,7 @@ public sealed class UiTextField : UiSelectable
         {
             confirm = input.IsGamepadButtonPressed(p, GamepadButton.FaceDown) || input.IsGamepadButtonPressed(p, GamepadButton.Start);
         }
-        if (confirm) Submit();
+        if (confirm) Confirm();
     }
 
     // The edit held now: a held edit key (the first of the list), else a pad's direction or its delete button.

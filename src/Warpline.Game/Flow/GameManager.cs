@@ -186,7 +186,11 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
     {
         if (layout.SizeChanged()) events.TriggerResolutionChanged();
 
-        if (!paused && running && mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
+        if (!paused && running)
+        {
+            scoring.CountPlay(scene.time.deltaTime, waves?.wave ?? 0);
+            if (mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
+        }
 
         if (autoStartMode is GameMode start)
         {
@@ -239,6 +243,7 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         if (waitForTap > 0) return;
 
         running = true;
+        score.BeginGame(mode);
         ClearField(false, true);
         DestroyShip();
 
@@ -280,6 +285,7 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
             audio.StopPlaylist();
         }
 
+        if (waves is WaveManager reached) scoring.CountPlay(0f, reached.wave);
         scoring.RecordGameOver(mode, prefs);
         prefs.SavePrefs();
         if (waves is WaveManager director) director.wave = 0;

@@ -60,6 +60,21 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     /// <summary>Ship deaths.</summary>
     public int deaths;
 
+    /// <summary>Seconds of the current (or last) game's play, pauses left out.</summary>
+    public double playedSeconds;
+
+    /// <summary>Highest wave the current (or last) game reached.</summary>
+    public int waveReached;
+
+    /// <summary>The last game's entry on its local leaderboard, or null when it did not make the top ten (or scored nothing).</summary>
+    public LeaderboardEntry? lastEntry { get; private set; }
+
+    /// <summary>The place of <see cref="lastEntry"/> on its board, from 1; 0 without one.</summary>
+    public int lastEntryRank { get; private set; }
+
+    /// <summary>The leaderboard id of <see cref="lastEntry"/>.</summary>
+    public string lastEntryBoard { get; private set; } = "";
+
     /// <summary>The lives last shown (0 or fewer shows none).</summary>
     public int livesShown { get; private set; }
 
@@ -223,8 +238,39 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     }
 
     /// <summary>
+    /// A game in <paramref name="m"/> starts: its clock and wave count start from nothing, and when the player is
+    /// signed in the game service is told, so that a world board can take the game when it ends.
+    /// </summary>
+    public void BeginGame(GameMode m)
+    {
+        playedSeconds = 0;
+        waveReached = 0;
+        lastEntry = null;
+        lastEntryRank = 0;
+        lastEntryBoard = "";
+        if (m is not (GameMode.Classic or GameMode.Ramen or GameMode.Bombscare)) return;
+        IGameServices services = scene.platform.gameServices;
+        if (TakesGames(services)) services.BeginRun(LeaderboardId(m));
+    }
+
+    /// <summary>
+    /// Whether the game service takes this player's games: signed in, or (the leaderboard option on) waiting for the
+    /// player's name, in which case the world board's client keeps the games for the player it makes next.
+    /// </summary>
+    public static bool TakesGames(IGameServices services)
+        => services.isSignedIn || services.state is GameServiceState.NeedsName or GameServiceState.SigningIn;
+
+    /// <summary>A frame of play (not paused) of <paramref name="dt"/> seconds, with the wave director at <paramref name="wave"/>.</summary>
+    public void CountPlay(float dt, int wave)
+    {
+        playedSeconds += dt;
+        if (wave > waveReached) waveReached = wave;
+    }
+
+    /// <summary>
     /// The end of a game in <paramref name="m"/>: the score goes to the mode's leaderboard when the player is signed
-    /// in, and becomes the local record when it beats it. A mode outside the three keeps nothing.
+    /// in (with the wave reached and the time played), and becomes the local record when it beats it. A mode outside
+    /// the three keeps nothing.
     /// </summary>
     public void RecordGameOver(GameMode m, Prefs prefs)
     {
@@ -256,6 +302,27 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     private void Submit(string leaderboardId)
     {
         IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
+        if (!TakesGames(services)) return;
+        services.SubmitScore(score, leaderboardId, waveReached, playedSeconds);
+        FindEntry(services, leaderboardId);
+    }
+
+    // The local boards answer inside the call, so the game just kept is on its board now when it made the top ten;
+    // a game that scored nothing is no record to put initials on.
+    private void FindEntry(IGameServices services, string leaderboardId)
+    {
+        if (score <= 0) return;
+        IReadOnlyList<LeaderboardEntry> entries = services.GetEntries(leaderboardId);
+        int best = -1;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            LeaderboardEntry e = entries[i];
+            if (e.score != score || e.wave != waveReached || e.name != null) continue;
+            if (best < 0 || e.date > entries[best].date) best = i;
+        }
+        if (best < 0) return;
+        lastEntry = entries[best];
+        lastEntryRank = best + 1;
+        lastEntryBoard = leaderboardId;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Warpline.Engine.UI;
 using Warpline.Game.Input;
 
 namespace Warpline.Game.Flow;
@@ -25,7 +26,10 @@ public sealed class Screenshots : Behaviour
         // The scene's input service, looked for until there is one: a late tick runs every frame.
         if (inputManager == null && !scene.TryGetService(out inputManager)) return;
         InputDevice d = inputManager.activeDevice;
-        if (!d.isNull && (d.Action3.WasPressed || d.RightTrigger.WasPressed)) TakeScreenshot();
+        if (d.isNull || !(d.Action3.WasPressed || d.RightTrigger.WasPressed)) return;
+        // C is a letter to a name or initials being typed: it goes into the field, and no shot is taken.
+        if (scene.platform.input.IsKeyPressed(Key.C) && UiCanvas.Find(scene)?.selected is UiTextField { interactable: true, isActiveAndEnabled: true }) return;
+        TakeScreenshot();
     }
 
     /// <summary>

@@ -64,6 +64,12 @@ public sealed class Prefs : Behaviour
     /// <summary>Local high score of <see cref="GameMode.Bombscare"/>.</summary>
     public long hiScoreBombscare;
 
+    /// <summary>The arcade initials last entered after a game (three capitals), or empty; offered again next time and as the world boards' name.</summary>
+    public string lastInitials = "";
+
+    /// <summary>The settings key of <see cref="lastInitials"/>.</summary>
+    public const string InitialsKey = "lastInitials";
+
     private ISettingsStore store => scene.platform.settings;
 
     protected override void OnCreate() => scene.AddService(this);
@@ -83,6 +89,7 @@ public sealed class Prefs : Behaviour
         hiScoreClassic = LoadHighScore(st, "localHiClassic", "classic");
         hiScoreRamen = LoadHighScore(st, "localHiRamen", "ramen");
         hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
+        lastInitials = LoadInitials(st);
         UpdateOptions();
     }
 
@@ -94,6 +101,8 @@ public sealed class Prefs : Behaviour
         st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
         st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
         st.SetString("localHiBombscare", HighScoreRecord.Encode(hiScoreBombscare));
+        // Written once there are initials to keep: a settings file from before them stays as it was until then.
+        if (lastInitials.Length > 0) st.SetString(InitialsKey, lastInitials);
         st.Save();
     }
 
@@ -143,11 +152,17 @@ public sealed class Prefs : Behaviour
         if (signIn) services.SignIn();
     }
 
-    /// <summary>Signs out of the game service at once when <paramref name="on"/> is false and the player is signed in.</summary>
+    /// <summary>
+    /// The leaderboard option flipped: off signs out of the game service at once when signed in. On signs in at once
+    /// where there are world boards (so that a first sign-in can ask for the name there and then); the local boards
+    /// sign in with the next time the options are applied.
+    /// </summary>
     internal void SignOutUnless(bool on)
     {
         IGameServices services = scene.platform.gameServices;
-        if (!on && services.isSignedIn) services.SignOut();
+        // A world board waiting for a name is not signed in, yet it must stop waiting too.
+        if (!on && (services.isSignedIn || services.hasWorldBoard)) services.SignOut();
+        if (on && services.hasWorldBoard) services.SignIn();
     }
 
     /// <summary>Raises the level select's limit when play reaches a wave beyond it (1-based).</summary>
@@ -164,6 +179,18 @@ public sealed class Prefs : Behaviour
         GameMode.Bombscare => hiScoreBombscare,
         _ => hiScoreClassic,
     };
+
+    /// <summary>True for three capitals A to Z: the only initials kept.</summary>
+    public static bool ValidInitials(string? s) => s is { Length: 3 } && s.All(static c => c is >= 'A' and <= 'Z');
+
+    private string LoadInitials(ISettingsStore st)
+    {
+        if (!st.HasKey(InitialsKey)) return "";
+        string value = st.GetString(InitialsKey);
+        if (ValidInitials(value)) return value;
+        scene.log.Write($"Setting {InitialsKey} is not three letters; using none");
+        return "";
+    }
 
     private long LoadHighScore(ISettingsStore st, string key, string modeWord)
     {

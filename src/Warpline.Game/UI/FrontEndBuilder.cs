@@ -1,4 +1,5 @@
 using Warpline.Engine.UI;
+using Warpline.Game.Play;
 using Warpline.Game.Settings;
 
 namespace Warpline.Game.UI;
@@ -53,6 +54,7 @@ public static class FrontEndBuilder
         canvas.portraitMinimum = PortraitRoom;
         UiNavigation nav = canvas.GetBehaviour<UiNavigation>()!;
         BuildHud(canvas.gameObject);
+        BuildInitialsPrompt(canvas.gameObject);
         MainMenu menu = BuildMenu(canvas.gameObject);
         nav.firstSelected = menu.uiMainFirstSelectable;
 
@@ -254,36 +256,132 @@ public static class FrontEndBuilder
 
         // ---- scores ----
         UiPanel ps = Screen(m, "pnlScores", "HIGH SCORES", out UiButton closeS, menu.OnCloseScoresBtn);
-        string[] heads = ["CLASSIC", "RAMEN TIME", "BOMBSCARE"];
-        var boardHeads = new UiLabel[3];
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (i - 1) * 360f;
-            UiLabel h = Ui.Label(ps.gameObject, "txtBoardHead" + i, heads[i], 26f);
-            h.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, 170f), new Vec2(340f, 36f));
-            h.color = UiPalette.cyan;
-            UiLabel board = Ui.Label(ps.gameObject, "txtBoard" + i, "", 17f, UiTextAlign.Top);
-            board.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, -30f), new Vec2(340f, 350f));
-            board.lineSpacing = 1.2f;
-            menu.txtBoards[i] = board;
-            boardHeads[i] = h;
-        }
-        // On an upright screen the three boards do not fit side by side: one list of them scrolls instead.
-        UiScrollView list = Ui.ScrollText(ps.gameObject, "scrBoards", "", 19f);
-        list.rect.Stretch(60f, 100f, 60f, 116f);
-        list.arrowKeys = true;
-        list.gameObject.AddBehaviour<ControllerScroll>();
-        UiLabel listText = list.content!.gameObject.GetBehaviour<UiLabel>()!;
-        listText.lineSpacing = 1.2f;
-        listText.alignment = UiTextAlign.Top;
-        list.gameObject.SetActive(false);
-        shapes.boardHeads = boardHeads;
-        shapes.boards = [.. menu.txtBoards.Select(static b => b!)];
-        shapes.boardList = list;
+        menu.scores = BuildScores(ps.gameObject, closeS);
         menu.pnlScores = ps.gameObject;
         menu.btnCloseScores = closeS.gameObject;
-        menu.uiScoresFirstSelectable = closeS;
+        menu.uiScoresFirstSelectable = menu.scores.viewButton;
+
+        // ---- sign-in line and name prompt ----
+        menu.txtSignInState = Ui.Label(po.gameObject, "txtSignInState", "", 15f, UiTextAlign.Left);
+        menu.txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(430f, 36f), new Vec2(250f, 52f));
+        menu.txtSignInState.lineSpacing = 1.25f;
+        menu.namePrompt = BuildNamePrompt(m);
         return menu;
+    }
+
+    // One mode's board at a time: the mode tabs, the LOCAL / WORLD switch, the rows, the status and own lines, and
+    // the website button beside BACK.
+    private static ScoresScreen BuildScores(GameObject panel, UiButton close)
+    {
+        ScoresScreen sc = panel.AddBehaviour<ScoresScreen>();
+        string[] heads = ["CLASSIC", "RAMEN TIME", "BOMBSCARE"];
+        GameMode[] modes = [GameMode.Classic, GameMode.Ramen, GameMode.Bombscare];
+        var tabs = new UiButton[3];
+        for (int i = 0; i < 3; i++)
+        {
+            GameMode mode = modes[i];
+            tabs[i] = Ui.Button(panel, "btnScores" + heads[i].Replace(" ", "", StringComparison.Ordinal), heads[i], () => sc.ShowMode(mode), 16f);
+            tabs[i].rect.Place(new Vec2(0.5f, 1f), new Vec2((i - 1) * 200f, -112f), new Vec2(190f, 46f));
+        }
+        UiButton view = Ui.Button(panel, "btnScoresView", "", sc.ToggleView, 19f);
+        view.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -166f), new Vec2(330f, 46f));
+        UiRect box = Ui.Element(panel, "boardBox");
+        box.Place(new Vec2(0.5f, 1f), new Vec2(0f, -196f), new Vec2(10f, 10f), new Vec2(0.5f, 1f));
+        var cells = new UiLabel[ScoresScreen.Rows * ScoresScreen.Columns];
+        for (int r = 0; r < ScoresScreen.Rows; r++)
+        {
+            for (int c = 0; c < ScoresScreen.Columns; c++) cells[r * ScoresScreen.Columns + c] = Ui.Label(box.gameObject, $"txtScoreCell{r}_{c}", "", 20f);
+        }
+        UiLabel status = Ui.Label(panel, "txtScoresStatus", "", 17f);
+        status.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 132f), new Vec2(960f, 30f));
+        UiLabel player = Ui.Label(panel, "txtScoresPlayer", "", 18f);
+        player.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 100f), new Vec2(960f, 30f));
+        UiButton web = Ui.Button(panel, "btnScoresWebsite", "WEBSITE", sc.OnWebsite, 22f);
+        web.rect.Place(new Vec2(0.5f, 0f), new Vec2(-160f, 28f), new Vec2(280f, 56f));
+        close.rect.Place(new Vec2(0.5f, 0f), new Vec2(160f, 28f), new Vec2(280f, 56f));
+        // Tabs along the top, the switch below them, website and back at the bottom; left and right on the switch
+        // are its own.
+        foreach (UiButton b in (UiButton[])[.. tabs, view, web, close]) b.navigationMode = UiNavigationMode.Explicit;
+        for (int i = 0; i < 3; i++)
+        {
+            tabs[i].selectOnLeft = tabs[(i + 2) % 3];
+            tabs[i].selectOnRight = tabs[(i + 1) % 3];
+            tabs[i].selectOnDown = view;
+            tabs[i].selectOnUp = i == 0 ? web : close;
+        }
+        view.selectOnUp = tabs[1];
+        view.selectOnDown = close;
+        web.selectOnRight = web.selectOnLeft = close;
+        close.selectOnRight = close.selectOnLeft = web;
+        web.selectOnUp = close.selectOnUp = view;
+        web.selectOnDown = tabs[0];
+        close.selectOnDown = tabs[2];
+        sc.modeTabs = tabs;
+        sc.viewButton = view;
+        sc.websiteButton = web;
+        sc.cells = cells;
+        sc.txtStatus = status;
+        sc.txtPlayer = player;
+        sc.boardBox = box;
+        return sc;
+    }
+
+    // The name the world boards know the player by: asked for once, over whatever screen is up.
+    private static NamePrompt BuildNamePrompt(GameObject parent)
+    {
+        UiPanel panel = Ui.Panel(parent, "pnlNamePrompt");
+        // Narrow enough for an upright screen's 720 reference pixels.
+        panel.rect.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(660f, 470f));
+        NamePrompt prompt = panel.gameObject.AddBehaviour<NamePrompt>();
+        GameObject p = panel.gameObject;
+        UiLabel title = Ui.Label(p, "txtNameTitle", "CHOOSE A NAME", 40f);
+        title.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -30f), new Vec2(620f, 50f), new Vec2(0.5f, 1f));
+        title.weight = 1.2f;
+        UiLabel why = Ui.Label(p, "txtNameWhy", "<color=grey>THE NAME OTHER PLAYERS SEE ON THE WORLD BOARDS</color>", 14f);
+        why.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -96f), new Vec2(620f, 26f), new Vec2(0.5f, 1f));
+        UiTextField field = Ui.TextField(p, "fldPlayerName", 16, null, 30f);
+        field.placeholder = "YOUR NAME";
+        field.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 40f), new Vec2(600f, 76f));
+        UiLabel message = Ui.Label(p, "txtNameMessage", "", 16f);
+        message.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(620f, 30f));
+        UiLabel hint = Ui.Label(p, "txtNameHint", "<color=grey>TYPE IT, OR SPELL IT: UP AND DOWN CHANGE A LETTER,\nRIGHT MOVES ON. ENTER OR A CONFIRMS,\nESCAPE OR BACK CANCELS</color>", 13f);
+        hint.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -92f), new Vec2(640f, 66f));
+        hint.lineSpacing = 1.3f;
+        UiButton cancel = Ui.Button(p, "btnNameCancel", "CANCEL", prompt.Cancel, 22f);
+        cancel.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 26f), new Vec2(240f, 52f));
+        field.selectOnDown = cancel;
+        prompt.panel = p;
+        prompt.field = field;
+        prompt.txtMessage = message;
+        prompt.btnCancel = cancel;
+        p.SetActive(false);
+        return prompt;
+    }
+
+    // The initials after a game that made the local top ten, between the game-over caption and its buttons.
+    private static InitialsPrompt BuildInitialsPrompt(GameObject root)
+    {
+        UiRect box = Ui.Element(root, "InitialsPrompt");
+        InitialsPrompt prompt = box.gameObject.AddBehaviour<InitialsPrompt>();
+        UiRect panel = Ui.Element(box.gameObject, "pnlInitials");
+        panel.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 18f), new Vec2(900f, 120f));
+        UiLabel caption = Ui.Label(panel.gameObject, "txtInitialsCaption", "", 20f);
+        caption.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -4f), new Vec2(900f, 28f), new Vec2(0.5f, 1f));
+        caption.color = UiPalette.gold;
+        UiTextField field = Ui.TextField(panel.gameObject, "fldInitials", 3, null, 40f);
+        field.showSlots = true;
+        field.showFrame = false;
+        field.letters = UiTextField.InitialLetters;
+        field.allowed = static c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z';
+        field.minLength = 3;
+        field.alignment = UiTextAlign.Center;
+        field.overwrite = true;
+        field.confirmAdvances = true;
+        field.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 6f), new Vec2(240f, 76f), new Vec2(0.5f, 0f));
+        prompt.panel = panel.gameObject;
+        prompt.field = field;
+        prompt.txtCaption = caption;
+        return prompt;
     }
 
     // A controls-screen button named "btn" + name whose label ("txtOptions" + name) shows the row.

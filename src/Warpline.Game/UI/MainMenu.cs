@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
 using Warpline.Game.Audio;
@@ -104,8 +103,14 @@ public sealed class MainMenu : Behaviour
     /// <summary>The blinking play label.</summary>
     public UiLabel? txtPlay;
 
-    /// <summary>One label per leaderboard on the scores screen: Classic, Ramen, Bombscare.</summary>
-    public UiLabel?[] txtBoards = new UiLabel?[3];
+    /// <summary>The scores screen's boards.</summary>
+    public ScoresScreen? scores;
+
+    /// <summary>Asks for the world boards' name.</summary>
+    public NamePrompt? namePrompt;
+
+    /// <summary>Where sign-in stands, beside the leaderboard option.</summary>
+    public UiLabel? txtSignInState;
 
     /// <summary>Outline round the title.</summary>
     public UiOutline? imgLogoOutline;
@@ -153,6 +158,15 @@ public sealed class MainMenu : Behaviour
 
     private GameManager? controller;
     private Prefs? options;
+    // What the sign-in line shows now, so it is written only when that changes.
+    private GameServiceState shownSignIn = (GameServiceState)(-1);
+    private string? shownPlayer;
+    private bool shownOption;
+    private int shownShape = -1;
+    // The state last seen, to ask for a name once each time the service comes to need one.
+    private GameServiceState seenState = GameServiceState.SignedOut;
+    private GameObject? hiddenForPrompt;
+    private bool titleHiddenForPrompt;
 
     private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
     private Prefs? prefs => options ??= scene.GetServiceOrNull<Prefs>();
@@ -221,6 +235,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>A game starts: music off, animations stopped, menu hidden.</summary>
     public void GameStart()
     {
+        // A game started from the command line may find the name prompt up: it is given up, not left behind the game.
+        namePrompt?.Cancel();
         if (music.isValid)
         {
             audio.Stop(music);
@@ -237,6 +253,13 @@ public sealed class MainMenu : Behaviour
         bool escapeDown = input.IsKeyDown(Key.Escape);
         bool escapeReleased = escapeWasDown && !escapeDown;
         escapeWasDown = escapeDown;
+        WatchSignIn();
+        if (namePrompt is { isOpen: true })
+        {
+            // The prompt has the keys (its Escape, Backspace and B are its own), also as they are let go after it closes.
+            escapeArmed = false;
+            return;
+        }
         if (!escapeDown && !escapeReleased) escapeArmed = true;
         // On a sub-screen Escape goes back, as players expect; on the main panel the desktop keys quit.
         if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
@@ -314,6 +337,7 @@ public sealed class MainMenu : Behaviour
         Boop();
         OpenScreen(pnlOptions, btnCloseOptions);
         UpdateOptionsText();
+        ShowSignInState();
         uiOptionsFirstSelectable?.Select();
     }
 
@@ -349,16 +373,16 @@ public sealed class MainMenu : Behaviour
         prefs?.SavePrefs();
     }
 
-    /// <summary>Opens the local leaderboards.</summary>
+    /// <summary>Opens the high scores.</summary>
     public void OnScoresBtn()
     {
         Boop();
-        FillBoards();
         OpenScreen(pnlScores, btnCloseScores);
         uiScoresFirstSelectable?.Select();
+        scores?.Open();
     }
 
-    /// <summary>Closes the local leaderboards.</summary>
+    /// <summary>Closes the high scores.</summary>
     public void OnCloseScoresBtn()
     {
         Boop();
@@ -490,9 +514,18 @@ public sealed class MainMenu : Behaviour
 
     // ---- other buttons ----
 
-    /// <summary>Opens the maker's web page in the browser (https only).</summary>
+    /// <summary>
+    /// Opens the score server's page when there is a server, else the maker's web page (https only). The server's
+    /// address was checked when it was configured (https, or http to this computer only).
+    /// </summary>
     public void OnWebsiteBtn()
     {
+        string? server = scene.platform.gameServices.websiteUrl;
+        if (server != null && Uri.TryCreate(server, UriKind.Absolute, out Uri? page) && (page.Scheme == Uri.UriSchemeHttps || page.Scheme == Uri.UriSchemeHttp))
+        {
+            scene.platform.device.OpenUrl(page.AbsoluteUri);
+            return;
+        }
         if (!Uri.TryCreate(websiteUrl, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps) return;
         scene.platform.device.OpenUrl(uri.AbsoluteUri);
     }
@@ -540,6 +573,104 @@ public sealed class MainMenu : Behaviour
         if (prefs is not { } g) return;
         g.Flip(row);
         UpdateOptionsText();
+        // Switched on where the world boards know no player of this machine yet: ask for the name now.
+        if (row.key == "AutoSignIn" && g.optAutoSignIn && scene.platform.gameServices.state == GameServiceState.NeedsName) OpenNamePrompt();
+    }
+
+    // ---- sign-in ----
+
+    // Each frame the menu is up: a service that has come to need a name asks for one (once each time), and the
+    // options screen's sign-in line follows the service.
+    private void WatchSignIn()
+    {
+        IGameServices services = scene.platform.gameServices;
+        GameServiceState st = services.state;
+        bool needs = st == GameServiceState.NeedsName && seenState != GameServiceState.NeedsName;
+        seenState = st;
+        if (needs && prefs is { optAutoSignIn: true } && !levelSelectOpen && namePrompt is { isOpen: false }) OpenNamePrompt();
+        if (pnlOptions is { activeSelf: true }) ShowSignInState();
+    }
+
+    /// <summary>Opens the name prompt over whatever screen is up, offering the last initials.</summary>
+    public void OpenNamePrompt()
+    {
+        if (namePrompt == null || namePrompt.isOpen) return;
+        hiddenForPrompt = pnlOptions is { activeSelf: true } ? pnlOptions : pnlScores is { activeSelf: true } ? pnlScores
+            : pnlInstructions is { activeSelf: true } ? pnlInstructions : pnlControls is { activeSelf: true } ? pnlControls : pnlMainMenu;
+        hiddenForPrompt?.SetActive(false);
+        tmpScores?.gameObject.SetActive(false);
+        titleHiddenForPrompt = title is { visible: true };
+        if (title != null) title.visible = false;
+        EscapeQuits(false);
+        namePrompt.closed = NamePromptClosed;
+        namePrompt.Open(prefs is { lastInitials.Length: > 0 } g ? g.lastInitials : null);
+    }
+
+    private void NamePromptClosed(bool signedIn)
+    {
+        GameObject? back = hiddenForPrompt;
+        hiddenForPrompt = null;
+        back?.SetActive(true);
+        bool onMain = back == pnlMainMenu;
+        if (onMain)
+        {
+            tmpScores?.gameObject.SetActive(true);
+            EscapeQuits(true);
+        }
+        if (title != null && titleHiddenForPrompt) title.visible = true;
+        if (back == pnlOptions)
+        {
+            UpdateOptionsText();
+            ShowSignInState();
+            uiOptionsFirstSelectable?.Select();
+        }
+        else if (back == pnlScores)
+        {
+            scores?.Open();
+        }
+        else
+        {
+            (back == pnlInstructions ? uiInstructionsFirstSelectable : back == pnlControls ? uiControlsFirstSelectable : uiMainFirstSelectable)?.Select();
+        }
+    }
+
+    /// <summary>The sign-in line's text: who is signed in, or why nobody is.</summary>
+    public static string SignInStateText(IGameServices services, bool optionOn)
+    {
+        if (!services.hasWorldBoard) return optionOn ? "<color=grey>LOCAL BOARDS ONLY</color>" : "";
+        string name = services.playerName ?? "";
+        return services.state switch
+        {
+            GameServiceState.SignedIn => "SIGNED IN AS\n<color=green>" + name + "</color>",
+            GameServiceState.Offline => "<color=red>OFFLINE</color>\n<color=grey>" + name + "</color>",
+            GameServiceState.SigningIn => "<color=grey>SIGNING IN...</color>",
+            GameServiceState.NeedsName => "<color=gold>" + (services.stateText.Length > 0 ? services.stateText : "CHOOSE A NAME") + "</color>",
+            GameServiceState.Error => "<color=red>" + (services.stateText.Length > 0 ? services.stateText : "SERVER ERROR") + "</color>",
+            _ => "<color=grey>NOT SIGNED IN</color>",
+        };
+    }
+
+    private void ShowSignInState()
+    {
+        if (txtSignInState == null || prefs is not { } g) return;
+        IGameServices services = scene.platform.gameServices;
+        IDevice d = scene.platform.device;
+        int shape = d.screenHeight >= d.screenWidth ? 1 : 0;
+        if (shape != shownShape)
+        {
+            shownShape = shape;
+            // Beside the option on a wide screen; upright the buttons fill the width, so below the list.
+            UiButton? row = OptionLabelNamed("txtOptionsSignin")?.gameObject.parent?.GetBehaviour<UiButton>();
+            Vec2 at = row?.rect.anchoredPosition ?? Vec2.Zero;
+            if (shape == 0) txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(at.X + 300f + 130f, at.Y), new Vec2(250f, 52f));
+            else txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -215f), new Vec2(560f, 52f));
+            txtSignInState.alignment = shape == 0 ? UiTextAlign.Left : UiTextAlign.Center;
+        }
+        if (services.state == shownSignIn && ReferenceEquals(services.playerName, shownPlayer) && g.optAutoSignIn == shownOption && txtSignInState.text.Length > 0) return;
+        shownSignIn = services.state;
+        shownPlayer = services.playerName;
+        shownOption = g.optAutoSignIn;
+        txtSignInState.text = SignInStateText(services, g.optAutoSignIn);
     }
 
     /// <summary>
@@ -582,37 +713,6 @@ public sealed class MainMenu : Behaviour
         Prefs? g = prefs;
         tmpScores.text = ScoreStripText(g?.hiScoreClassic ?? 0, g?.hiScoreRamen ?? 0, g?.hiScoreBombscare ?? 0);
         tmpScores.GetBehaviour<Scroller>()?.ResetScroller();
-    }
-
-    private void FillBoards()
-    {
-        Prefs? g = prefs;
-        GameManager? flow = gm;
-        if (g == null || flow == null) return;
-        IGameServices services = scene.platform.gameServices;
-        GameMode[] modes = [GameMode.Classic, GameMode.Ramen, GameMode.Bombscare];
-        for (int i = 0; i < modes.Length && i < txtBoards.Length; i++)
-        {
-            UiLabel? label = txtBoards[i];
-            if (label == null) continue;
-            label.text = BoardText(g.HighScore(modes[i]), services.GetEntries(flow.scoring.LeaderboardId(modes[i])));
-        }
-    }
-
-    /// <summary>The text of one leaderboard column: the local best, then the ranked entries with their dates.</summary>
-    public static string BoardText(long localBest, IReadOnlyList<LeaderboardEntry> entries)
-    {
-        var sb = new StringBuilder();
-        sb.Append("BEST: <color=gold>").Append(localBest.ToString(CultureInfo.InvariantCulture)).Append("</color>\n\n");
-        if (entries.Count == 0) sb.Append("<color=grey>NO ENTRIES YET</color>");
-        for (int i = 0; i < entries.Count; i++)
-        {
-            LeaderboardEntry e = entries[i];
-            string date = e.date == DateTime.MinValue ? "----------" : e.date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            sb.Append((i + 1).ToString(CultureInfo.InvariantCulture).PadLeft(2)).Append(". ")
-              .Append(e.score.ToString(CultureInfo.InvariantCulture)).Append("  <color=grey>").Append(date).Append("</color>\n");
-        }
-        return sb.ToString();
     }
 
     private void Boop() => audio.PlaySound(AudioNames.Boop, Vec3.Zero, 1f);

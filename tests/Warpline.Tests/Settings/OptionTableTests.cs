@@ -97,7 +97,7 @@ public sealed class OptionTableTests
                 "GetInt Audio 1", "GetInt Music 1", "GetInt AutoSignIn 1", "GetInt VectorFlicker 1", "GetInt VectorExtend 1",
                 "GetInt VectorShake 1", "GetInt SwapSticks 0", "GetInt LeftStickDrag 1", "GetInt RightStickDrag 1",
                 "GetFloat LineWidth 5", "GetInt ParticleDensity 3", "GetInt LineGlow 1", "GetInt highestWave 1",
-                "HasKey localHiClassic", "HasKey localHiRamen", "HasKey localHiBombscare",
+                "HasKey localHiClassic", "HasKey localHiRamen", "HasKey localHiBombscare", "HasKey lastInitials",
             ], store.calls);
         }
     }

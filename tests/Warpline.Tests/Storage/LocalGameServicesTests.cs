@@ -114,4 +114,57 @@ public sealed class LocalGameServicesTests
         Assert.Equal([40L, 30L, 20L, 10L], gs.GetScores("classic"));
         Assert.Single(lines.Lines);
     }
+
+    [Theory]
+    // Plain scores from before dates, entries with a date only, and entries with everything: all read, none lost.
+    [InlineData("{\"classic\":[300,100]}", 300L, null, 0)]
+    [InlineData("{\"classic\":[{\"score\":300,\"date\":\"2026-12-01T10:00:00Z\"}]}", 300L, null, 0)]
+    [InlineData("{\"classic\":[{\"score\":300,\"date\":\"2026-12-01T10:00:00Z\",\"wave\":7,\"name\":\"ADA\"}]}", 300L, "ADA", 7)]
+    // Values no game writes (a negative wave, a name that is no text) leave the entry its score.
+    [InlineData("{\"classic\":[{\"score\":300,\"wave\":-2,\"name\":5}]}", 300L, null, 0)]
+    public void Files_of_every_form_so_far_still_read_with_what_they_hold(string contents, long score, string? name, int wave)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("leaderboards.json"), contents);
+        var lines = new CaptureLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        var gs = new LocalGameServices(dir.File("leaderboards.json"), log);
+        gs.Initialize();
+        LeaderboardEntry first = gs.GetEntries("classic")[0];
+        Assert.Equal((score, name, wave), (first.score, first.name, first.wave));
+        Assert.Empty(lines.Lines);
+    }
+
+    [Fact]
+    public void A_game_keeps_its_wave_and_its_initials_and_a_second_copy_saving_later_keeps_them_too()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("leaderboards.json");
+        var log = new Log();
+        var gs = new LocalGameServices(path, log);
+        gs.SignIn();
+        gs.SubmitScore(900, "bombscare", 4, 61.5);
+        gs.SubmitScore(900, "bombscare", 4, 70);
+        // A second copy on the folder holds both games, unnamed.
+        var other = new LocalGameServices(path, log);
+        other.SignIn();
+        other.Initialize();
+
+        IReadOnlyList<LeaderboardEntry> mine = gs.GetEntries("bombscare");
+        Assert.Equal([4, 4], mine.Select(static e => e.wave));
+        Assert.True(gs.NameEntry("bombscare", mine[1], "ADA"));
+        Assert.False(gs.NameEntry("bombscare", new LeaderboardEntry(901, mine[1].date, null, 4), "BOB"));
+        other.SubmitScore(50, "bombscare", 1, 5);
+
+        var again = new LocalGameServices(path, log);
+        again.Initialize();
+        IReadOnlyList<LeaderboardEntry> read = again.GetEntries("bombscare");
+        Assert.Equal(3, read.Count);
+        Assert.Equal(["ADA"], read.Where(static e => e.name != null).Select(static e => e.name));
+        Assert.Equal(mine[1].date, read.Single(static e => e.name == "ADA").date);
+        Assert.Single(read, static e => e.score == 900 && e.name == null);
+        string text = File.ReadAllText(path);
+        Assert.Contains("\"wave\": 4", text, StringComparison.Ordinal);
+    }
 }

@@ -79,6 +79,7 @@ public sealed class LocalWorldBoardTests
         public void SubmitScore(long score, string leaderboardId, Action<bool>? done = null) => inner.SubmitScore(score, leaderboardId, done);
         public IReadOnlyList<long> GetScores(string leaderboardId) => inner.GetScores(leaderboardId);
         public IReadOnlyList<LeaderboardEntry> GetEntries(string leaderboardId) => inner.GetEntries(leaderboardId);
+        public bool NameEntry(string leaderboardId, LeaderboardEntry entry, string name) => inner.NameEntry(leaderboardId, entry, name);
         public void RequestBoard(string leaderboardId) => inner.RequestBoard(leaderboardId);
         public WorldBoard GetWorldBoard(string leaderboardId) => inner.GetWorldBoard(leaderboardId);
         public void Pump() => pumps++;

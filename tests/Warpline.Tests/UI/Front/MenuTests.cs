@@ -171,7 +171,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void The_strip_lists_the_local_high_scores_and_the_scores_screen_the_dated_boards()
+    public void The_strip_lists_the_local_high_scores_and_the_scores_screen_the_dated_board_of_each_mode()
     {
         Assert.Equal("\t\t\tLOCAL HIGH SCORES\t\tCLASSIC: 0\t\tRAMEN TIME: 0\t\tBOMBSCARE: 0\t\t\t", MainMenu.ScoreStripText(0, 0, 0));
 
@@ -186,10 +186,13 @@ public sealed class MenuTests
 
         t.menu.OnScoresBtn();
         Assert.True(FrontEnd.Shown(t.menu.pnlScores));
-        string ramen = t.menu.txtBoards[1]!.text;
-        Assert.Contains("4321", ramen, StringComparison.Ordinal);
-        Assert.Contains(DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), ramen, StringComparison.Ordinal);
-        Assert.Contains("NO ENTRIES", t.menu.txtBoards[0]!.text, StringComparison.Ordinal);
+        ScoresScreen scores = t.menu.scores!;
+        Assert.Contains("NO SCORES", scores.txtStatus!.text, StringComparison.Ordinal);
+        scores.ShowMode(GameMode.Ramen);
+        Assert.Equal("1.", scores.cells[ScoresScreen.Columns].text);
+        Assert.Equal("4321", scores.cells[ScoresScreen.Columns + 2].text);
+        Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), scores.cells[ScoresScreen.Columns + 4].text);
+        Assert.Equal("", scores.txtStatus!.text);
         t.Tap(Key.Backspace);
         Assert.False(FrontEnd.Shown(t.menu.pnlScores));
     }

@@ -88,25 +88,33 @@ public sealed class WindowShapeTests
     }
 
     [Fact]
-    public void Turned_upright_the_score_boards_become_one_list_and_turned_back_they_stand_side_by_side_again()
+    public void Turned_upright_the_score_rows_stay_inside_the_screen_and_the_controls_stand_in_one_column()
     {
         using var t = new FrontEnd(1280, 720);
         t.Frames(2);
         t.gm.prefs.hiScoreClassic = 4321;
         t.menu.OnScoresBtn();
         t.Frames(2);
-        UiScrollView list = t.scene.FindFirst<SubScreenLayout>(includeInactive: true)!.boardList!;
-        Assert.False(FrontEnd.Shown(list));
-        Assert.All(t.menu.txtBoards, b => Assert.True(FrontEnd.Shown(b)));
+        ScoresScreen scores = t.menu.scores!;
+        Assert.Contains("4321", scores.txtPlayer!.text, StringComparison.Ordinal);
+        RectF panel = t.menu.pnlScores!.GetBehaviour<UiRect>()!.worldRect;
+        void Inside()
+        {
+            foreach (UiLabel cell in scores.cells.Where(static c => c.gameObject.activeInHierarchy))
+            {
+                RectF r = cell.rect.worldRect;
+                Assert.True(r.xMin >= panel.xMin && r.xMax <= panel.xMax && r.yMin >= panel.yMin && r.yMax <= panel.yMax, $"{cell.gameObject.name} at {r} leaves {panel}");
+            }
+        }
+        Inside();
 
         t.headless.Device.SetScreenSize(720, 1280);
         t.Frames(2);
-        Assert.True(FrontEnd.Shown(list));
-        Assert.All(t.menu.txtBoards, b => Assert.False(FrontEnd.Shown(b)));
-        string text = list.content!.gameObject.GetBehaviour<UiLabel>()!.text;
-        foreach (string head in new[] { "CLASSIC", "RAMEN TIME", "BOMBSCARE" }) Assert.Contains(head, text, StringComparison.Ordinal);
-        Assert.Contains("4321", text, StringComparison.Ordinal);
-        Assert.True(list.contentHeight > 100f, $"the list is {list.contentHeight} high");
+        panel = t.menu.pnlScores!.GetBehaviour<UiRect>()!.worldRect;
+        Inside();
+        scores.ShowWorld(true);
+        t.Frames(2);
+        Inside();
 
         // The controls screen stands in one column upright, and goes back to two when the window does.
         t.menu.OnCloseScoresBtn();
@@ -125,8 +133,8 @@ public sealed class WindowShapeTests
         t.menu.OnCloseControlsBtn();
         t.menu.OnScoresBtn();
         t.Frames(2);
-        Assert.False(FrontEnd.Shown(list));
-        Assert.All(t.menu.txtBoards, b => Assert.True(FrontEnd.Shown(b)));
+        panel = t.menu.pnlScores!.GetBehaviour<UiRect>()!.worldRect;
+        Inside();
     }
 
     // Where the short-side rule already fits (16:9 and the shapes it was made for) the menu and the title are exactly
