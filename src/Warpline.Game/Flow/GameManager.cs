@@ -69,6 +69,13 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
     private readonly List<EnemyBullet> enemyBulletBuffer = new(128);
     private readonly List<Bomb> bombBuffer = new(16);
 
+    /// <summary>The numbers of the last game that ended.</summary>
+    public readonly GameResults results = new();
+
+    // Where the run-wide counters stood when the game began, and the play clock: the results are this game's own.
+    private int killsAtStart, bitzAtStart, highestWaveThisGame;
+    private float playSeconds;
+
     private PlayLayout? layoutPart;
     private ScoreKeeper? scorePart;
     private FieldEffects? effectsPart;
@@ -186,6 +193,11 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
     {
         if (layout.SizeChanged()) events.TriggerResolutionChanged();
 
+        if (!paused && running)
+        {
+            playSeconds += scene.time.deltaTime;
+            if (waves is WaveManager director && director.wave > highestWaveThisGame) highestWaveThisGame = director.wave;
+        }
         if (!paused && running && mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
 
         if (autoStartMode is GameMode start)
@@ -241,6 +253,10 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         running = true;
         ClearField(false, true);
         DestroyShip();
+        killsAtStart = score.kills;
+        bitzAtStart = score.bitzPicked;
+        playSeconds = 0f;
+        highestWaveThisGame = startWave;
 
         if (pfPlayer != null)
         {
@@ -280,11 +296,31 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
             audio.StopPlaylist();
         }
 
+        TakeResults();
         scoring.RecordGameOver(mode, prefs);
         prefs.SavePrefs();
         if (waves is WaveManager director) director.wave = 0;
         isGameOver = true;
         running = false;
+    }
+
+    // Before the record is kept and the wave counter goes back to 0.
+    private void TakeResults()
+    {
+        ScoreKeeper s = scoring;
+        long previousBest = prefs.HighScore(mode);
+        int wave = waves is WaveManager director ? Math.Max(director.wave, highestWaveThisGame) : highestWaveThisGame;
+        GameResults r = results;
+        r.mode = mode;
+        r.score = s.score;
+        r.newRecord = s.score > previousBest;
+        r.best = Math.Max(previousBest, s.score);
+        r.wave = wave;
+        r.kills = s.kills - killsAtStart;
+        r.bitz = s.bitzPicked - bitzAtStart;
+        r.seconds = playSeconds;
+        r.timeUp = mode == GameMode.Ramen && s.clockRanOut;
+        r.serial++;
     }
 
     /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>
