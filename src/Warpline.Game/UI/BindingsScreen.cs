@@ -82,7 +82,7 @@ public sealed class BindingsScreen : Behaviour
         capturingPad = pad;
         captureStartFrame = scene.time.frameCount;
         UiButton? b = pad ? padButtons[(int)action] : keyButtons[(int)action];
-        if (b != null) b.text = pad ? "PRESS A BUTTON" : "PRESS A KEY";
+        if (b != null) b.text = "PRESS";
         Status((pad ? "PRESS A PAD BUTTON FOR " : "PRESS A KEY FOR ") + InputBindings.ActionName(action) + ". ESCAPE CANCELS.", UiPalette.gold);
         navigation ??= scene.FindFirst<UiNavigation>();
         if (navigation != null) navigation.enabledSelf = false;

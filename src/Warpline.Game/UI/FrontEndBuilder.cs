@@ -34,7 +34,9 @@ public static class FrontEndBuilder
         UiRect toastBox = Ui.Element(canvas.gameObject, "Toast");
         Toast toast = toastBox.gameObject.AddBehaviour<Toast>();
         toast.label = Ui.Label(toastBox.gameObject, "txtToast", "", 18f);
-        toast.label.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 84f), new Vec2(1000f, 30f));
+        toast.label.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, toast.footY), new Vec2(1000f, 26f));
+        toast.label.fontSize = 16f;
+        toast.avoid = menu.tmpScores?.rect;
         nav.firstSelected = menu.uiMainFirstSelectable;
 
         GameObject anchor = scene.CreateObject("Logo Anchor");
@@ -88,16 +90,22 @@ public static class FrontEndBuilder
         hud.btnRetry = Ui.Button(p, "btnRetry", "RETRY", hud.OnRetryBtn, 28f);
         hud.btnRetry.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -85f), new Vec2(400f, 66f));
 
-        // The results fill the room between the caption and RETRY: two columns of three.
-        string[] cells = ["txtResultScore", "txtResultBest", "txtResultWave", "txtResultKills", "txtResultBitz", "txtResultTime"];
+        // The results fill the room between the caption and RETRY: two columns of three, each a name and its number.
+        string[] cells = ["Score", "Best", "Wave", "Kills", "Bitz", "Time"];
         for (int i = 0; i < cells.Length; i++)
         {
-            UiLabel cell = Ui.Label(p, cells[i], "", 21f);
-            cell.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(i % 2 == 0 ? -165f : 165f, 60f - 30f * (i / 2)), new Vec2(320f, 28f));
-            hud.txtResults[i] = cell;
+            float x = i % 2 == 0 ? -175f : 165f, y = 52f - 29f * (i / 2);
+            UiLabel name = Ui.Label(p, "txtResultName" + cells[i], "", 20f, UiTextAlign.Right);
+            name.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x - 77f, y), new Vec2(130f, 27f));
+            name.color = UiPalette.grey;
+            UiLabel value = Ui.Label(p, "txtResult" + cells[i], "", 20f, UiTextAlign.Left);
+            value.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x + 82f, y), new Vec2(140f, 27f));
+            value.color = UiPalette.gold;
+            hud.txtResultNames[i] = name;
+            hud.txtResults[i] = value;
         }
-        hud.txtNewRecord = Ui.Label(p, "txtNewRecord", "NEW RECORD", 20f);
-        hud.txtNewRecord.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -30f), new Vec2(400f, 26f));
+        hud.txtNewRecord = Ui.Label(p, "txtNewRecord", "NEW RECORD", 19f);
+        hud.txtNewRecord.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -36f), new Vec2(400f, 24f));
         hud.txtNewRecord.color = UiPalette.green;
         hud.txtTimeUp = Ui.Label(p, "txtTimeUp", "TIME UP", 34f);
         hud.txtTimeUp.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 222f), new Vec2(500f, 46f));
@@ -311,9 +319,9 @@ public static class FrontEndBuilder
         for (int h = 0; h < 2; h++)
         {
             UiRect head = Row(pb.gameObject, "rowBindingsHead" + h);
-            Cell(head.gameObject, "txtHeadAction" + h, "ACTION", -170f, 200f, UiPalette.cyan, UiTextAlign.Left);
-            Cell(head.gameObject, "txtHeadKey" + h, "KEYBOARD", 45f, 150f, UiPalette.cyan, UiTextAlign.Center);
-            Cell(head.gameObject, "txtHeadPad" + h, "PAD", 200f, 140f, UiPalette.cyan, UiTextAlign.Center);
+            Cell(head.gameObject, "txtHeadAction" + h, "ACTION", -180f, 180f, UiPalette.cyan, UiTextAlign.Left);
+            Cell(head.gameObject, "txtHeadKey" + h, "KEYBOARD", 5f, 160f, UiPalette.cyan, UiTextAlign.Center);
+            Cell(head.gameObject, "txtHeadPad" + h, "PAD", 185f, 150f, UiPalette.cyan, UiTextAlign.Center);
             heads.Add(head);
         }
         UiButton? first = null;
@@ -321,21 +329,21 @@ public static class FrontEndBuilder
         {
             var action = (GameAction)i;
             UiRect row = Row(pb.gameObject, "rowBinding" + action);
-            Cell(row.gameObject, "txtAction" + action, InputBindings.ActionName(action), -170f, 200f, UiPalette.text, UiTextAlign.Left);
-            UiButton key = Ui.Button(row.gameObject, "btnKey" + action, InputBindings.KeyName(InputBindings.DefaultKeys[i]), () => screen.BeginKey(action), 17f);
-            key.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(45f, 0f), new Vec2(150f, 32f));
+            Cell(row.gameObject, "txtAction" + action, InputBindings.ActionName(action), -180f, 180f, UiPalette.text, UiTextAlign.Left);
+            UiButton key = Ui.Button(row.gameObject, "btnKey" + action, InputBindings.KeyName(InputBindings.DefaultKeys[i]), () => screen.BeginKey(action), 16f);
+            key.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(5f, 0f), new Vec2(150f, 30f));
             screen.keyButtons[i] = key;
             first ??= key;
             if (InputBindings.PadBindable(action))
             {
-                UiButton pad = Ui.Button(row.gameObject, "btnPad" + action, "", () => screen.BeginPad(action), 17f);
-                pad.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(200f, 0f), new Vec2(140f, 32f));
+                UiButton pad = Ui.Button(row.gameObject, "btnPad" + action, "", () => screen.BeginPad(action), 16f);
+                pad.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(185f, 0f), new Vec2(140f, 30f));
                 screen.padButtons[i] = pad;
             }
             else
             {
                 string fixedPad = action <= GameAction.MoveRight ? "LEFT STICK" : action <= GameAction.AimRight ? "RIGHT STICK" : "-";
-                Cell(row.gameObject, "txtPad" + action, fixedPad, 200f, 140f, UiPalette.grey, UiTextAlign.Center);
+                Cell(row.gameObject, "txtPad" + action, fixedPad, 185f, 150f, UiPalette.grey, UiTextAlign.Center);
             }
             rows.Add(row);
         }
@@ -344,21 +352,21 @@ public static class FrontEndBuilder
         [
             ("MENU MOVE", "ARROWS", "D-PAD"),
             ("MENU CHOOSE", "ENTER SPACE", "A"),
-            ("MENU BACK", "ESC BACKSPACE", "B"),
+            ("MENU BACK", "BKSP ESC", "B"),
         ];
         foreach ((string name, string keys, string pad) in menuKeys)
         {
             UiRect row = Row(pb.gameObject, "rowBinding" + name.Replace(' ', '_'));
-            Cell(row.gameObject, "txtAction" + name, name, -170f, 200f, UiPalette.text, UiTextAlign.Left);
-            Cell(row.gameObject, "txtKey" + name, keys, 45f, 150f, UiPalette.grey, UiTextAlign.Center);
-            Cell(row.gameObject, "txtPad" + name, pad, 200f, 140f, UiPalette.grey, UiTextAlign.Center);
+            Cell(row.gameObject, "txtAction" + name, name, -180f, 180f, UiPalette.text, UiTextAlign.Left);
+            Cell(row.gameObject, "txtKey" + name, keys, 5f, 160f, UiPalette.grey, UiTextAlign.Center);
+            Cell(row.gameObject, "txtPad" + name, pad, 185f, 150f, UiPalette.grey, UiTextAlign.Center);
             rows.Add(row);
         }
         screen.txtStatus = Ui.Label(pb.gameObject, "txtBindingsStatus", screen.idleText, 16f);
-        screen.txtStatus.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 142f), new Vec2(1000f, 26f));
+        screen.txtStatus.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 132f), new Vec2(1000f, 26f));
         screen.txtStatus.color = UiPalette.grey;
         UiButton reset = Ui.Button(pb.gameObject, "btnBindingsReset", "RESET TO DEFAULTS", screen.OnResetBtn, 20f);
-        reset.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 96f), new Vec2(340f, 46f));
+        reset.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(340f, 44f));
         shapes.bindingHeads = [.. heads];
         shapes.bindingRows = [.. rows];
         shapes.bindingStatus = screen.txtStatus.rect;
@@ -377,7 +385,7 @@ public static class FrontEndBuilder
 
     private static void Cell(GameObject row, string name, string text, float x, float width, ColorRGBA color, UiTextAlign align)
     {
-        UiLabel l = Ui.Label(row, name, text, 17f, align);
+        UiLabel l = Ui.Label(row, name, text, 16f, align);
         l.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, 0f), new Vec2(width, 30f));
         l.color = color;
     }

@@ -51,8 +51,11 @@ public sealed class HUD : Behaviour
     /// <summary>Retry button; selected when the game-over screen shows it.</summary>
     public UiButton? btnRetry;
 
-    /// <summary>The game-over results, six cells read left to right: score, best, wave, kills, Bitz, time.</summary>
+    /// <summary>The game-over results' numbers, six cells read left to right: score, best, wave, kills, Bitz, time.</summary>
     public UiLabel?[] txtResults = new UiLabel?[6];
+
+    /// <summary>The names beside <see cref="txtResults"/>.</summary>
+    public UiLabel?[] txtResultNames = new UiLabel?[6];
 
     /// <summary>Shown under the results when the score beat the mode's record.</summary>
     public UiLabel? txtNewRecord;
@@ -343,13 +346,16 @@ public sealed class HUD : Behaviour
     private void SetCell(int i, string name, string value)
     {
         UiLabel? l = i < txtResults.Length ? txtResults[i] : null;
-        if (l != null) l.text = name + "  <color=gold>" + value + "</color>";
+        if (l != null) l.text = value;
+        UiLabel? n = i < txtResultNames.Length ? txtResultNames[i] : null;
+        if (n != null) n.text = name;
     }
 
     private void ShowResults(bool on)
     {
         GameResults? r = gm?.results;
         foreach (UiLabel? l in txtResults) SetActive(l, on);
+        foreach (UiLabel? l in txtResultNames) SetActive(l, on);
         SetActive(txtNewRecord, on && r is { newRecord: true });
         SetActive(txtTimeUp, on && r is { timeUp: true });
     }

@@ -523,7 +523,8 @@ public sealed class MainMenu : Behaviour
         tmpScores?.gameObject.SetActive(true);
         if (title != null) title.visible = true;
         if (!select) return;
-        if (opener is { canBeSelected: true }) opener.Select();
+        // The panel was shown this moment and is laid out only at the next drawing, so no "can be selected" yet.
+        if (opener is { isDestroyed: false }) opener.Select();
         else uiMainFirstSelectable?.Select();
         opener = null;
     }
@@ -613,7 +614,8 @@ public sealed class MainMenu : Behaviour
         pnlMainMenu?.SetActive(true);
         tmpScores?.gameObject.SetActive(true);
         if (title != null) title.visible = true;
-        if (opener is { canBeSelected: true }) opener.Select();
+        // The panel was shown this moment and is laid out only at the next drawing, so no "can be selected" yet.
+        if (opener is { isDestroyed: false }) opener.Select();
         else uiMainFirstSelectable?.Select();
         opener = null;
     }

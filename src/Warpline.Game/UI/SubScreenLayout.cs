@@ -135,7 +135,7 @@ public sealed class SubScreenLayout : Behaviour
     {
         int n = bindingRows.Length;
         if (n == 0) return;
-        const float spacing = 38f;
+        float spacing = upright ? 38f : 34f;
         if (upright)
         {
             float top = (n - 1) * spacing * 0.5f;

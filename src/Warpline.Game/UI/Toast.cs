@@ -15,8 +15,15 @@ public sealed class Toast : Behaviour
     /// <summary>Seconds of its fade out.</summary>
     public float fadeSeconds = 0.5f;
 
+    /// <summary>Something the line must stay clear of while it is shown (the menu's score strip): it then goes above it.</summary>
+    public UiRect? avoid;
+
+    /// <summary>The line's height above the foot of the screen, and its height while <see cref="avoid"/> is shown.</summary>
+    public float footY = 24f, raisedY = 70f;
+
     private Screenshots? heard;
     private float left;
+    private string? pending;
 
     /// <summary>True while the line is up.</summary>
     public bool showing => left > 0f;
@@ -35,8 +42,13 @@ public sealed class Toast : Behaviour
 
     private void OnScreenshot(string fileName) => Show("SCREENSHOT SAVED " + fileName);
 
-    /// <summary>Shows <paramref name="text"/> (made once, here, not per frame).</summary>
-    public void Show(string text)
+    /// <summary>
+    /// Shows <paramref name="text"/> (made once, here, not per frame) from the next frame on, so a screenshot taken
+    /// in this one does not carry the line about itself.
+    /// </summary>
+    public void Show(string text) => pending = text;
+
+    private void ShowNow(string text)
     {
         if (label == null) return;
         // The file name is shown as it is, not read for colour tags.
@@ -49,7 +61,15 @@ public sealed class Toast : Behaviour
 
     protected override void OnTick()
     {
+        if (pending != null)
+        {
+            ShowNow(pending);
+            pending = null;
+        }
         if (left <= 0f || label == null) return;
+        Vec2 at = label.rect.anchoredPosition;
+        float y = avoid is { isActiveAndEnabled: true } ? raisedY : footY;
+        if (at.Y != y) label.rect.anchoredPosition = new Vec2(at.X, y);
         left -= scene.time.deltaTime;
         if (left <= 0f)
         {

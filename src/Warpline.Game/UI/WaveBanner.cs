@@ -55,7 +55,13 @@ public sealed class WaveBanner : Behaviour
         }
         lastWave = w;
         if (shown < 0f) return;
-        if (!controller.paused) shown += scene.time.deltaTime;
+        // The pause screen's caption stands where the banner does: the banner waits, out of sight, for play.
+        if (controller.paused)
+        {
+            label.gameObject.SetActive(false);
+            return;
+        }
+        shown += scene.time.deltaTime;
         if (shown >= showSeconds)
         {
             Hide();
