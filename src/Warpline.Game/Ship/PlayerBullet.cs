@@ -159,18 +159,27 @@ public sealed class PlayerBullet : VectorDrawable, IShipShot
         }
     }
 
+    /// <summary>The colour the bullet is drawn in: its own, or <see cref="BrightColor"/> under the bright-bullets option.</summary>
+    public ColorRGBA drawColor
+    {
+        get
+        {
+            if (!optionsLooked)
+            {
+                optionsLooked = true;
+                options = scene.GetServiceOrNull<Prefs>();
+            }
+            return options is { optBrightBullets: true } ? BrightColor : color;
+        }
+    }
+
     public override void Draw()
     {
         if (points == null) return;
         LineManager lm = lines;
         Vec3 a = transform.TransformPoint(points[0]);
         Vec3 h = transform.TransformPoint(points[1]);
-        if (!optionsLooked)
-        {
-            optionsLooked = true;
-            options = scene.GetServiceOrNull<Prefs>();
-        }
-        ColorRGBA8 c = options is { optBrightBullets: true } ? BrightColor : color;
+        ColorRGBA8 c = drawColor;
         lm.DrawLine(new Vec2(a.X, a.Y), new Vec2(h.X, h.Y), c, c, 4f * lm.lineWidth, 2f * lm.lineWidth);
     }
 

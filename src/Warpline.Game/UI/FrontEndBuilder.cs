@@ -238,6 +238,7 @@ public static class FrontEndBuilder
         SubScreenLayout shapes = m.AddBehaviour<SubScreenLayout>();
         shapes.controls = [leftHead.rect, leftAction.rect, leftDrag.rect, rightHead.rect, rightAction.rect, rightDrag.rect, note.rect, keysBtn.rect];
         shapes.options = optionButtons;
+        shapes.optionSteps = [.. optionRows.Select(static r => r.kind == OptionKind.Whole)];
 
         BuildBindings(m, menu, shapes);
         BuildQuitPrompt(m, menu);
@@ -363,7 +364,9 @@ public static class FrontEndBuilder
             rows.Add(row);
         }
         screen.txtStatus = Ui.Label(pb.gameObject, "txtBindingsStatus", screen.idleText, 16f);
-        screen.txtStatus.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 132f), new Vec2(1000f, 26f));
+        screen.txtStatus.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 140f), new Vec2(1000f, 44f));
+        // Upright it is narrower than its longest line: that one takes two.
+        screen.txtStatus.wordWrap = true;
         screen.txtStatus.color = UiPalette.grey;
         UiButton reset = Ui.Button(pb.gameObject, "btnBindingsReset", "RESET TO DEFAULTS", screen.OnResetBtn, 20f);
         reset.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(340f, 44f));

@@ -517,6 +517,8 @@ public sealed class MainMenu : Behaviour
 
     private void CloseScreen(GameObject? panel, GameObject? close, bool select)
     {
+        // An Escape still held on the screen that closes belongs to it: its release must not ask to quit.
+        if (scene.platform.input.IsKeyDown(Key.Escape)) escapeArmed = false;
         close?.SetActive(false);
         panel?.SetActive(false);
         pnlMainMenu?.SetActive(true);
@@ -610,6 +612,7 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         levelSelectOpen = false;
+        if (scene.platform.input.IsKeyDown(Key.Escape)) escapeArmed = false;
         pnlLevelSelect?.SetActive(false);
         pnlMainMenu?.SetActive(true);
         tmpScores?.gameObject.SetActive(true);

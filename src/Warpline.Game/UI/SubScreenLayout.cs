@@ -15,6 +15,9 @@ public sealed class SubScreenLayout : Behaviour
     /// <summary>The options screen's buttons in table order: two columns on a wide screen, one upright.</summary>
     public UiButton[] options = [];
 
+    /// <summary>Per option button: true for a volume, whose left and right step it instead of moving the selection.</summary>
+    public bool[] optionSteps = [];
+
     /// <summary>The keys-and-pad screen's column heads (one per column on a wide screen; the first alone upright).</summary>
     public UiRect[] bindingHeads = [];
 
@@ -127,7 +130,8 @@ public sealed class SubScreenLayout : Behaviour
             b.selectOnUp = options[(i + n - 1) % n];
             int col = i / perColumn, k = i % perColumn;
             int across = upright ? -1 : (col == 0 ? Math.Min(n - 1, perColumn + k) : k);
-            b.selectOnLeft = b.selectOnRight = across >= 0 && across != i ? options[across] : null;
+            bool steps = i < optionSteps.Length && optionSteps[i];
+            b.selectOnLeft = b.selectOnRight = !steps && across >= 0 && across != i ? options[across] : null;
         }
     }
 
@@ -145,7 +149,7 @@ public sealed class SubScreenLayout : Behaviour
                 bindingHeads[i].anchoredPosition = new Vec2(0f, top + spacing + 4f);
             }
             for (int i = 0; i < n; i++) bindingRows[i].anchoredPosition = new Vec2(0f, top - i * spacing);
-            if (bindingStatus != null) bindingStatus.sizeDelta = new Vec2(560f, 26f);
+            if (bindingStatus != null) bindingStatus.sizeDelta = new Vec2(560f, 44f);
             return;
         }
         float wideTop = (LeftBindingRows - 1) * spacing * 0.5f - 4f;
@@ -160,7 +164,7 @@ public sealed class SubScreenLayout : Behaviour
             int k = left ? i : i - LeftBindingRows;
             bindingRows[i].anchoredPosition = new Vec2(left ? -285f : 285f, wideTop - k * spacing);
         }
-        if (bindingStatus != null) bindingStatus.sizeDelta = new Vec2(1000f, 26f);
+        if (bindingStatus != null) bindingStatus.sizeDelta = new Vec2(1000f, 44f);
     }
 
     // The boards are filled when the screen opens; the list takes their text then, and only then makes a string.
