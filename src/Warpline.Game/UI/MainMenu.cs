@@ -182,6 +182,10 @@ public sealed class MainMenu : Behaviour
     private bool touchSeen;
     private bool bindingsFromControls;
     private UiSelectable? opener;
+    private UiCanvas? canvasFound;
+
+    // Looked for once: the frame loop reads the selection every frame the options are up.
+    private UiCanvas? uiCanvas => canvasFound is { isDestroyed: false } ? canvasFound : canvasFound = UiCanvas.Find(scene);
 
     private GameManager? controller;
     private Prefs? options;
@@ -506,7 +510,7 @@ public sealed class MainMenu : Behaviour
     // The selected button when it is one of the main panel's, or null.
     private UiSelectable? MainPanelSelection()
     {
-        UiSelectable? from = UiCanvas.Find(scene)?.selected;
+        UiSelectable? from = uiCanvas?.selected;
         if (from == null || pnlMainMenu == null) return null;
         for (Transform? t = from.transform; t != null; t = t.parent)
         {
@@ -724,7 +728,7 @@ public sealed class MainMenu : Behaviour
             stepHeld = 0;
             return;
         }
-        UiSelectable? selected = UiCanvas.Find(scene)?.selected;
+        UiSelectable? selected = uiCanvas?.selected;
         OptionRow? row = null;
         UiButton? hovered = null;
         foreach ((UiButton b, OptionRow r) in steppers)
