@@ -105,7 +105,7 @@ public sealed class OptionRow
     /// <summary>The label text for <paramref name="on"/>: the caption and the state.</summary>
     public string Label(bool on) => caption + (on ? onText : offText);
 
-    /// <summary>The label text of a whole number, such as "MASTER VOLUME: &lt; 80% &gt;".</summary>
+    /// <summary>The label text of a whole number, such as "MASTER VOLUME: 80%" (the number in green).</summary>
     public string NumberLabel(int value) => caption + "<color=green>" + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + unit + "</color>";
 
     /// <summary>The label text for the value on <paramref name="prefs"/>, whatever the row's kind.</summary>

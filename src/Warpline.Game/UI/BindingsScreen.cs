@@ -7,7 +7,7 @@ namespace Warpline.Game.UI;
 /// <summary>
 /// The keys-and-pad screen: every action with its key and its pad button. Choosing a binding waits for the next key
 /// (or pad button) and takes it, unless another action or the menus already have it, which is shown and refused;
-/// Escape gives up waiting. While it waits nothing else reads the keys: not the menu's selection, not its back keys,
+/// Escape (or, while a key is awaited, a pad's B) gives up waiting. While it waits nothing else reads the keys: not the menu's selection, not its back keys,
 /// not the pause or fullscreen keys.
 /// </summary>
 public sealed class BindingsScreen : Behaviour
@@ -110,7 +110,8 @@ public sealed class BindingsScreen : Behaviour
         // The press that chose the binding is not the binding.
         if (scene.time.frameCount == captureStartFrame) return;
         IInput input = scene.platform.input;
-        if (input.IsKeyPressed(Key.Escape))
+        // Escape gives up, and so does a pad's B while a key is awaited, so a player on the pad is never stuck.
+        if (input.IsKeyPressed(Key.Escape) || (!capturingPad && PadBackPressed(input)))
         {
             EndCapture();
             Refresh();
@@ -119,6 +120,15 @@ public sealed class BindingsScreen : Behaviour
         }
         if (capturingPad) TakeButton(input);
         else TakeKey(input);
+    }
+
+    private static bool PadBackPressed(IInput input)
+    {
+        for (int pad = 0; pad < InputManager.MaxGamepads; pad++)
+        {
+            if (input.IsGamepadButtonPressed(pad, GamepadButton.FaceRight)) return true;
+        }
+        return false;
     }
 
     private void TakeKey(IInput input)

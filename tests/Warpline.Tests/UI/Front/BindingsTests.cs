@@ -129,6 +129,22 @@ public sealed class BindingsTests
     }
 
     [Fact]
+    public void A_pads_B_gives_up_waiting_for_a_key()
+    {
+        using var t = Open(new MemorySettingsStore(), p => p.Input.SetGamepadConnected(0, true));
+        Click(Screen(t).keyButtons[(int)GameAction.Fire]);
+        t.Frame();
+        t.input.SetGamepadButton(0, GamepadButton.FaceRight, true);
+        t.Frame();
+        t.input.SetGamepadButton(0, GamepadButton.FaceRight, false);
+        t.Frames(2);
+        Assert.Null(Screen(t).waitingFor);
+        Assert.Equal("NOT CHANGED.", Screen(t).txtStatus!.text);
+        // The B that gave up did not also close the screen.
+        Assert.True(FrontEnd.Shown(t.menu.pnlBindings));
+    }
+
+    [Fact]
     public void While_waiting_the_fullscreen_key_is_taken_not_acted_on()
     {
         using var t = Open(new MemorySettingsStore());

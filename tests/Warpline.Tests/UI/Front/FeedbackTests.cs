@@ -187,7 +187,7 @@ public sealed class FeedbackTests
     {
         using var t = Menu();
         t.menu.OnOpenOptionsBtn();
-        (UiButton master, OptionRow row) = t.menu.steppers.First(s => s.row.key == "MasterVolume");
+        UiButton master = t.menu.steppers.First(s => s.row.key == "MasterVolume").button;
         master.Select();
         t.Frame();
         t.input.SetKey(Key.Left, true);
@@ -216,7 +216,6 @@ public sealed class FeedbackTests
         Assert.Equal(10, t.gm.prefs.optMasterVolume);
         t.menu.OnCloseOptionsBtn();
         Assert.Equal(10, t.headless.Settings.GetInt("MasterVolume", -1));
-        _ = row;
     }
 
     [Fact]

@@ -113,16 +113,25 @@ public sealed class FrontEndWindowTests
         """;
 
     [KeyEventsFact]
-    public void The_pause_screen_dims_the_field_and_a_game_over_shows_its_results()
+    public void Wide_the_pause_screen_dims_the_field_and_a_game_over_shows_its_results() => RunResults(1280, 720);
+
+    [KeyEventsFact]
+    public void At_800_by_600_the_pause_screen_dims_the_field_and_a_game_over_shows_its_results() => RunResults(800, 600);
+
+    [KeyEventsFact]
+    public void Upright_the_pause_screen_dims_the_field_and_a_game_over_shows_its_results() => RunResults(720, 1280);
+
+    private static void RunResults(int w, int h)
     {
-        const int w = 1280, h = 720;
         Dictionary<string, RectF> at = Places(w, h);
-        string script = Start.Replace("WIDTH", "1280", StringComparison.Ordinal).Replace("HEIGHT", "720", StringComparison.Ordinal)
+        string script = Start.Replace("WIDTH", w.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("HEIGHT", h.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             + Results.Replace("BOMBSCARE", Point(at["btnPlayBombscare"], h), StringComparison.Ordinal) + End;
         using var dir = new TempFolder();
-        ScriptedSession.Result r = ScriptedSession.Run(dir, "results.sh", script, "1600x900");
+        ScriptedSession.Result r = ScriptedSession.Run(dir, "results.sh", script, "1920x1400");
         Assert.True(r.exitCode == 0, r.Transcript);
         Png[] shots = Shots(dir, 3, r);
+        Assert.All(shots, p => Assert.True(EdgeLit(p) < (w + h) / 8, $"{EdgeLit(p)} lit pixels on the window's edge"));
 
         // The lower quarter of the field, away from every caption: darker behind PAUSED than in play.
         var field = new RectF(0f, 40f, w, h * 0.25f);
