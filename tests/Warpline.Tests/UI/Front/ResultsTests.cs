@@ -26,7 +26,7 @@ public sealed class ResultsTests
     [Fact]
     public void Two_scripted_games_each_show_their_own_numbers_and_only_a_beaten_record_is_marked()
     {
-        using var session = new HeadlessSession(new HeadlessOptions { mode = GameMode.Classic, bot = BotKind.Aim, seed = 4 }, new Log());
+        using var session = new HeadlessSession(new HeadlessOptions { mode = GameMode.Classic, bot = BotKind.Random, seed = 1 }, new Log());
         Scene scene = session.scene;
         GameManager gm = scene.FindFirst<GameManager>(includeInactive: true)!;
         HUD hud = scene.FindFirst<HUD>(includeInactive: true)!;
