@@ -37,7 +37,7 @@ internal static class WindowScenes
     public static readonly string[] Variants = ["game+glow", "naive+glow", "game", "naive"];
 
     /// <summary>
-    /// Arguments: OUTDIR --size WxH --frames M --seed S [--msaa], then MODE=START[:LINESUM[:SHOT]] for each mode
+    /// Arguments: OUTDIR --size WxH --frames M --seed S [--msaa] [--bright-bullets], then MODE=START[:LINESUM[:SHOT]] for each mode
     /// (SHOT the frame to take the screenshots at, by default the stretch's end).
     /// <c>--msaa</c> opens the window with 4× multisampling, as the game's window once did, for reference; its
     /// screenshots are saved as <c>…-msaa…</c> and compared with those of the run without, when that ran first into
@@ -66,6 +66,7 @@ internal static class WindowScenes
             return 3;
         }
         bool msaa = args.Contains("--msaa");
+        bool brightBullets = args.Contains("--bright-bullets");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's own window flags, less vsync: the number wanted is the frame's real cost.
         ConfigFlags flags = Warpline.Desktop.DesktopRunner.WindowFlags & ~ConfigFlags.VSyncHint & ~ConfigFlags.ResizableWindow;
@@ -93,7 +94,10 @@ internal static class WindowScenes
         {
             var input = new ScriptedInput();
             // Settings and records in memory, as in the headless runs: a saved option must not change the game.
-            var composed = new BusyPlay.Composed(platform, input: input, settings: new MemorySettingsStore(), services: new LocalGameServices(null, log));
+            var settings = new MemorySettingsStore();
+            // The player's bullets in their one bright colour, for judging the busy frames' readability with it.
+            if (brightBullets) settings.SetInt("BrightBullets", 1);
+            var composed = new BusyPlay.Composed(platform, input: input, settings: settings, services: new LocalGameServices(null, log));
             using var play = new BusyPlay(composed, input, mode, seed);
             NaiveLines naive = play.scene.CreateObject("Naive lines").AddBehaviour<NaiveLines>();
             for (int f = 0; f < start; f++)

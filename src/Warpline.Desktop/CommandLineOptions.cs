@@ -28,6 +28,9 @@ public sealed class CommandLineOptions
     /// <summary>Screen height (headless) or initial window height.</summary>
     public int height = 720;
 
+    /// <summary>--width or --height was given: the window keeps that size instead of the one it had last time.</summary>
+    public bool sizeGiven;
+
     /// <summary>Seed of the random source.</summary>
     public int seed = 1;
 
@@ -107,9 +110,11 @@ public sealed class CommandLineOptions
                     break;
                 case "--width":
                     if (!PositiveInt(Next(), out o.width)) { error = "--width needs a positive whole number"; return null; }
+                    o.sizeGiven = true;
                     break;
                 case "--height":
                     if (!PositiveInt(Next(), out o.height)) { error = "--height needs a positive whole number"; return null; }
+                    o.sizeGiven = true;
                     break;
                 case "--frames":
                     if (!PositiveInt(Next(), out int f)) { error = "--frames needs a positive whole number"; return null; }

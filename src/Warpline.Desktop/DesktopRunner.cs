@@ -50,6 +50,8 @@ internal static class DesktopRunner
 
         // Disposed by hand before the window closes; the using covers a run that ends in an exception.
         using var platform = new DesktopPlatform(data, log);
+        // A scripted run is repeatable only at the size it asks for.
+        platform.Device.sizeFixed = o.sizeGiven || o.frames != null;
         platform.Device.BeginFrame();
         var scene = SceneBuilder.Build(platform, new SceneOptions
         {

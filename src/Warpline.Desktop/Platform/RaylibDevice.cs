@@ -87,6 +87,60 @@ internal sealed class RaylibDevice : IDevice
         }
     }
 
+    /// <inheritdoc />
+    public void SetFullscreen(bool on)
+    {
+        if (on != isFullscreen) ToggleFullscreen();
+    }
+
+    private bool vsyncOn = true;
+
+    /// <summary>The window opens with vsync (<c>DesktopRunner.WindowFlags</c>).</summary>
+    public bool vsync
+    {
+        get => vsyncOn;
+        set
+        {
+            if (vsyncOn == value) return;
+            vsyncOn = value;
+            if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>The size given on the command line wins over a remembered one.</summary>
+    public bool sizeFixed { get; set; }
+
+    /// <inheritdoc />
+    public bool TryGetWindowPlacement(out int x, out int y, out int width, out int height)
+    {
+        x = y = width = height = 0;
+        if (isFullscreen || Raylib.IsWindowMinimized() || !Raylib.IsWindowReady()) return false;
+        Vec2 pos = Raylib.GetWindowPosition();
+        x = (int)pos.X;
+        y = (int)pos.Y;
+        width = Raylib.GetScreenWidth();
+        height = Raylib.GetScreenHeight();
+        return width > 0 && height > 0;
+    }
+
+    /// <inheritdoc />
+    public bool PlaceWindow(int x, int y, int width, int height)
+    {
+        if (sizeFixed || isFullscreen || !Raylib.IsWindowReady()) return false;
+        int n = Raylib.GetMonitorCount();
+        Span<RectF> monitors = n <= 16 ? stackalloc RectF[Math.Max(n, 0)] : new RectF[n];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            Vec2 at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new RectF(at.X, at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        if (!WindowFit.Fits(x, y, width, height, monitors)) return false;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition(x, y);
+        return true;
+    }
+
     public bool CaptureScreenshot(string path)
     {
         pendingScreenshot = path;

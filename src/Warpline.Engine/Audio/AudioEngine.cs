@@ -294,6 +294,42 @@ public sealed partial class AudioEngine : IAudio
         controller == library.playlistController && channels[controllerChannel].muted;
 
     /// <inheritdoc />
+    public float masterVolume
+    {
+        get => master;
+        set
+        {
+            master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            foreach (MixChannel c in channels) c.master = master;
+        }
+    }
+
+    private float master = 1f;
+
+    /// <inheritdoc />
+    public void SetBusVolume(string bus, float volume)
+    {
+        if (busIndex.TryGetValue(bus, out int i)) channels[i].userVolume = Level(volume);
+        else Warn("bus", bus);
+    }
+
+    /// <inheritdoc />
+    public float GetBusVolume(string bus) => busIndex.TryGetValue(bus, out int i) ? channels[i].userVolume : 1f;
+
+    /// <inheritdoc />
+    public void SetPlaylistControllerVolume(string controller, float volume)
+    {
+        if (controller == library.playlistController) channels[controllerChannel].userVolume = Level(volume);
+        else Warn("playlist controller", controller);
+    }
+
+    /// <inheritdoc />
+    public float GetPlaylistControllerVolume(string controller) =>
+        controller == library.playlistController ? channels[controllerChannel].userVolume : 1f;
+
+    private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    /// <inheritdoc />
     public void TransitionToSnapshot(string snapshot, float seconds)
     {
         MixerSnapshot? s = library.Snapshot(snapshot);

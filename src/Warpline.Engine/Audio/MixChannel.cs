@@ -20,6 +20,9 @@ internal sealed class MixChannel
     public int declickPending;
 
     public bool muted;
+
+    // The player's volume of this bus and the overall volume, both 0..1.
+    public float userVolume = 1f, master = 1f;
     public float gain;
 
     // Snapshot state: the level moves from "from" to "to" as the transition runs; cutoffs move in octaves.
@@ -29,7 +32,7 @@ internal sealed class MixChannel
     public float lowpassCoef = 1f;
     public float lowL, lowR;
 
-    public float targetGain => muted ? 0f : baseVolume * snapVolume;
+    public float targetGain => muted ? 0f : baseVolume * snapVolume * userVolume * master;
 
     public void AddDeclick(Span<float> fade, int frames)
     {

@@ -1,3 +1,4 @@
+using Warpline.Engine.Mathematics;
 using Warpline.Engine.Platform;
 
 namespace Warpline.Engine.Headless;
@@ -50,6 +51,47 @@ public sealed class HeadlessDevice : IDevice
     /// <inheritdoc />
     public void ToggleFullscreen() => isFullscreen = !isFullscreen;
 
+    /// <inheritdoc />
+    public void SetFullscreen(bool on) => isFullscreen = on;
+
+    /// <inheritdoc />
+    public bool vsync { get; set; } = true;
+
+    /// <summary>The simulated desktop's monitors (desktop coordinates, y down): one of 1920 × 1080 unless a test says otherwise.</summary>
+    public List<RectF> Monitors { get; } = [new RectF(0f, 0f, 1920f, 1080f)];
+
+    /// <summary>The simulated window's place on the desktop; its size is the screen size.</summary>
+    public int windowX { get; set; } = 100;
+
+    /// <summary>The simulated window's top edge on the desktop.</summary>
+    public int windowY { get; set; } = 100;
+
+    /// <summary>
+    /// Whether the simulated screen acts as a window that can be placed and remembered; off unless a test says so, so
+    /// a headless run keeps the size it was given whatever the settings remember.
+    /// </summary>
+    public bool hasWindow { get; set; }
+
+    /// <inheritdoc />
+    public bool TryGetWindowPlacement(out int x, out int y, out int width, out int height)
+    {
+        x = windowX;
+        y = windowY;
+        width = screenWidth;
+        height = screenHeight;
+        return hasWindow && !isFullscreen && width > 0 && height > 0;
+    }
+
+    /// <inheritdoc />
+    public bool PlaceWindow(int x, int y, int width, int height)
+    {
+        if (!hasWindow || !WindowFit.Fits(x, y, width, height, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Monitors))) return false;
+        windowX = x;
+        windowY = y;
+        SetScreenSize(width, height);
+        return true;
+    }
+
     /// <summary>Paths asked for by <see cref="CaptureScreenshot"/>.</summary>
     public List<string> Screenshots { get; } = [];
 
@@ -60,8 +102,11 @@ public sealed class HeadlessDevice : IDevice
     public bool CaptureScreenshot(string path)
     {
         Screenshots.Add(path);
-        return false;
+        return screenshotsSucceed;
     }
+
+    /// <summary>What <see cref="CaptureScreenshot"/> answers (nothing is written either way); false unless a test says otherwise.</summary>
+    public bool screenshotsSucceed { get; set; }
 
     /// <inheritdoc />
     public void OpenUrl(string url) => OpenedUrls.Add(url);

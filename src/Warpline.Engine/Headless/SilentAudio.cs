@@ -13,6 +13,8 @@ public sealed class SilentAudio : IAudio
     private readonly HashSet<int> tracked = [];
     private readonly HashSet<int> paused = [];
     private readonly HashSet<string> mutedControllers = [];
+    private readonly Dictionary<string, float> busVolumes = [];
+    private readonly Dictionary<string, float> controllerVolumes = [];
     private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
 
@@ -176,6 +178,27 @@ public sealed class SilentAudio : IAudio
 
     /// <inheritdoc />
     public bool IsPlaylistControllerMuted(string controller) => mutedControllers.Contains(controller);
+
+    /// <inheritdoc />
+    public float masterVolume
+    {
+        get => master;
+        set => master = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float master = 1f;
+
+    /// <inheritdoc />
+    public void SetBusVolume(string bus, float volume) => busVolumes[bus] = Math.Clamp(volume, 0f, 1f);
+
+    /// <inheritdoc />
+    public float GetBusVolume(string bus) => busVolumes.TryGetValue(bus, out float v) ? v : 1f;
+
+    /// <inheritdoc />
+    public void SetPlaylistControllerVolume(string controller, float volume) => controllerVolumes[controller] = Math.Clamp(volume, 0f, 1f);
+
+    /// <inheritdoc />
+    public float GetPlaylistControllerVolume(string controller) => controllerVolumes.TryGetValue(controller, out float v) ? v : 1f;
 
     /// <inheritdoc />
     public void TransitionToSnapshot(string snapshot, float seconds) => currentSnapshot = snapshot;

@@ -88,6 +88,21 @@ public interface IAudio
     /// <summary>True when the named playlist controller is muted.</summary>
     bool IsPlaylistControllerMuted(string controller);
 
+    /// <summary>The player's overall volume, 0 (silent) to 1 (full); applied on top of every bus and the music.</summary>
+    float masterVolume { get; set; }
+
+    /// <summary>Sets the player's volume of a named bus, 0 to 1 (muting still silences it).</summary>
+    void SetBusVolume(string bus, float volume);
+
+    /// <summary>The player's volume of a named bus; 1 for an unknown one.</summary>
+    float GetBusVolume(string bus);
+
+    /// <summary>Sets the player's volume of the named playlist controller (the music of every playlist), 0 to 1.</summary>
+    void SetPlaylistControllerVolume(string controller, float volume);
+
+    /// <summary>The player's volume of the named playlist controller; 1 for an unknown one.</summary>
+    float GetPlaylistControllerVolume(string controller);
+
     /// <summary>Moves the mixer to a named snapshot over <paramref name="seconds"/>.</summary>
     void TransitionToSnapshot(string snapshot, float seconds);
 

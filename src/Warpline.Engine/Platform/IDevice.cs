@@ -33,6 +33,25 @@ public interface IDevice
     /// <summary>Switches between windowed and borderless fullscreen.</summary>
     void ToggleFullscreen();
 
+    /// <summary>Makes the window borderless fullscreen or puts it back as it was.</summary>
+    void SetFullscreen(bool on);
+
+    /// <summary>Whether presenting a frame waits for the display's refresh.</summary>
+    bool vsync { get; set; }
+
+    /// <summary>
+    /// The window's place and size on the desktop (pixels, y down) while it is an ordinary window; false when there
+    /// is none to tell (fullscreen, minimised, no window).
+    /// </summary>
+    bool TryGetWindowPlacement(out int x, out int y, out int width, out int height);
+
+    /// <summary>
+    /// Moves and sizes the window as remembered, when that lies wholly on one of today's monitors
+    /// (<see cref="WindowFit"/>); false, leaving the window as it is, when it does not or when the size was fixed
+    /// on the command line.
+    /// </summary>
+    bool PlaceWindow(int x, int y, int width, int height);
+
     /// <summary>Saves the next finished frame as a PNG file; returns false when it cannot.</summary>
     bool CaptureScreenshot(string path);
 

@@ -69,6 +69,12 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
     private readonly List<EnemyBullet> enemyBulletBuffer = new(128);
     private readonly List<Bomb> bombBuffer = new(16);
 
+    /// <summary>The numbers of the last game that ended.</summary>
+    public readonly GameResults results = new();
+
+    // Where the run-wide counters stood when the game began, and the play clock: the results are this game's own.
+    private int killsAtStart, bitzAtStart;
+
     private PlayLayout? layoutPart;
     private ScoreKeeper? scorePart;
     private FieldEffects? effectsPart;
@@ -246,6 +252,8 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         score.BeginGame(mode);
         ClearField(false, true);
         DestroyShip();
+        killsAtStart = score.kills;
+        bitzAtStart = score.bitzPicked;
 
         if (pfPlayer != null)
         {
@@ -286,11 +294,31 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         }
 
         if (waves is WaveManager reached) scoring.CountPlay(0f, reached.wave);
+        TakeResults();
         scoring.RecordGameOver(mode, prefs);
         prefs.SavePrefs();
         if (waves is WaveManager director) director.wave = 0;
         isGameOver = true;
         running = false;
+    }
+
+    // Before the record is kept and the wave counter goes back to 0.
+    private void TakeResults()
+    {
+        ScoreKeeper s = scoring;
+        long previousBest = prefs.HighScore(mode);
+        int wave = Math.Max(s.waveReached, startWave);
+        GameResults r = results;
+        r.mode = mode;
+        r.score = s.score;
+        r.newRecord = s.score > previousBest;
+        r.best = Math.Max(previousBest, s.score);
+        r.wave = wave;
+        r.kills = s.kills - killsAtStart;
+        r.bitz = s.bitzPicked - bitzAtStart;
+        r.seconds = (float)s.playedSeconds;
+        r.timeUp = mode == GameMode.Ramen && s.clockRanOut;
+        r.serial++;
     }
 
     /// <summary>Back to the front end: fresh layout, empty field, no ship.</summary>

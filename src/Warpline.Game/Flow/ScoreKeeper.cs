@@ -84,6 +84,9 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     /// <summary>The clock is shown instead of the lives (a <see cref="GameMode.Ramen"/> game).</summary>
     public bool clockShown { get; private set; }
 
+    /// <summary>The Ramen clock reached 0:00 and ended the game; cleared when the next clock starts.</summary>
+    public bool clockRanOut { get; private set; }
+
     /// <summary>Raised after each change a heads-up display shows, saying which.</summary>
     public event Action<ScoreChange>? changed;
 
@@ -185,6 +188,7 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     public void StartClock()
     {
         ramenTime = 180f;
+        clockRanOut = false;
         cachedMinutes = -1;
         cachedSeconds = -1;
     }
@@ -207,6 +211,7 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
         changed?.Invoke(ScoreChange.Clock);
         if (m == 0 && s == 0)
         {
+            clockRanOut = true;
             gm.player?.Die();
             GameEventManager.For(scene).TriggerGameOver();
             return;

@@ -15,6 +15,9 @@ public sealed class Screenshots : Behaviour
 
     private InputManager? inputManager;
 
+    /// <summary>Raised with the file's name when a screenshot is on its way to disk.</summary>
+    public event Action<string>? Taken;
+
     private IDevice device => scene.platform.device;
 
     protected override void OnCreate() => scene.AddService(this);
@@ -54,7 +57,7 @@ public sealed class Screenshots : Behaviour
             scene.log.Write($"Could not create the screenshot folder {folder}: {e.Message.ReplaceLineEndings(" ")}");
             return null;
         }
-        device.CaptureScreenshot(full);
+        if (device.CaptureScreenshot(full)) Taken?.Invoke(Path.GetFileName(full));
         return full;
     }
 }

@@ -18,6 +18,9 @@ public sealed class FinalImage : Behaviour
     /// <summary>Size in pixels, centred on the final camera.</summary>
     public Vec2 size;
 
+    /// <summary>How far the picture is darkened (0 not at all, 1 black), as behind the pause screen.</summary>
+    public float dim;
+
     protected override void OnRender(Camera camera)
     {
         if (camera != finalCam) return;
@@ -25,6 +28,17 @@ public sealed class FinalImage : Behaviour
         if (texture == null || !texture.isCreated || size.X <= 0f || size.Y <= 0f) return;
         Vec3 c = camera.transform.position;
         var rect = new RectF(c.X - size.X * 0.5f, c.Y - size.Y * 0.5f, size.X, size.Y);
-        scene.platform.graphics.Blit(texture, rect, material);
+        IGraphics g = scene.platform.graphics;
+        g.Blit(texture, rect, material);
+        if (dim <= 0f) return;
+        // Black over the picture at the dim's opacity: the canvas drawn after it (the pause caption) stays bright.
+        g.BeginQuads(null);
+        g.Color(new ColorRGBA(0f, 0f, 0f, MathF.Min(dim, 1f)));
+        g.TexCoord(0f, 0f, 0f);
+        g.Vertex(rect.xMin, rect.yMin, 0f);
+        g.Vertex(rect.xMax, rect.yMin, 0f);
+        g.Vertex(rect.xMax, rect.yMax, 0f);
+        g.Vertex(rect.xMin, rect.yMax, 0f);
+        g.EndQuads();
     }
 }

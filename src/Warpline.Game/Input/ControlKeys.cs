@@ -20,6 +20,9 @@ public sealed class ControlKeys : Behaviour
     /// <summary>Escape, P and Start pause a running game.</summary>
     public bool pauseKeys = true;
 
+    /// <summary>While set (a key is being rebound) none of these keys does anything.</summary>
+    public bool suspended;
+
     private InputManager? subscribed;
     private IPlayState? playState;
 
@@ -47,12 +50,14 @@ public sealed class ControlKeys : Behaviour
     {
         IInput input = scene.platform.input;
         IDevice device = scene.platform.device;
-        if (input.IsKeyPressed(Key.F11)) device.ToggleFullscreen();
+        InputBindings? keys = subscribed?.bindings;
+        if (!suspended && input.IsKeyPressed(keys?.KeyOf(GameAction.Fullscreen) ?? Key.F11))
+            device.ToggleFullscreen();
 
         IPlayState? gm = play;
-        if (gm == null) return;
+        if (gm == null || suspended) return;
         bool escape = input.IsKeyPressed(Key.Escape);
-        bool pauseKey = escape || input.IsKeyPressed(Key.P) || StartPressed();
+        bool pauseKey = escape || input.IsKeyPressed(keys?.KeyOf(GameAction.Pause) ?? Key.P) || StartPressed();
         if (!pauseKey) return;
         if (gm.running)
         {

@@ -9,9 +9,12 @@ public sealed class GamepadDevice : InputDevice
 {
     private readonly IInput input;
 
-    public GamepadDevice(IInput input, int pad) : base("Gamepad " + (pad + 1))
+    private readonly InputBindings bindings;
+
+    public GamepadDevice(IInput input, int pad, InputBindings? bindings = null) : base("Gamepad " + (pad + 1))
     {
         this.input = input;
+        this.bindings = bindings ?? new InputBindings();
         this.pad = pad;
         AddControl(InputControlType.DPadLeft, "DPad Left");
         AddControl(InputControlType.DPadRight, "DPad Right");
@@ -35,11 +38,11 @@ public sealed class GamepadDevice : InputDevice
         UpdateWithState(InputControlType.DPadRight, input.IsGamepadButtonDown(pad, GamepadButton.DpadRight), updateTick, deltaTime);
         UpdateWithState(InputControlType.DPadUp, input.IsGamepadButtonDown(pad, GamepadButton.DpadUp), updateTick, deltaTime);
         UpdateWithState(InputControlType.DPadDown, input.IsGamepadButtonDown(pad, GamepadButton.DpadDown), updateTick, deltaTime);
-        UpdateWithState(InputControlType.Action1, input.IsGamepadButtonDown(pad, GamepadButton.FaceDown), updateTick, deltaTime);
+        UpdateWithState(InputControlType.Action1, input.IsGamepadButtonDown(pad, bindings.PadOf(GameAction.Fire)), updateTick, deltaTime);
         UpdateWithState(InputControlType.Action2, input.IsGamepadButtonDown(pad, GamepadButton.FaceRight), updateTick, deltaTime);
-        UpdateWithState(InputControlType.Action3, input.IsGamepadButtonDown(pad, GamepadButton.FaceLeft), updateTick, deltaTime);
+        UpdateWithState(InputControlType.Action3, input.IsGamepadButtonDown(pad, bindings.PadOf(GameAction.Screenshot)), updateTick, deltaTime);
         UpdateWithValue(InputControlType.RightTrigger, input.GetGamepadAxis(pad, GamepadAxis.RightTrigger), updateTick, deltaTime);
-        UpdateWithState(InputControlType.Start, input.IsGamepadButtonDown(pad, GamepadButton.Start), updateTick, deltaTime);
+        UpdateWithState(InputControlType.Start, input.IsGamepadButtonDown(pad, bindings.PadOf(GameAction.Pause)), updateTick, deltaTime);
         Commit(updateTick, deltaTime);
     }
 }

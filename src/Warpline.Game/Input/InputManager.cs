@@ -13,6 +13,9 @@ public sealed class InputManager : Behaviour
     public const int MaxGamepads = 4;
 
     private readonly List<InputDevice> devices = new(8);
+
+    /// <summary>The keys and pad buttons of the game's actions, as the player bound them.</summary>
+    public readonly InputBindings bindings = new();
     private readonly InputDevice none = new("None") { isNull = true };
     private readonly GamepadDevice?[] pads = new GamepadDevice?[MaxGamepads];
     private readonly List<Action> whenSetUp = [];
@@ -123,7 +126,7 @@ public sealed class InputManager : Behaviour
             GamepadDevice? d = pads[pad];
             if (present && d == null)
             {
-                d = new GamepadDevice(input, pad);
+                d = new GamepadDevice(input, pad, bindings);
                 pads[pad] = d;
                 AttachDevice(d);
             }

@@ -3,9 +3,10 @@ using Warpline.Game.Play;
 namespace Warpline.Game.Input;
 
 /// <summary>
-/// The keyboard-and-mouse device. WASD is the left stick (smoothed), or the arrows while no WASD key is held, so
-/// either set moves the ship; IJKL is the right stick (unsmoothed), the arrows also the d-pad, Z the first action
-/// (fire) and C the third (screenshot). While the mouse is in use during a game the right stick points from the ship
+/// The keyboard-and-mouse device. The move keys (WASD unless rebound, <see cref="InputBindings"/>) are the left stick
+/// (smoothed), or the arrows while no move key is held, so either set moves the ship; the aim keys (IJKL) are the
+/// right stick (unsmoothed), the arrows also the d-pad, the fire key (Z) the first action and the screenshot key (C)
+/// the third. While the mouse is in use during a game the right stick points from the ship
 /// to the cursor and either mouse button fires.
 /// </summary>
 public sealed class VirtualDevice : InputDevice
@@ -19,6 +20,7 @@ public sealed class VirtualDevice : InputDevice
     private readonly Scene scene;
     private readonly DesktopCursor cursor;
     private IPlayState? playState;
+    private InputBindings? bound;
 
     /// <summary>The main camera, found on first need.</summary>
     public Camera? cam;
@@ -50,6 +52,9 @@ public sealed class VirtualDevice : InputDevice
 
     private IInput input => scene.platform.input;
 
+    // The scene's bindings once there is an input manager; the defaults in a scene without one.
+    private InputBindings keys => bound ??= scene.GetServiceOrNull<InputManager>()?.bindings ?? new InputBindings();
+
     private IPlayState play => playState ??= scene.GetService<IPlayState>();
 
     public override void Update(ulong updateTick, float deltaTime)
@@ -75,8 +80,8 @@ public sealed class VirtualDevice : InputDevice
         UpdateWithState(InputControlType.DPadRight, input.IsKeyDown(Key.Right), updateTick, deltaTime);
         UpdateWithState(InputControlType.DPadUp, input.IsKeyDown(Key.Up), updateTick, deltaTime);
         UpdateWithState(InputControlType.DPadDown, input.IsKeyDown(Key.Down), updateTick, deltaTime);
-        UpdateWithState(InputControlType.Action1, input.IsKeyDown(Key.Z), updateTick, deltaTime);
-        UpdateWithState(InputControlType.Action3, input.IsKeyDown(Key.C), updateTick, deltaTime);
+        UpdateWithState(InputControlType.Action1, input.IsKeyDown(keys.KeyOf(GameAction.Fire)), updateTick, deltaTime);
+        UpdateWithState(InputControlType.Action3, input.IsKeyDown(keys.KeyOf(GameAction.Screenshot)), updateTick, deltaTime);
 
         // The per-direction stick controls mirror the sticks, for menus that listen to them.
         UpdateWithState(InputControlType.LeftStickLeft, left.X < -0.5f, updateTick, deltaTime);
@@ -162,14 +167,18 @@ public sealed class VirtualDevice : InputDevice
         return new Vec2((world.X - view.x) / view.width * d.screenWidth, (world.Y - view.y) / view.height * d.screenHeight);
     }
 
-    public float GetXFromKeyboard() => MoveKeysHeld() ? Axis(Key.A, Key.D) : Axis(Key.Left, Key.Right);
-    public float GetYFromKeyboard() => MoveKeysHeld() ? Axis(Key.S, Key.W) : Axis(Key.Down, Key.Up);
-    public float GetRightXFromKeyboard() => Axis(Key.J, Key.L);
-    public float GetRightYFromKeyboard() => Axis(Key.K, Key.I);
+    public float GetXFromKeyboard() => MoveKeysHeld() ? Axis(keys.KeyOf(GameAction.MoveLeft), keys.KeyOf(GameAction.MoveRight)) : Axis(Key.Left, Key.Right);
+    public float GetYFromKeyboard() => MoveKeysHeld() ? Axis(keys.KeyOf(GameAction.MoveDown), keys.KeyOf(GameAction.MoveUp)) : Axis(Key.Down, Key.Up);
+    public float GetRightXFromKeyboard() => Axis(keys.KeyOf(GameAction.AimLeft), keys.KeyOf(GameAction.AimRight));
+    public float GetRightYFromKeyboard() => Axis(keys.KeyOf(GameAction.AimDown), keys.KeyOf(GameAction.AimUp));
 
-    // The arrows stand in for WASD only while no WASD key is held, so the two sets never add up or fight.
+    // The arrows stand in for the move keys only while none of those is held, so the two sets never add up or fight.
     private bool MoveKeysHeld()
-        => input.IsKeyDown(Key.W) || input.IsKeyDown(Key.A) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.D);
+    {
+        InputBindings k = keys;
+        return input.IsKeyDown(k.KeyOf(GameAction.MoveUp)) || input.IsKeyDown(k.KeyOf(GameAction.MoveLeft))
+            || input.IsKeyDown(k.KeyOf(GameAction.MoveDown)) || input.IsKeyDown(k.KeyOf(GameAction.MoveRight));
+    }
 
     private float Axis(Key negative, Key positive)
     {

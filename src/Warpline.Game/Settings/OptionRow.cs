@@ -81,6 +81,21 @@ public sealed class OptionRow
     /// <summary>How the game takes a number in when the options are applied; null where it is read at its place of use.</summary>
     public Action<Prefs, float>? applyNumber { get; init; }
 
+    /// <summary>How the game takes a whole number in when the options are applied; null where it is read at its place of use.</summary>
+    public Action<Prefs, int>? applyWhole { get; init; }
+
+    /// <summary>
+    /// A further test of a stored whole number inside the range (a key code that names no key); a value it refuses
+    /// loads as the default, with one line, like one outside the range.
+    /// </summary>
+    public Func<int, bool>? accepts { get; init; }
+
+    /// <summary>The step of a whole number's button (volumes go by 10); 0 for a row without one.</summary>
+    public int step { get; init; }
+
+    /// <summary>What follows a whole number on its label, such as "%".</summary>
+    public string unit { get; init; } = "";
+
     /// <summary>
     /// What flipping the switch's button does besides flipping it and showing it; null applies every option at once
     /// (<see cref="Prefs.UpdateOptions"/>).
@@ -89,6 +104,29 @@ public sealed class OptionRow
 
     /// <summary>The label text for <paramref name="on"/>: the caption and the state.</summary>
     public string Label(bool on) => caption + (on ? onText : offText);
+
+    /// <summary>The label text of a whole number, such as "MASTER VOLUME: 80%" (the number in green).</summary>
+    public string NumberLabel(int value) => caption + "<color=green>" + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + unit + "</color>";
+
+    /// <summary>The label text for the value on <paramref name="prefs"/>, whatever the row's kind.</summary>
+    public string LabelFor(Prefs prefs) => kind == OptionKind.Switch ? Label(IsOn(prefs)) : NumberLabel((int)Value(prefs));
+
+    /// <summary>
+    /// Moves a whole number by <paramref name="steps"/> × <see cref="step"/>, held to its range, and returns whether
+    /// it changed; with <paramref name="wrap"/> a step past one end lands on the other (a button clicked round).
+    /// </summary>
+    public bool Step(Prefs prefs, int steps, bool wrap)
+    {
+        ref int v = ref wholeField!(prefs);
+        int lo = (int)min, hi = (int)max;
+        long next = v + (long)steps * Math.Max(1, step);
+        if (wrap && next > hi && v >= hi) next = lo;
+        else if (wrap && next < lo && v <= lo) next = hi;
+        int clamped = (int)Math.Clamp(next, lo, hi);
+        if (clamped == v) return false;
+        v = clamped;
+        return true;
+    }
 
     /// <summary>The switch's value on <paramref name="prefs"/>.</summary>
     public bool IsOn(Prefs prefs) => switchField!(prefs);
@@ -113,6 +151,7 @@ public sealed class OptionRow
     public void Apply(Prefs prefs)
     {
         if (apply != null) apply(prefs, switchField!(prefs));
+        else if (applyWhole != null) applyWhole(prefs, wholeField!(prefs));
         else applyNumber?.Invoke(prefs, numberField!(prefs));
     }
 
@@ -125,7 +164,13 @@ public sealed class OptionRow
                 switchField!(prefs) = store.GetInt(key, (int)defaultValue) != 0;
                 break;
             case OptionKind.Whole:
-                wholeField!(prefs) = StoredSettings.ReadInt(store, log, key, (int)defaultValue, (int)min, (int)max);
+                int whole = StoredSettings.ReadInt(store, log, key, (int)defaultValue, (int)min, (int)max);
+                if (accepts != null && !accepts(whole))
+                {
+                    log.Write($"Setting {key} {whole.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not accepted; using {((int)defaultValue).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                    whole = (int)defaultValue;
+                }
+                wholeField!(prefs) = whole;
                 break;
             default:
                 numberField!(prefs) = StoredSettings.ReadFloat(store, log, key, (float)defaultValue, (float)min, (float)max);

@@ -1,3 +1,5 @@
+using Warpline.Game.Input;
+
 namespace Warpline.Game.Settings;
 
 /// <summary>
@@ -75,7 +77,74 @@ public static class OptionTable
         new("LineGlow",        static p => ref p.optLineGlow,       on: true,   saveOrder: 9),
         // The level select's limit.
         new("highestWave",     static p => ref p.highestWave,       StoredSettings.HighestWaveDefault,     StoredSettings.HighestWaveMin, StoredSettings.HighestWaveMax,         saveOrder: 12),
+
+        // ---- added later: saved after everything above, so the keys before them keep their places ----
+        new("MasterVolume",    static p => ref p.optMasterVolume,   StoredSettings.VolumeDefault, StoredSettings.VolumeMin, StoredSettings.VolumeMax, saveOrder: 13)
+        {
+            screen = OptionScreen.Options, buttonName = "MasterVolume", caption = "MASTER VOLUME: ", step = 10, unit = "%",
+            applyWhole = static (p, v) => p.SetMasterVolume(v),
+        },
+        new("MusicVolume",     static p => ref p.optMusicVolume,    StoredSettings.VolumeDefault, StoredSettings.VolumeMin, StoredSettings.VolumeMax, saveOrder: 14)
+        {
+            screen = OptionScreen.Options, buttonName = "MusicVolume", caption = "MUSIC VOLUME: ", step = 10, unit = "%",
+            applyWhole = static (p, v) => p.SetMusicVolume(v),
+        },
+        new("EffectsVolume",   static p => ref p.optEffectsVolume,  StoredSettings.VolumeDefault, StoredSettings.VolumeMin, StoredSettings.VolumeMax, saveOrder: 15)
+        {
+            screen = OptionScreen.Options, buttonName = "EffectsVolume", caption = "EFFECTS VOLUME: ", step = 10, unit = "%",
+            applyWhole = static (p, v) => p.SetEffectsVolume(v),
+        },
+        new("Fullscreen",      static p => ref p.optFullscreen,     on: false,  saveOrder: 16)
+        {
+            screen = OptionScreen.Options, buttonName = "Fullscreen", caption = "FULLSCREEN: ", onText = On, offText = Off,
+            apply = static (p, on) => p.device.SetFullscreen(on),
+        },
+        new("VSync",           static p => ref p.optVSync,          on: true,   saveOrder: 17)
+        {
+            screen = OptionScreen.Options, buttonName = "VSync", caption = "VSYNC: ", onText = On, offText = Off,
+            apply = static (p, on) => p.device.vsync = on,
+        },
+        // Read by every player bullet as it draws.
+        new("BrightBullets",   static p => ref p.optBrightBullets,  on: false,  saveOrder: 18)
+        {
+            screen = OptionScreen.Options, buttonName = "BrightBullets", caption = "YOUR BULLETS: ",
+            onText = "<color=white>BRIGHT</color>", offText = "<color=green>COLOURS</color>",
+        },
+        // The window as it was last left (0 × 0: never saved); placed once at start-up, when it still fits a monitor.
+        new("WindowX",         static p => ref p.windowX,           0, StoredSettings.WindowPlaceMin, StoredSettings.WindowPlaceMax, saveOrder: 19),
+        new("WindowY",         static p => ref p.windowY,           0, StoredSettings.WindowPlaceMin, StoredSettings.WindowPlaceMax, saveOrder: 20),
+        new("WindowWidth",     static p => ref p.windowWidth,       0, 0, StoredSettings.WindowSideMax, saveOrder: 21),
+        new("WindowHeight",    static p => ref p.windowHeight,      0, 0, StoredSettings.WindowSideMax, saveOrder: 22),
+        .. BindingRows(),
     ];
+
+    // One row per key binding and per pad binding ("Key" + action, "Pad" + action), stored as the key's or the
+    // button's code; a code that names no key, or one the menus keep, loads as the default.
+    private static IEnumerable<OptionRow> BindingRows()
+    {
+        int order = 23;
+        for (int i = 0; i < InputBindings.Count; i++)
+        {
+            int a = i;
+            var action = (GameAction)i;
+            yield return new OptionRow("Key" + action, p => ref p.keyBindings[a], (int)InputBindings.DefaultKeys[a], 1, 1023, order++)
+            {
+                accepts = static code => InputBindings.KnownKey(code) && !InputBindings.ReservedKey((Key)code),
+                applyWhole = (p, code) => p.bindings?.SetKey(action, (Key)code),
+            };
+        }
+        for (int i = 0; i < InputBindings.Count; i++)
+        {
+            int a = i;
+            var action = (GameAction)i;
+            if (!InputBindings.PadBindable(action)) continue;
+            yield return new OptionRow("Pad" + action, p => ref p.padBindings[a], InputBindings.DefaultPad[a], 0, (int)GamepadButton.RightThumb, order++)
+            {
+                accepts = static code => !InputBindings.ReservedButton((GamepadButton)code),
+                applyWhole = (p, code) => p.bindings?.SetPad(action, (GamepadButton)code),
+            };
+        }
+    }
 
     /// <summary>The rows in the order they are saved.</summary>
     public static readonly OptionRow[] SaveOrder = [.. Rows.OrderBy(static r => r.saveOrder)];
@@ -89,6 +158,12 @@ public static class OptionTable
         }
         throw new ArgumentException($"No option is stored under \"{key}\".", nameof(key));
     }
+
+    /// <summary>The row storing the key of <paramref name="action"/>.</summary>
+    public static OptionRow KeyRow(GameAction action) => Row("Key" + action);
+
+    /// <summary>The row storing the pad button of <paramref name="action"/>.</summary>
+    public static OptionRow PadRow(GameAction action) => Row("Pad" + action);
 
     /// <summary>The rows whose buttons sit on <paramref name="screen"/>, in table order.</summary>
     public static OptionRow[] OnScreen(OptionScreen screen) => [.. Rows.Where(r => r.screen == screen)];

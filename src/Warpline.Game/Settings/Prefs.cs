@@ -49,6 +49,33 @@ public sealed class Prefs : Behaviour
     /// <summary>Stored and loaded; the glow pass runs regardless.</summary>
     public bool optLineGlow = true;
 
+    /// <summary>Overall volume, per cent.</summary>
+    public int optMasterVolume = StoredSettings.VolumeDefault;
+
+    /// <summary>Music volume, per cent.</summary>
+    public int optMusicVolume = StoredSettings.VolumeDefault;
+
+    /// <summary>Sound-effect volume, per cent.</summary>
+    public int optEffectsVolume = StoredSettings.VolumeDefault;
+
+    /// <summary>Borderless fullscreen; follows the fullscreen key too, taken from the window at every save.</summary>
+    public bool optFullscreen;
+
+    /// <summary>Frames wait for the display's refresh.</summary>
+    public bool optVSync = true;
+
+    /// <summary>The ship's bullets in one bright colour that nothing hostile wears, instead of their cycling hues.</summary>
+    public bool optBrightBullets;
+
+    /// <summary>The window's place and size as last saved (0 × 0 when never).</summary>
+    public int windowX, windowY, windowWidth, windowHeight;
+
+    /// <summary>The key code of each action, by <see cref="GameAction"/>.</summary>
+    public readonly int[] keyBindings = [.. InputBindings.DefaultKeys.Select(static k => (int)k)];
+
+    /// <summary>The pad button of each action, by <see cref="GameAction"/> (<see cref="InputBindings.NoButton"/> where a stick does it).</summary>
+    public readonly int[] padBindings = [.. InputBindings.DefaultPad];
+
     /// <summary>Highest wave the level select offers; rises as play reaches new waves.</summary>
     public int highestWave = 1;
 
@@ -82,6 +109,7 @@ public sealed class Prefs : Behaviour
         ISettingsStore st = store;
         scene.platform.device.targetFrameRate = 60;
         foreach (OptionRow row in OptionTable.Rows) row.Load(this, st, scene.log);
+        ResolveBindingClashes();
 
         hiScoreClassic = 0;
         hiScoreRamen = 0;
@@ -91,12 +119,52 @@ public sealed class Prefs : Behaviour
         hiScoreBombscare = LoadHighScore(st, "localHiBombscare", "bombscare");
         lastInitials = LoadInitials(st);
         UpdateOptions();
+        if (windowWidth > 0 && windowHeight > 0 && !optFullscreen) device.PlaceWindow(windowX, windowY, windowWidth, windowHeight);
+    }
+
+    // Two actions on one key can only come from an edited file: the later ones go back to their defaults, and if a
+    // clash is still left (a default taken by another action), every binding of that kind does.
+    private void ResolveBindingClashes()
+    {
+        if (Clashes(keyBindings, InputBindings.DefaultKeys.Select(static k => (int)k).ToArray(), scene.log, "key"))
+        {
+            for (int i = 0; i < keyBindings.Length; i++) keyBindings[i] = (int)InputBindings.DefaultKeys[i];
+        }
+        if (Clashes(padBindings, InputBindings.DefaultPad, scene.log, "pad button"))
+        {
+            for (int i = 0; i < padBindings.Length; i++) padBindings[i] = InputBindings.DefaultPad[i];
+        }
+    }
+
+    private static bool Clashes(int[] codes, int[] defaults, Warpline.Engine.Diagnostics.Log log, string what)
+    {
+        for (int i = 0; i < codes.Length; i++)
+        {
+            if (codes[i] == InputBindings.NoButton) continue;
+            for (int j = 0; j < i; j++)
+            {
+                if (codes[j] != codes[i]) continue;
+                log.Write($"Bindings: {InputBindings.ActionName((GameAction)i)} and {InputBindings.ActionName((GameAction)j)} share a {what}; {InputBindings.ActionName((GameAction)i)} goes back to its default");
+                codes[i] = defaults[i];
+                break;
+            }
+        }
+        for (int i = 0; i < codes.Length; i++)
+        {
+            if (codes[i] == InputBindings.NoButton) continue;
+            for (int j = 0; j < i; j++)
+            {
+                if (codes[j] == codes[i]) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Writes every option (in the table's save order) and the three high scores, then flushes the store.</summary>
     public void SavePrefs()
     {
         ISettingsStore st = store;
+        TakeWindow();
         foreach (OptionRow row in OptionTable.SaveOrder) row.Save(this, st);
         st.SetString("localHiClassic", HighScoreRecord.Encode(hiScoreClassic));
         st.SetString("localHiRamen", HighScoreRecord.Encode(hiScoreRamen));
@@ -120,7 +188,66 @@ public sealed class Prefs : Behaviour
         else UpdateOptions();
     }
 
+    /// <summary>Takes the window's present state (the fullscreen key may have changed it) into the options.</summary>
+    public void TakeWindow()
+    {
+        IDevice d = device;
+        optFullscreen = d.isFullscreen;
+        if (d.TryGetWindowPlacement(out int x, out int y, out int w, out int h))
+        {
+            windowX = x;
+            windowY = y;
+            windowWidth = w;
+            windowHeight = h;
+        }
+    }
+
+    /// <summary>Stores the binding of <paramref name="action"/> and hands it to the input; the caller has checked it.</summary>
+    public void Bind(GameAction action, Key key)
+    {
+        keyBindings[(int)action] = (int)key;
+        bindings?.SetKey(action, key);
+    }
+
+    /// <summary>Stores the pad binding of <paramref name="action"/> and hands it to the input; the caller has checked it.</summary>
+    public void Bind(GameAction action, GamepadButton button)
+    {
+        if (!InputBindings.PadBindable(action)) return;
+        padBindings[(int)action] = (int)button;
+        bindings?.SetPad(action, button);
+    }
+
+    /// <summary>Every key and pad binding back to its default.</summary>
+    public void ResetBindings()
+    {
+        for (int i = 0; i < keyBindings.Length; i++) keyBindings[i] = (int)InputBindings.DefaultKeys[i];
+        for (int i = 0; i < padBindings.Length; i++) padBindings[i] = InputBindings.DefaultPad[i];
+        bindings?.ResetToDefaults();
+    }
+
     // ---- what the rows apply the options to ----
+
+    /// <summary>The scene's window and screen.</summary>
+    internal IDevice device => scene.platform.device;
+
+    /// <summary>The bindings of the scene's input manager, or null.</summary>
+    internal InputBindings? bindings => scene.GetServiceOrNull<InputManager>()?.bindings;
+
+    internal void SetMasterVolume(int percent) => scene.platform.audio.masterVolume = percent / 100f;
+
+    internal void SetMusicVolume(int percent)
+    {
+        IAudio audio = scene.platform.audio;
+        audio.SetPlaylistControllerVolume(AudioNames.PlaylistController, percent / 100f);
+        audio.SetBusVolume(AudioNames.BusLoopedMusic, percent / 100f);
+    }
+
+    internal void SetEffectsVolume(int percent)
+    {
+        IAudio audio = scene.platform.audio;
+        audio.SetBusVolume(AudioNames.BusSfx, percent / 100f);
+        audio.SetBusVolume(AudioNames.Bus2D, percent / 100f);
+    }
 
     /// <summary>The scene's line renderer, or null.</summary>
     internal LineManager? lines => scene.GetServiceOrNull<LineManager>();

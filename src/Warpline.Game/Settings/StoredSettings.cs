@@ -21,6 +21,15 @@ public static class StoredSettings
     /// <summary>"highestWave": the level select's limit, any wave play can reach.</summary>
     public const int HighestWaveMin = 1, HighestWaveMax = int.MaxValue, HighestWaveDefault = 1;
 
+    /// <summary>"MasterVolume", "MusicVolume", "EffectsVolume": per cent, set in steps of 10.</summary>
+    public const int VolumeMin = 0, VolumeMax = 100, VolumeDefault = 100;
+
+    /// <summary>"WindowX", "WindowY": the window's corner on the desktop, any place a desktop of monitors can have.</summary>
+    public const int WindowPlaceMin = -100_000, WindowPlaceMax = 100_000;
+
+    /// <summary>"WindowWidth", "WindowHeight": 0 until the window was first saved.</summary>
+    public const int WindowSideMax = 100_000;
+
     /// <summary>The high-score records, one per mode; a score is never below 0.</summary>
     public static readonly string[] HighScoreKeys = ["localHiClassic", "localHiRamen", "localHiBombscare"];
 

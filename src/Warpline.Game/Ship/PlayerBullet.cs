@@ -3,6 +3,7 @@ using Warpline.Game.Backdrop;
 using Warpline.Game.Enemies;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
+using Warpline.Game.Settings;
 
 namespace Warpline.Game.Ship;
 
@@ -58,6 +59,14 @@ public sealed class PlayerBullet : VectorDrawable, IShipShot
     private IFieldEffects? fieldEffects;
     private PlayerBulletPool? ownPool;
     private WarpGrid? warpGrid;
+    private Prefs? options;
+    private bool optionsLooked;
+
+    /// <summary>
+    /// The one colour of every bullet under the bright-bullets option: white at full strength, which no enemy, enemy
+    /// bullet or pickup wears (they keep violet, cyan, green, orange, pink, magenta and gold).
+    /// </summary>
+    public static readonly ColorRGBA BrightColor = new(1f, 1f, 1f, 1f);
 
     // Made with the pooled object, so the first flight of each bullet in play allocates nothing.
     private readonly Vec3[] ends = new Vec3[2];
@@ -150,13 +159,27 @@ public sealed class PlayerBullet : VectorDrawable, IShipShot
         }
     }
 
+    /// <summary>The colour the bullet is drawn in: its own, or <see cref="BrightColor"/> under the bright-bullets option.</summary>
+    public ColorRGBA drawColor
+    {
+        get
+        {
+            if (!optionsLooked)
+            {
+                optionsLooked = true;
+                options = scene.GetServiceOrNull<Prefs>();
+            }
+            return options is { optBrightBullets: true } ? BrightColor : color;
+        }
+    }
+
     public override void Draw()
     {
         if (points == null) return;
         LineManager lm = lines;
         Vec3 a = transform.TransformPoint(points[0]);
         Vec3 h = transform.TransformPoint(points[1]);
-        ColorRGBA8 c = color;
+        ColorRGBA8 c = drawColor;
         lm.DrawLine(new Vec2(a.X, a.Y), new Vec2(h.X, h.Y), c, c, 4f * lm.lineWidth, 2f * lm.lineWidth);
     }
 

@@ -1,4 +1,5 @@
 using Warpline.Engine.UI;
+using Warpline.Game.Input;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
 
@@ -10,33 +11,8 @@ public static class FrontEndBuilder
     /// <summary>Web page of the game, opened by the menu's website button (configuration: the maker's address goes here).</summary>
     public const string WebsiteUrl = "https://example.com/warpline";
 
-    /// <summary>The instructions shown on the menu.</summary>
-    public const string InstructionsText =
-        "<color=cyan>WARPLINE</color>\n" +
-        "FLY YOUR SHIP ACROSS THE WARP GRID AND SHOOT EVERYTHING THAT ARRIVES. ENEMIES COME IN WAVES; CLEAR A WAVE AND THE NEXT ONE STARTS AT ONCE.\n\n" +
-        "<color=gold>BITZ AND THE MULTIPLIER</color>\n" +
-        "\u25C9 DESTROYED ENEMIES DROP BITZ. FLY CLOSE AND THEY HOME IN.\n" +
-        "\u25C9 EVERY BIT RAISES THE SCORE MULTIPLIER; EVERY KILL SCORES ITS POINTS TIMES THE MULTIPLIER.\n" +
-        "\u25C9 EVERY 100 ON THE MULTIPLIER ADDS ONE MORE BULLET TO EACH SHOT.\n\n" +
-        "<color=gold>THE ENEMIES</color>\n" +
-        "\u25C9 WANDERERS DRIFT ABOUT. FOLLOWERS HUNT YOU DOWN. AVOIDERS DODGE YOUR FIRE.\n" +
-        "\u25C9 TURRETS STAND STILL AND SHOOT BACK. LASERS SWEEP THE ARENA: KEEP OUT OF THE BEAM.\n" +
-        "\u25C9 ASTEROIDS SPLIT WHEN HIT. BOMBS BLAST EVERYTHING NEAR THEM, YOU INCLUDED.\n\n" +
-        "<color=gold>THE GAMES</color>\n" +
-        "\u25C9 CLASSIC: ENDLESS WAVES, THREE LIVES.\n" +
-        "\u25C9 RAMEN TIME: THREE MINUTES AGAINST THE CLOCK. A DEATH COSTS WAVES, NOT LIVES.\n" +
-        "\u25C9 BOMBSCARE: ONE LIFE AND NO GUN. LURE THE FOLLOWERS INTO THE FALLING BOMBS.\n" +
-        "\u25C9 LEVEL SELECT STARTS THE LAST GAME YOU CHOSE AT ANY WAVE YOU HAVE REACHED.\n\n" +
-        "<color=gold>KEYBOARD AND MOUSE</color>\n" +
-        "\u25C9 W A S D OR THE ARROW KEYS: MOVE.\n" +
-        "\u25C9 MOUSE: AIM. EITHER MOUSE BUTTON: FIRE.\n" +
-        "\u25C9 ESCAPE OR P: PAUSE. F11: FULL SCREEN. C: SCREENSHOT.\n\n" +
-        "<color=gold>GAMEPAD</color>\n" +
-        "\u25C9 LEFT STICK: MOVE. RIGHT STICK: AIM. A: FIRE.\n" +
-        "\u25C9 START: PAUSE. X OR RIGHT TRIGGER: SCREENSHOT.\n\n" +
-        "<color=gold>MENUS</color>\n" +
-        "\u25C9 ARROWS, D-PAD OR LEFT STICK TO CHOOSE; ENTER, SPACE OR A TO CONFIRM.\n" +
-        "\u25C9 BACKSPACE, ESCAPE OR B GOES BACK. ESCAPE ON THE MAIN MENU QUITS.";
+    /// <summary>The instructions shown on the menu with the default bindings (the menu rewrites them from the player's).</summary>
+    public static string InstructionsDefault => InstructionsText.Build(new InputBindings());
 
     /// <summary>Reference area every screen fits in on a screen wider than it is tall.</summary>
     public static readonly Vec2 LandscapeRoom = new(1240f, 720f);
@@ -56,6 +32,13 @@ public static class FrontEndBuilder
         BuildHud(canvas.gameObject);
         BuildInitialsPrompt(canvas.gameObject);
         MainMenu menu = BuildMenu(canvas.gameObject);
+        // Over everything, menus and play alike.
+        UiRect toastBox = Ui.Element(canvas.gameObject, "Toast");
+        Toast toast = toastBox.gameObject.AddBehaviour<Toast>();
+        toast.label = Ui.Label(toastBox.gameObject, "txtToast", "", 18f);
+        toast.label.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, toast.footY), new Vec2(1000f, 26f));
+        toast.label.fontSize = 16f;
+        toast.avoid = menu.tmpScores?.rect;
         nav.firstSelected = menu.uiMainFirstSelectable;
 
         GameObject anchor = scene.CreateObject("Logo Anchor");
@@ -108,6 +91,33 @@ public static class FrontEndBuilder
 
         hud.btnRetry = Ui.Button(p, "btnRetry", "RETRY", hud.OnRetryBtn, 28f);
         hud.btnRetry.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -85f), new Vec2(400f, 66f));
+
+        // The results fill the room between the caption and RETRY: two columns of three, each a name and its number.
+        string[] cells = ["Score", "Best", "Wave", "Kills", "Bitz", "Time"];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            float x = i % 2 == 0 ? -175f : 165f, y = 52f - 29f * (i / 2);
+            UiLabel name = Ui.Label(p, "txtResultName" + cells[i], "", 20f, UiTextAlign.Right);
+            name.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x - 77f, y), new Vec2(130f, 27f));
+            name.color = UiPalette.grey;
+            UiLabel value = Ui.Label(p, "txtResult" + cells[i], "", 20f, UiTextAlign.Left);
+            value.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x + 82f, y), new Vec2(140f, 27f));
+            value.color = UiPalette.gold;
+            hud.txtResultNames[i] = name;
+            hud.txtResults[i] = value;
+        }
+        hud.txtNewRecord = Ui.Label(p, "txtNewRecord", "NEW RECORD", 19f);
+        hud.txtNewRecord.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -36f), new Vec2(400f, 24f));
+        hud.txtNewRecord.color = UiPalette.green;
+        hud.txtTimeUp = Ui.Label(p, "txtTimeUp", "TIME UP", 34f);
+        hud.txtTimeUp.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 222f), new Vec2(500f, 46f));
+        hud.txtTimeUp.color = UiPalette.gold;
+
+        // The wave's banner sits in the upper third of the field, clear of the ship, which starts in the middle.
+        WaveBanner banner = p.AddBehaviour<WaveBanner>();
+        banner.label = Ui.Label(p, "txtWaveBanner", "WAVE 1", 46f);
+        banner.label.rect.Place(new Vec2(0.5f, 0.72f), Vec2.Zero, new Vec2(600f, 60f));
+        banner.label.weight = 1.2f;
         return hud;
     }
 
@@ -142,7 +152,7 @@ public static class FrontEndBuilder
         UiButton level = Ui.Button(p, "btnLevelSelect", "LEVEL SELECT", menu.OnOpenLevelSelect, 21f);
         UiButton instr = Ui.Button(p, "btnInstructions", "INSTRUCTIONS", menu.OnOpenInstructionsBtn, 21f);
         UiButton opts = Ui.Button(p, "btnOptions", "OPTIONS", menu.OnOpenOptionsBtn, 21f);
-        UiButton ctrls = Ui.Button(p, "btnControls", "CONTROLS", menu.OnOpenControlsBtn, 21f);
+        UiButton ctrls = Ui.Button(p, "btnControls", "CONTROLS", menu.OnControlsBtn, 21f);
         UiButton scores = Ui.Button(p, "btnScores", "HIGH SCORES", menu.OnScoresBtn, 21f);
         UiButton web = Ui.Button(p, "btnWebsite", "WEBSITE", menu.OnWebsiteBtn, 21f);
         UiButton quit = Ui.Button(p, "btnQuit", "QUIT", menu.OnQuitBtn, 21f);
@@ -162,7 +172,7 @@ public static class FrontEndBuilder
 
         // ---- instructions ----
         UiPanel pi = Screen(m, "pnlInstructions", "INSTRUCTIONS", out UiButton closeI, menu.OnCloseInstructionsBtn);
-        UiScrollView view = Ui.ScrollText(pi.gameObject, "scrInstructions", InstructionsText, 19f);
+        UiScrollView view = Ui.ScrollText(pi.gameObject, "scrInstructions", InstructionsDefault, 19f);
         view.rect.Stretch(40f, 100f, 40f, 96f);
         view.gameObject.AddBehaviour<ControllerScroll>();
         view.content!.gameObject.GetBehaviour<UiLabel>()!.lineSpacing = 1.15f;
@@ -177,13 +187,19 @@ public static class FrontEndBuilder
         // One button per row of the option table marked for this screen, in the table's order.
         OptionRow[] optionRows = OptionTable.OnScreen(OptionScreen.Options);
         UiButton? firstOption = null;
+        var optionButtons = new UiButton[optionRows.Length];
         for (int i = 0; i < optionRows.Length; i++)
         {
             OptionRow row = optionRows[i];
-            UiButton b = Ui.Button(po.gameObject, "btnOptions" + row.buttonName, "", () => menu.FlipOption(row), 24f);
+            // A switch flips on a click; a volume steps up on a click (round to 0 after 100) and with left and right.
+            bool number = row.kind == OptionKind.Whole;
+            Action click = number ? () => menu.StepOption(row, 1, wrap: true) : () => menu.FlipOption(row);
+            UiButton b = Ui.Button(po.gameObject, "btnOptions" + row.buttonName, "", click, 21f);
             b.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 160f - 62f * i), new Vec2(560f, 52f));
             b.label!.gameObject.name = "txtOptions" + row.buttonName;
             menu.BindOption(b.label, row);
+            if (number) menu.steppers.Add((b, row));
+            optionButtons[i] = b;
             firstOption ??= b;
         }
         menu.pnlOptions = po.gameObject;
@@ -215,11 +231,19 @@ public static class FrontEndBuilder
         note.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -110f), new Vec2(900f, 60f));
         note.wordWrap = true;
         note.color = UiPalette.grey;
+        UiButton keysBtn = Ui.Button(pc.gameObject, "btnControlsKeys", "KEYS AND PAD", menu.OnOpenBindingsBtn, 22f);
+        keysBtn.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -180f), new Vec2(360f, 52f));
+        menu.btnControlsKeys = keysBtn;
         menu.pnlControls = pc.gameObject;
         menu.btnCloseControls = closeC.gameObject;
         menu.uiControlsFirstSelectable = leftAction;
         SubScreenLayout shapes = m.AddBehaviour<SubScreenLayout>();
-        shapes.controls = [leftHead.rect, leftAction.rect, leftDrag.rect, rightHead.rect, rightAction.rect, rightDrag.rect, note.rect];
+        shapes.controls = [leftHead.rect, leftAction.rect, leftDrag.rect, rightHead.rect, rightAction.rect, rightDrag.rect, note.rect, keysBtn.rect];
+        shapes.options = optionButtons;
+        shapes.optionSteps = [.. optionRows.Select(static r => r.kind == OptionKind.Whole)];
+
+        BuildBindings(m, menu, shapes);
+        BuildQuitPrompt(m, menu);
 
         // ---- level select ----
         UiPanel pl = Ui.Panel(m, "pnlLevelSelect");
@@ -382,6 +406,112 @@ public static class FrontEndBuilder
         prompt.field = field;
         prompt.txtCaption = caption;
         return prompt;
+    }
+
+    // Every action with its key and its pad button; a row is a box of three, placed by the sub-screen layout.
+    private static void BuildBindings(GameObject m, MainMenu menu, SubScreenLayout shapes)
+    {
+        UiPanel pb = Screen(m, "pnlBindings", "KEYS AND PAD", out UiButton closeB, menu.OnCloseBindingsBtn);
+        BindingsScreen screen = pb.gameObject.AddBehaviour<BindingsScreen>();
+        var rows = new List<UiRect>();
+        var heads = new List<UiRect>();
+        for (int h = 0; h < 2; h++)
+        {
+            UiRect head = Row(pb.gameObject, "rowBindingsHead" + h);
+            Cell(head.gameObject, "txtHeadAction" + h, "ACTION", -180f, 180f, UiPalette.cyan, UiTextAlign.Left);
+            Cell(head.gameObject, "txtHeadKey" + h, "KEYBOARD", 5f, 160f, UiPalette.cyan, UiTextAlign.Center);
+            Cell(head.gameObject, "txtHeadPad" + h, "PAD", 185f, 150f, UiPalette.cyan, UiTextAlign.Center);
+            heads.Add(head);
+        }
+        UiButton? first = null;
+        for (int i = 0; i < InputBindings.Count; i++)
+        {
+            var action = (GameAction)i;
+            UiRect row = Row(pb.gameObject, "rowBinding" + action);
+            Cell(row.gameObject, "txtAction" + action, InputBindings.ActionName(action), -180f, 180f, UiPalette.text, UiTextAlign.Left);
+            UiButton key = Ui.Button(row.gameObject, "btnKey" + action, InputBindings.KeyName(InputBindings.DefaultKeys[i]), () => screen.BeginKey(action), 16f);
+            key.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(5f, 0f), new Vec2(150f, 30f));
+            screen.keyButtons[i] = key;
+            first ??= key;
+            if (InputBindings.PadBindable(action))
+            {
+                UiButton pad = Ui.Button(row.gameObject, "btnPad" + action, "", () => screen.BeginPad(action), 16f);
+                pad.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(185f, 0f), new Vec2(140f, 30f));
+                screen.padButtons[i] = pad;
+            }
+            else
+            {
+                string fixedPad = action <= GameAction.MoveRight ? "LEFT STICK" : action <= GameAction.AimRight ? "RIGHT STICK" : "-";
+                Cell(row.gameObject, "txtPad" + action, fixedPad, 185f, 150f, UiPalette.grey, UiTextAlign.Center);
+            }
+            rows.Add(row);
+        }
+        // The menus' own keys, shown and not for changing: no binding can take a player's way back.
+        (string name, string keys, string pad)[] menuKeys =
+        [
+            ("MENU MOVE", "ARROWS", "D-PAD"),
+            ("MENU CHOOSE", "ENTER SPACE", "A"),
+            ("MENU BACK", "BKSP ESC", "B"),
+        ];
+        foreach ((string name, string keys, string pad) in menuKeys)
+        {
+            UiRect row = Row(pb.gameObject, "rowBinding" + name.Replace(' ', '_'));
+            Cell(row.gameObject, "txtAction" + name, name, -180f, 180f, UiPalette.text, UiTextAlign.Left);
+            Cell(row.gameObject, "txtKey" + name, keys, 5f, 160f, UiPalette.grey, UiTextAlign.Center);
+            Cell(row.gameObject, "txtPad" + name, pad, 185f, 150f, UiPalette.grey, UiTextAlign.Center);
+            rows.Add(row);
+        }
+        screen.txtStatus = Ui.Label(pb.gameObject, "txtBindingsStatus", screen.idleText, 16f);
+        screen.txtStatus.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 140f), new Vec2(1000f, 44f));
+        // Upright it is narrower than its longest line: that one takes two.
+        screen.txtStatus.wordWrap = true;
+        screen.txtStatus.color = UiPalette.grey;
+        UiButton reset = Ui.Button(pb.gameObject, "btnBindingsReset", "RESET TO DEFAULTS", screen.OnResetBtn, 20f);
+        reset.rect.Place(new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(340f, 44f));
+        shapes.bindingHeads = [.. heads];
+        shapes.bindingRows = [.. rows];
+        shapes.bindingStatus = screen.txtStatus.rect;
+        menu.pnlBindings = pb.gameObject;
+        menu.btnCloseBindings = closeB.gameObject;
+        menu.bindingsScreen = screen;
+        menu.uiBindingsFirstSelectable = first;
+    }
+
+    private static UiRect Row(GameObject parent, string name)
+    {
+        UiRect r = Ui.Element(parent, name);
+        r.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(540f, 34f));
+        return r;
+    }
+
+    private static void Cell(GameObject row, string name, string text, float x, float width, ColorRGBA color, UiTextAlign align)
+    {
+        UiLabel l = Ui.Label(row, name, text, 16f, align);
+        l.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, 0f), new Vec2(width, 30f));
+        l.color = color;
+    }
+
+    // QUIT? YES / NO over the main panel's place; YES is chosen first, so Enter (or Escape again) quits.
+    private static void BuildQuitPrompt(GameObject m, MainMenu menu)
+    {
+        UiPanel pq = Ui.Panel(m, "pnlQuit");
+        pq.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -20f), new Vec2(520f, 260f));
+        UiLabel q = Ui.Label(pq.gameObject, "txtQuit", "QUIT?", 48f);
+        q.rect.Place(new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(480f, 64f));
+        q.weight = 1.2f;
+        UiButton yes = Ui.Button(pq.gameObject, "btnQuitYes", "YES", menu.OnQuitYesBtn, 26f);
+        yes.rect.Place(new Vec2(0.5f, 0f), new Vec2(-110f, 60f), new Vec2(180f, 58f));
+        yes.frameColor = UiPalette.red;
+        UiButton no = Ui.Button(pq.gameObject, "btnQuitNo", "NO", menu.OnQuitNoBtn, 26f);
+        no.rect.Place(new Vec2(0.5f, 0f), new Vec2(110f, 60f), new Vec2(180f, 58f));
+        foreach (UiButton b in new[] { yes, no }) b.navigationMode = UiNavigationMode.Explicit;
+        yes.selectOnRight = no;
+        yes.selectOnLeft = no;
+        no.selectOnLeft = yes;
+        no.selectOnRight = yes;
+        pq.gameObject.SetActive(false);
+        menu.pnlQuit = pq.gameObject;
+        menu.uiQuitFirstSelectable = yes;
     }
 
     // A controls-screen button named "btn" + name whose label ("txtOptions" + name) shows the row.

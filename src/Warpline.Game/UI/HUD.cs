@@ -1,7 +1,10 @@
+using System.Globalization;
 using Warpline.Engine.Tweening;
 using Warpline.Engine.UI;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
+using Warpline.Game.Glow;
+using Warpline.Game.Input;
 
 namespace Warpline.Game.UI;
 
@@ -48,6 +51,24 @@ public sealed class HUD : Behaviour
     /// <summary>Retry button; selected when the game-over screen shows it.</summary>
     public UiButton? btnRetry;
 
+    /// <summary>The game-over results' numbers, six cells read left to right: score, best, wave, kills, Bitz, time.</summary>
+    public UiLabel?[] txtResults = new UiLabel?[6];
+
+    /// <summary>The names beside <see cref="txtResults"/>.</summary>
+    public UiLabel?[] txtResultNames = new UiLabel?[6];
+
+    /// <summary>Shown under the results when the score beat the mode's record.</summary>
+    public UiLabel? txtNewRecord;
+
+    /// <summary>Shown above the caption when the Ramen clock ended the game.</summary>
+    public UiLabel? txtTimeUp;
+
+    /// <summary>How dark the play field goes behind the pause screen (0 untouched, 1 black).</summary>
+    public float pauseDim = 0.6f;
+
+    /// <summary>Seconds the field takes to dim or clear.</summary>
+    public float dimSeconds = 0.15f;
+
     /// <summary>The box holding the whole HUD; its anchors keep it clear of a notch.</summary>
     public UiRect? panel;
 
@@ -65,6 +86,9 @@ public sealed class HUD : Behaviour
     private readonly char[] livesText = new char[32];
 
     private GameManager? controller;
+    private FinalImage? picture;
+    private InputManager? inputs;
+    private bool pictureLooked;
 
     private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
 
@@ -84,6 +108,7 @@ public sealed class HUD : Behaviour
         events.ResolutionChanged += OnResolutionChanged;
         if (scene.TryGetService(out heard)) heard.changed += OnScoreChanged;
 
+        ShowResults(false);
         OnMainMenu();
     }
 
@@ -153,22 +178,49 @@ public sealed class HUD : Behaviour
         // The desktop keys pause (ControlKeys); on the pause screen the same keys continue, with the button's guard.
         GameManager? g = gm;
         if (g is { running: true, paused: true } && PausePressed(scene.platform.input)) OnUnpauseBtn();
+
+        FinalImage? image = Picture();
+        if (image != null)
+        {
+            float target = g is { running: true, paused: true } ? pauseDim : 0f;
+            float step = dimSeconds > 0f ? pauseDim * scene.time.deltaTime / dimSeconds : 1f;
+            image.dim = image.dim < target ? MathF.Min(target, image.dim + step) : MathF.Max(target, image.dim - step);
+        }
     }
 
-    private static bool PausePressed(IInput input)
+    private bool PausePressed(IInput input)
     {
-        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.P)) return true;
+        InputBindings? keys = (inputs ??= scene.GetServiceOrNull<InputManager>())?.bindings;
+        if (input.IsKeyPressed(Key.Escape)) return true;
+        if (input.IsKeyPressed(keys?.KeyOf(GameAction.Pause) ?? Key.P)) return true;
+        GamepadButton start = keys?.PadOf(GameAction.Pause) ?? GamepadButton.Start;
         for (int p = 0; p < 4; p++)
         {
-            if (input.IsGamepadButtonPressed(p, GamepadButton.Start)) return true;
+            if (input.IsGamepadButtonPressed(p, start)) return true;
         }
         return false;
+    }
+
+    // The full-screen picture the pause screen dims; looked for once.
+    private FinalImage? Picture()
+    {
+        if (!pictureLooked)
+        {
+            pictureLooked = true;
+            picture = scene.FindFirst<FinalImage>(includeInactive: true);
+        }
+        return picture;
     }
 
     // ---- events ----
 
     /// <summary>Hides the whole overlay (it stays subscribed).</summary>
-    public void OnMainMenu() => gameObject.SetActive(false);
+    public void OnMainMenu()
+    {
+        FinalImage? image = Picture();
+        if (image != null) image.dim = 0f;
+        gameObject.SetActive(false);
+    }
 
     /// <summary>A game begins: clean screen, score shown, pause button on handhelds.</summary>
     public void GameStart()
@@ -180,6 +232,7 @@ public sealed class HUD : Behaviour
         SetActive(txtContinue, false);
         SetActive(btnRetry, false);
         SetActive(btnPause, false);
+        ShowResults(false);
         if (scene.platform.device.deviceType == DeviceType.Handheld) SetActive(btnPause, true);
         if (heard != null) txtScore?.SetNumber(heard.score);
         gameObject.SetActive(true);
@@ -209,6 +262,7 @@ public sealed class HUD : Behaviour
     public void OnGameOver()
     {
         SetCaption(0f);
+        ShowResults(false);
         gameOverTween.Cancel();
         gameOverTween = scene.Tweens.Value(this, 0f, 1f, 1f, t =>
         {
@@ -217,6 +271,8 @@ public sealed class HUD : Behaviour
             SetCaption(1f - u * u * u * u);
         }).OnComplete(() =>
         {
+            FillResults();
+            ShowResults(true);
             SetActive(txtBack, true);
             SetActive(btnRetry, true);
             btnRetry?.Select();
@@ -265,6 +321,43 @@ public sealed class HUD : Behaviour
     {
         if (gm != null) gm.isGameOver = false;
         events.TriggerGameStart();
+    }
+
+    // Written once per game over: the strings are made here, never while the screen is up.
+    private void FillResults()
+    {
+        GameResults? r = gm?.results;
+        if (r == null) return;
+        SetCell(0, "SCORE", r.score.ToString(CultureInfo.InvariantCulture));
+        SetCell(1, "BEST", r.best.ToString(CultureInfo.InvariantCulture));
+        SetCell(2, "WAVE", r.wave.ToString(CultureInfo.InvariantCulture));
+        SetCell(3, "KILLS", r.kills.ToString(CultureInfo.InvariantCulture));
+        SetCell(4, "BITZ", r.bitz.ToString(CultureInfo.InvariantCulture));
+        SetCell(5, "TIME", PlayTime(r.seconds));
+    }
+
+    /// <summary>Seconds of play as minutes and seconds, "m:ss" (whole seconds, rounded down).</summary>
+    public static string PlayTime(float seconds)
+    {
+        int total = (int)MathF.Floor(MathF.Max(0f, seconds));
+        return (total / 60).ToString(CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void SetCell(int i, string name, string value)
+    {
+        UiLabel? l = i < txtResults.Length ? txtResults[i] : null;
+        if (l != null) l.text = value;
+        UiLabel? n = i < txtResultNames.Length ? txtResultNames[i] : null;
+        if (n != null) n.text = name;
+    }
+
+    private void ShowResults(bool on)
+    {
+        GameResults? r = gm?.results;
+        foreach (UiLabel? l in txtResults) SetActive(l, on);
+        foreach (UiLabel? l in txtResultNames) SetActive(l, on);
+        SetActive(txtNewRecord, on && r is { newRecord: true });
+        SetActive(txtTimeUp, on && r is { timeUp: true });
     }
 
     private void SetCaption(float v)

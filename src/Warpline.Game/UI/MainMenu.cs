@@ -148,6 +148,33 @@ public sealed class MainMenu : Behaviour
     /// <summary>The title drawn over the main panel; hidden while a sub-screen covers it.</summary>
     public Logo? title;
 
+    /// <summary>The keys-and-pad screen.</summary>
+    public GameObject? pnlBindings;
+
+    /// <summary>Close button of the keys-and-pad screen.</summary>
+    public GameObject? btnCloseBindings;
+
+    /// <summary>The keys-and-pad screen's behaviour.</summary>
+    public BindingsScreen? bindingsScreen;
+
+    /// <summary>The controls screen's button that opens the keys-and-pad screen.</summary>
+    public UiSelectable? btnControlsKeys;
+
+    /// <summary>Selected when the keys-and-pad screen opens.</summary>
+    public UiSelectable? uiBindingsFirstSelectable;
+
+    /// <summary>The question asked before quitting: QUIT? YES / NO.</summary>
+    public GameObject? pnlQuit;
+
+    /// <summary>The quit question's YES, selected when it opens, so Enter confirms.</summary>
+    public UiSelectable? uiQuitFirstSelectable;
+
+    /// <summary>Seconds a held left or right waits before it repeats on a volume, then between repeats.</summary>
+    public float stepRepeatDelay = 0.4f, stepRepeatInterval = 0.1f;
+
+    /// <summary>The option buttons that step a number (volumes), with the row each one steps.</summary>
+    public readonly List<(UiButton button, OptionRow row)> steppers = new(4);
+
     // How far a stick must lean to step the level select, as for moving the menus' selection.
     private const float LevelPushThreshold = 0.5f;
 
@@ -155,6 +182,15 @@ public sealed class MainMenu : Behaviour
     private bool escapeWasDown;
     private bool escapeArmed;
     private int levelHeldDirection;
+    private int stepHeld;
+    private float stepTimer;
+    private bool touchSeen;
+    private bool bindingsFromControls;
+    private UiSelectable? opener;
+    private UiCanvas? canvasFound;
+
+    // Looked for once: the frame loop reads the selection every frame the options are up.
+    private UiCanvas? uiCanvas => canvasFound is { isDestroyed: false } ? canvasFound : canvasFound = UiCanvas.Find(scene);
 
     private GameManager? controller;
     private Prefs? options;
@@ -196,7 +232,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>Brings the menu up: strip, animations, main panel, music.</summary>
     public void OnMainMenu()
     {
-        if (levelSelectOpen) EscapeQuits(true);
+        // The menu answers Escape itself (back from a sub-screen, the quit question), so the desktop keys never quit.
+        EscapeQuits(false);
         levelSelectOpen = false;
         scene.GetServiceOrNull<TouchManager>()?.HideSchemes();
         FillScoreStrip();
@@ -221,7 +258,11 @@ public sealed class MainMenu : Behaviour
         CloseScreen(pnlOptions, btnCloseOptions, select: false);
         CloseScreen(pnlControls, btnCloseControls, select: false);
         CloseScreen(pnlScores, btnCloseScores, select: false);
+        CloseScreen(pnlBindings, btnCloseBindings, select: false);
+        CloseScreen(pnlQuit, null, select: false);
+        bindingsFromControls = false;
         pnlLevelSelect?.SetActive(false);
+        opener = null;
         uiMainFirstSelectable?.Select();
 
         if (music.isValid) audio.Stop(music);
@@ -250,19 +291,37 @@ public sealed class MainMenu : Behaviour
     protected override void OnTick()
     {
         IInput input = scene.platform.input;
+        if (input.touchCount > 0) touchSeen = true;
         bool escapeDown = input.IsKeyDown(Key.Escape);
         bool escapeReleased = escapeWasDown && !escapeDown;
         escapeWasDown = escapeDown;
         WatchSignIn();
-        if (namePrompt is { isOpen: true })
+        // The name prompt has the keys (its Escape, Backspace and B are its own), also as they are let go after it
+        // closes; so does a key being rebound (Escape cancels it), until the frame after.
+        if (namePrompt is { isOpen: true } || bindingsScreen is { ownsKeys: true })
         {
-            // The prompt has the keys (its Escape, Backspace and B are its own), also as they are let go after it closes.
             escapeArmed = false;
             return;
         }
         if (!escapeDown && !escapeReleased) escapeArmed = true;
-        // On a sub-screen Escape goes back, as players expect; on the main panel the desktop keys quit.
-        if (escapeReleased && escapeArmed && CloseOpenScreen()) return;
+        // On a sub-screen Escape goes back, as players expect; on the main panel it asks whether to quit, and on
+        // that question it confirms. It acts on the release of a press made here, so a key still held from a game
+        // or from closing a sub-screen does neither.
+        if (escapeReleased && escapeArmed)
+        {
+            if (pnlQuit is { activeSelf: true })
+            {
+                OnQuitYesBtn();
+                return;
+            }
+            if (CloseOpenScreen()) return;
+            if (pnlMainMenu is { activeSelf: true })
+            {
+                OnQuitBtn();
+                return;
+            }
+        }
+        StepSelectedOption(input);
 
         // The active input device's second action button goes back, as do Backspace and every pad's B.
         InputDevice? device = (inputManager ??= scene.GetServiceOrNull<InputManager>())?.activeDevice;
@@ -285,7 +344,9 @@ public sealed class MainMenu : Behaviour
             CloseLevelSelect();
             return true;
         }
-        if (pnlOptions is { activeSelf: true }) OnCloseOptionsBtn();
+        if (pnlQuit is { activeSelf: true }) OnQuitNoBtn();
+        else if (pnlBindings is { activeSelf: true }) OnCloseBindingsBtn();
+        else if (pnlOptions is { activeSelf: true }) OnCloseOptionsBtn();
         else if (pnlInstructions is { activeSelf: true }) OnCloseInstructionsBtn();
         else if (pnlControls is { activeSelf: true }) OnCloseControlsBtn();
         else if (pnlScores is { activeSelf: true }) OnCloseScoresBtn();
@@ -327,6 +388,10 @@ public sealed class MainMenu : Behaviour
             Vec2 p = rtxInstructions.anchoredPosition;
             rtxInstructions.anchoredPosition = new Vec2(p.X, 0f);
         }
+        // Written from the bindings each time, so the keys it names are the keys that work.
+        UiLabel? text = instructionsView?.content?.gameObject.GetBehaviour<UiLabel>();
+        InputBindings? b = prefs?.bindings;
+        if (text != null && b != null) text.text = InstructionsText.Build(b);
         instructionsView?.ScrollToTop();
         uiInstructionsFirstSelectable?.Select();
     }
@@ -373,6 +438,60 @@ public sealed class MainMenu : Behaviour
         prefs?.SavePrefs();
     }
 
+    /// <summary>
+    /// The main panel's controls button: the touch sticks' screen where there is a touch screen, else the
+    /// keys-and-pad screen.
+    /// </summary>
+    public void OnControlsBtn()
+    {
+        if (touchPresent) OnOpenControlsBtn();
+        else OnOpenBindingsBtn();
+    }
+
+    /// <summary>True on a handheld, or once a touch has been seen.</summary>
+    public bool touchPresent => touchSeen || scene.platform.device.deviceType == DeviceType.Handheld || scene.platform.input.touchCount > 0;
+
+    /// <summary>Opens the keys-and-pad screen (from the main panel, or from the controls screen).</summary>
+    public void OnOpenBindingsBtn()
+    {
+        Boop();
+        bindingsFromControls = pnlControls is { activeSelf: true };
+        if (bindingsFromControls)
+        {
+            pnlControls!.SetActive(false);
+            btnCloseControls?.SetActive(false);
+            btnCloseBindings?.SetActive(true);
+            pnlBindings?.SetActive(true);
+        }
+        else
+        {
+            OpenScreen(pnlBindings, btnCloseBindings);
+        }
+        bindingsScreen?.Refresh();
+        uiBindingsFirstSelectable?.Select();
+    }
+
+    /// <summary>Closes the keys-and-pad screen, saving the bindings, back to where it was opened from.</summary>
+    public void OnCloseBindingsBtn()
+    {
+        Boop();
+        bindingsScreen?.Stop();
+        if (bindingsFromControls)
+        {
+            bindingsFromControls = false;
+            pnlBindings?.SetActive(false);
+            btnCloseBindings?.SetActive(false);
+            pnlControls?.SetActive(true);
+            btnCloseControls?.SetActive(true);
+            btnControlsKeys?.Select();
+        }
+        else
+        {
+            CloseScreen(pnlBindings, btnCloseBindings, select: true);
+        }
+        prefs?.SavePrefs();
+    }
+
     /// <summary>Opens the high scores.</summary>
     public void OnScoresBtn()
     {
@@ -398,7 +517,8 @@ public sealed class MainMenu : Behaviour
 
     private void OpenScreen(GameObject? panel, GameObject? close)
     {
-        EscapeQuits(false);
+        // Closing goes back to the button that opened the screen.
+        opener = MainPanelSelection();
         close?.SetActive(true);
         panel?.SetActive(true);
         pnlMainMenu?.SetActive(false);
@@ -406,15 +526,32 @@ public sealed class MainMenu : Behaviour
         if (title != null) title.visible = false;
     }
 
+    // The selected button when it is one of the main panel's, or null.
+    private UiSelectable? MainPanelSelection()
+    {
+        UiSelectable? from = uiCanvas?.selected;
+        if (from == null || pnlMainMenu == null) return null;
+        for (Transform? t = from.transform; t != null; t = t.parent)
+        {
+            if (t == pnlMainMenu.transform) return from;
+        }
+        return null;
+    }
+
     private void CloseScreen(GameObject? panel, GameObject? close, bool select)
     {
-        if (panel is { activeSelf: true }) EscapeQuits(true);
+        // An Escape still held on the screen that closes belongs to it: its release must not ask to quit.
+        if (scene.platform.input.IsKeyDown(Key.Escape)) escapeArmed = false;
         close?.SetActive(false);
         panel?.SetActive(false);
         pnlMainMenu?.SetActive(true);
         tmpScores?.gameObject.SetActive(true);
         if (title != null) title.visible = true;
-        if (select) uiMainFirstSelectable?.Select();
+        if (!select) return;
+        // The panel was shown this moment and is laid out only at the next drawing, so no "can be selected" yet.
+        if (opener is { isDestroyed: false }) opener.Select();
+        else uiMainFirstSelectable?.Select();
+        opener = null;
     }
 
     // ---- level select ----
@@ -425,7 +562,7 @@ public sealed class MainMenu : Behaviour
         Boop();
         levelSelectOpen = true;
         levelHeldDirection = 0;
-        EscapeQuits(false);
+        opener = MainPanelSelection();
         pnlMainMenu?.SetActive(false);
         pnlLevelSelect?.SetActive(true);
         if (title != null) title.visible = false;
@@ -498,12 +635,15 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         levelSelectOpen = false;
-        EscapeQuits(true);
+        if (scene.platform.input.IsKeyDown(Key.Escape)) escapeArmed = false;
         pnlLevelSelect?.SetActive(false);
         pnlMainMenu?.SetActive(true);
         tmpScores?.gameObject.SetActive(true);
         if (title != null) title.visible = true;
-        uiMainFirstSelectable?.Select();
+        // The panel was shown this moment and is laid out only at the next drawing, so no "can be selected" yet.
+        if (opener is { isDestroyed: false }) opener.Select();
+        else uiMainFirstSelectable?.Select();
+        opener = null;
     }
 
     private void ShowLevel()
@@ -533,8 +673,35 @@ public sealed class MainMenu : Behaviour
     /// <summary>Back to a fresh menu (the game has one scene, so the menu is rebuilt in place).</summary>
     public void OnRootMenuBtn() => events.TriggerMainMenu();
 
-    /// <summary>Quits the application.</summary>
-    public void OnQuitBtn() => scene.platform.device.Quit();
+    /// <summary>Asks whether to quit: QUIT? YES / NO, with YES chosen.</summary>
+    public void OnQuitBtn()
+    {
+        if (pnlQuit == null)
+        {
+            scene.platform.device.Quit();
+            return;
+        }
+        Boop();
+        OpenScreen(pnlQuit, null);
+        uiQuitFirstSelectable?.Select();
+    }
+
+    /// <summary>The quit question's YES: quits.</summary>
+    public void OnQuitYesBtn()
+    {
+        prefs?.SavePrefs();
+        scene.platform.device.Quit();
+    }
+
+    /// <summary>The quit question's NO: back to the button that asked.</summary>
+    public void OnQuitNoBtn()
+    {
+        Boop();
+        CloseScreen(pnlQuit, null, select: true);
+    }
+
+    /// <summary>True while the quit question is up.</summary>
+    public bool quitAsked => pnlQuit is { activeSelf: true };
 
     // ---- options ----
 
@@ -566,6 +733,70 @@ public sealed class MainMenu : Behaviour
     /// Automatic sign-in on or off. Off signs out at once; on signs in with the next option change or start.
     /// </summary>
     public void OnOptionsSignIn() => FlipOption(OptionTable.Row("AutoSignIn"));
+
+    /// <summary>
+    /// The button of a number's row (a volume): <paramref name="steps"/> of its step, held to its range or, with
+    /// <paramref name="wrap"/>, round from one end to the other; applied and shown.
+    /// </summary>
+    public void StepOption(OptionRow row, int steps, bool wrap)
+    {
+        if (prefs is not { } g) return;
+        if (!row.Step(g, steps, wrap)) return;
+        Boop();
+        row.Apply(g);
+        UpdateOptionsText();
+    }
+
+    // Left and right step the selected volume: once at the push, then again while held, as the selection repeats.
+    // The mouse wheel over a volume steps it too.
+    private void StepSelectedOption(IInput input)
+    {
+        if (steppers.Count == 0 || pnlOptions is not { activeSelf: true })
+        {
+            stepHeld = 0;
+            return;
+        }
+        UiSelectable? selected = uiCanvas?.selected;
+        OptionRow? row = null;
+        UiButton? hovered = null;
+        foreach ((UiButton b, OptionRow r) in steppers)
+        {
+            if (b == selected) row = r;
+            if (input.mouseWheel != 0f && b.isHovered) hovered = b;
+        }
+        if (hovered != null)
+        {
+            foreach ((UiButton b, OptionRow r) in steppers)
+            {
+                if (b == hovered) StepOption(r, input.mouseWheel > 0f ? 1 : -1, wrap: false);
+            }
+        }
+        if (row == null)
+        {
+            stepHeld = 0;
+            return;
+        }
+        float x = UiInput.ReadDirection(input).X;
+        int direction = x > LevelPushThreshold ? 1 : x < -LevelPushThreshold ? -1 : 0;
+        if (direction == 0)
+        {
+            stepHeld = 0;
+            return;
+        }
+        if (direction != stepHeld)
+        {
+            stepHeld = direction;
+            stepTimer = stepRepeatDelay;
+        }
+        else
+        {
+            stepTimer -= scene.time.deltaTime;
+            if (stepTimer > 0f) return;
+            stepTimer += stepRepeatInterval;
+            if (stepTimer <= 0f) stepTimer = stepRepeatInterval;
+        }
+        StepOption(row, direction, wrap: false);
+    }
 
     /// <summary>The button of <paramref name="row"/>: flips the option, does what its row says a flip does, and shows it.</summary>
     public void FlipOption(OptionRow row)
@@ -694,7 +925,12 @@ public sealed class MainMenu : Behaviour
     {
         Prefs? g = prefs;
         if (g == null) return;
-        foreach (OptionLabel o in optionLabels) o.label.text = o.row.Label(o.row.IsOn(g) != o.inverted);
+        // The fullscreen key changes the window behind the options' back.
+        g.TakeWindow();
+        foreach (OptionLabel o in optionLabels)
+        {
+            o.label.text = o.row.kind == OptionKind.Switch ? o.row.Label(o.row.IsOn(g) != o.inverted) : o.row.LabelFor(g);
+        }
     }
 
     private readonly record struct OptionLabel(UiLabel label, OptionRow row, bool inverted);

@@ -17,7 +17,8 @@ public sealed class QuickPressWindowTests
     // OPTIONS is opened with a held click; then three quick Down taps move the selection from SOUNDS to VECTOR
     // FLICKER, a held Return flips it, and six quick clicks on SOUNDS each flip that one, with a quick C (screenshot)
     // before the first click and after each to show the label. A click outside the window (the pointer going
-    // straight there from SOUNDS) is not the game's. A held Backspace closes the screen, which saves.
+    // straight there from SOUNDS) is not the game's. A held Backspace closes the screen, which saves; a quick Escape
+    // on the menu asks whether to quit and a second one quits.
     private const string Script = """
         #!/bin/sh
         D="$1"; DLL="$2"
@@ -41,6 +42,8 @@ public sealed class QuickPressWindowTests
         xdotool mousemove --window "$W" 1500 850; sleep 0.3
         xdotool mousedown 1 mouseup 1; sleep 0.4
         hold BackSpace
+        sleep 0.5
+        xdotool key Escape
         sleep 0.5
         xdotool key Escape
         for i in $(seq 1 75); do kill -0 $PID 2>/dev/null || break; sleep 0.2; done

@@ -82,12 +82,15 @@ public sealed class ControlKeysTests
     [Theory]
     [InlineData(Key.Escape, true)]
     [InlineData(Key.P, false)]
-    public void On_the_menu_escape_quits_and_nothing_pauses(Key key, bool quits)
+    public void On_the_menu_escape_twice_quits_and_nothing_pauses(Key key, bool quits)
     {
         using var t = new InputHarness();
         int paused = 0;
         t.events.Paused += () => paused++;
         t.Frames(2);
+        t.Tap(key);
+        // The first Escape asks; the second answers.
+        Assert.False(t.platform.Device.quitRequested);
         t.Tap(key);
         Assert.Equal(quits, t.platform.Device.quitRequested);
         Assert.Equal(0, paused);

@@ -97,10 +97,23 @@ public sealed class OptionTableTests
                 "GetInt Audio 1", "GetInt Music 1", "GetInt AutoSignIn 1", "GetInt VectorFlicker 1", "GetInt VectorExtend 1",
                 "GetInt VectorShake 1", "GetInt SwapSticks 0", "GetInt LeftStickDrag 1", "GetInt RightStickDrag 1",
                 "GetFloat LineWidth 5", "GetInt ParticleDensity 3", "GetInt LineGlow 1", "GetInt highestWave 1",
+                .. NewKeys("GetInt"),
                 "HasKey localHiClassic", "HasKey localHiRamen", "HasKey localHiBombscare", "HasKey lastInitials",
             ], store.calls);
         }
     }
+
+    // The keys added after the first release, read and written after the ones before them, with their defaults:
+    // the volumes, the window, the bullets, then every key binding and the pad's three.
+    private static string[] NewKeys(string call) =>
+    [
+        $"{call} MasterVolume 100", $"{call} MusicVolume 100", $"{call} EffectsVolume 100", $"{call} Fullscreen 0", $"{call} VSync 1",
+        $"{call} BrightBullets 0", $"{call} WindowX 0", $"{call} WindowY 0", $"{call} WindowWidth 0", $"{call} WindowHeight 0",
+        $"{call} KeyMoveUp 87", $"{call} KeyMoveDown 83", $"{call} KeyMoveLeft 65", $"{call} KeyMoveRight 68",
+        $"{call} KeyAimUp 73", $"{call} KeyAimDown 75", $"{call} KeyAimLeft 74", $"{call} KeyAimRight 76",
+        $"{call} KeyFire 90", $"{call} KeyPause 80", $"{call} KeyScreenshot 67", $"{call} KeyFullscreen 300",
+        $"{call} PadFire 0", $"{call} PadPause 11", $"{call} PadScreenshot 2",
+    ];
 
     [Fact]
     public void A_save_writes_every_key_in_the_save_order_with_the_values_as_stored()
@@ -119,6 +132,7 @@ public sealed class OptionTableTests
                 "SetInt Audio 1", "SetInt Music 1", "SetInt AutoSignIn 1", "SetInt VectorExtend 1", "SetInt VectorFlicker 1",
                 "SetInt VectorShake 1", "SetInt SwapSticks 1", "SetInt LeftStickDrag 1", "SetInt RightStickDrag 1",
                 "SetInt LineGlow 1", "SetFloat LineWidth 3.5", "SetInt ParticleDensity 3", "SetInt highestWave 12",
+                .. NewKeys("SetInt"),
                 "SetString localHiClassic AAAAAAAAAAA=", "SetString localHiRamen 6AMAAAAAAAA=", "SetString localHiBombscare AAAAAAAAAAA=",
                 "Save",
             ], store.calls);
@@ -140,6 +154,13 @@ public sealed class OptionTableTests
     [InlineData("ParticleDensity", OptionKind.Whole,    3,       0,    64,           OptionScreen.None)]
     [InlineData("LineGlow",        OptionKind.Switch,   1,       0,    1,            OptionScreen.None)]
     [InlineData("highestWave",     OptionKind.Whole,    1,       1,    int.MaxValue, OptionScreen.None)]
+    [InlineData("MasterVolume",    OptionKind.Whole,    100,     0,    100,          OptionScreen.Options)]
+    [InlineData("MusicVolume",     OptionKind.Whole,    100,     0,    100,          OptionScreen.Options)]
+    [InlineData("EffectsVolume",   OptionKind.Whole,    100,     0,    100,          OptionScreen.Options)]
+    [InlineData("Fullscreen",      OptionKind.Switch,   0,       0,    1,            OptionScreen.Options)]
+    [InlineData("VSync",           OptionKind.Switch,   1,       0,    1,            OptionScreen.Options)]
+    [InlineData("BrightBullets",   OptionKind.Switch,   0,       0,    1,            OptionScreen.Options)]
+    [InlineData("WindowWidth",     OptionKind.Whole,    0,       0,    100000,       OptionScreen.None)]
     public void Each_row_keeps_its_key_as_stored(string key, OptionKind kind, double defaultValue, double min, double max, OptionScreen screen)
     {
         OptionRow row = OptionTable.Row(key);
@@ -185,7 +206,12 @@ public sealed class OptionTableTests
         using var t = new FrontEnd();
         t.Frames(2);
         string[] expected = [.. OptionTable.OnScreen(OptionScreen.Options).Select(r => "btnOptions" + r.buttonName)];
-        Assert.Equal(["btnOptionsAudio", "btnOptionsMusic", "btnOptionsSignin", "btnOptionsFlicker", "btnOptionsExtend", "btnOptionsShake"], expected);
+        Assert.Equal(
+        [
+            "btnOptionsAudio", "btnOptionsMusic", "btnOptionsSignin", "btnOptionsFlicker", "btnOptionsExtend", "btnOptionsShake",
+            "btnOptionsMasterVolume", "btnOptionsMusicVolume", "btnOptionsEffectsVolume", "btnOptionsFullscreen", "btnOptionsVSync",
+            "btnOptionsBrightBullets",
+        ], expected);
         string[] shown = [.. t.menu.pnlOptions!.Children.Select(c => c.name).Where(n => n.StartsWith("btnOptions", StringComparison.Ordinal))];
         Assert.Equal(expected, shown);
     }

@@ -147,7 +147,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Escape_quits_from_the_main_panel_closes_a_sub_screen_and_only_pauses_in_a_game()
+    public void Escape_asks_to_quit_from_the_main_panel_closes_a_sub_screen_and_only_pauses_in_a_game()
     {
         using var t = Menu();
         t.menu.OnOpenInstructionsBtn();
@@ -166,6 +166,9 @@ public sealed class MenuTests
         t.Seconds(0.6f);
         t.hud.OnBackBtn();
         t.Frame();
+        t.Tap(Key.Escape);
+        Assert.True(t.menu.quitAsked);
+        Assert.False(t.headless.Device.quitRequested);
         t.Tap(Key.Escape);
         Assert.True(t.headless.Device.quitRequested);
     }

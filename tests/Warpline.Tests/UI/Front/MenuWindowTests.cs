@@ -28,12 +28,13 @@ public sealed class MenuWindowTests
         k Down Right Right Return
         sleep 0.5; k c
         k Return BackSpace
-        k Return
+        k Up Left Return
         sleep 1.5
         k Escape
         sleep 0.8; k c
         k Down Return
         sleep 1
+        k Escape
         k Escape
         for i in $(seq 1 75); do kill -0 $PID 2>/dev/null || break; sleep 0.2; done
         if kill -0 $PID 2>/dev/null; then echo "still running after Escape on the menu"; kill $PID; exit 3; fi

@@ -75,12 +75,16 @@ public sealed class QuickPressTests
     }
 
     [Fact]
-    public void A_quick_escape_closes_the_screen_and_one_on_the_main_panel_quits()
+    public void A_quick_escape_closes_the_screen_one_on_the_main_panel_asks_and_one_more_quits()
     {
         using var t = Options();
         t.input.TapKey(Key.Escape);
         t.Frames(2);
         Assert.False(FrontEnd.Shown(t.menu.pnlOptions));
+        Assert.False(t.headless.Device.quitRequested);
+        t.input.TapKey(Key.Escape);
+        t.Frames(2);
+        Assert.True(t.menu.quitAsked);
         Assert.False(t.headless.Device.quitRequested);
         t.input.TapKey(Key.Escape);
         t.Frames(2);

@@ -55,6 +55,8 @@ public sealed class WindowShapeTests
         SubScreen(t, "Instructions", t.menu.OnOpenInstructionsBtn, t.menu.OnCloseInstructionsBtn, faults);
         SubScreen(t, "Scores", t.menu.OnScoresBtn, t.menu.OnCloseScoresBtn, faults);
         SubScreen(t, "LevelSelect", t.menu.OnOpenLevelSelect, t.menu.CloseLevelSelect, faults);
+        SubScreen(t, "KeysAndPad", t.menu.OnOpenBindingsBtn, t.menu.OnCloseBindingsBtn, faults);
+        SubScreen(t, "Quit", t.menu.OnQuitBtn, t.menu.OnQuitNoBtn, faults);
 
         t.menu.OnPlayClassic();
         Judge(t, "Playing", faults);
