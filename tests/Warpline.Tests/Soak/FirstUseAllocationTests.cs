@@ -66,6 +66,26 @@ public sealed class FirstUseAllocationTests
     }
 
     [Fact]
+    public void A_pooled_laser_set_up_for_the_first_time_allocates_nothing()
+    {
+        long bytes = -1;
+        // On a thread of its own, as above. A laser is set up in the frame after the wave start that placed it,
+        // which is a frame of steady play.
+        var thread = new Thread(() =>
+        {
+            using var f = TestScene.ForPools(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(SceneBuilder.EnemyLaserTemplate, 4));
+            f.platform.Audio.record = false;
+            PlacedAndSetUp(f, "pfEnemyLaser", new Vec3(200f, 300f, 0f)); // the code path's own first run
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PlacedAndSetUp(f, "pfEnemyLaser", new Vec3(400f, 700f, 0f));
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_first_kill_in_a_scene_larger_than_any_buffer_allocates_nothing()
     {
         long bytes = -1;
@@ -118,6 +138,14 @@ public sealed class FirstUseAllocationTests
         int n = Physics2D.For(f.scene).OverlapCircle(new Vec2(at.X, at.Y), 40f, PhysicsLayers.AllLayers, hits, out _);
         Assert.True(n > 0, "the query did not find the enemy where it was placed");
         if (kill) e.DoDeath(false);
+    }
+
+    // As a spawner places it, then the scene's set-up of its first frame awake.
+    private static void PlacedAndSetUp(TestScene f, string tag, Vec3 at)
+    {
+        Enemy e = f.objectPool.GetObjectForType(tag, true)!.GetBehaviour<Enemy>()!;
+        e.Init(at);
+        e.Begin();
     }
 
     private static void Use(TestScene f, string kind)
