@@ -18,6 +18,9 @@ public sealed class SilentAudio : IAudio
     private readonly Dictionary<int, Transform> owners = [];
     private int nextHandle = 1;
 
+    // Room for every loop play can have going at once (a beam per laser, a scratch per bomb), with plenty to spare.
+    private const int LoopRoom = 64;
+
     /// <summary>Creates the silent audio.</summary>
     public SilentAudio()
     {
@@ -27,6 +30,11 @@ public sealed class SilentAudio : IAudio
         tracked.Remove(0);
         owners.Add(0, null!);
         owners.Remove(0);
+        // Sized for every loop at once, so the sets do not grow in the middle of play the first time that many
+        // play together.
+        tracked.EnsureCapacity(LoopRoom);
+        paused.EnsureCapacity(LoopRoom);
+        owners.EnsureCapacity(LoopRoom);
     }
 
     /// <summary>Whether calls are recorded in <see cref="Played"/> (off on the desktop, where nothing reads them).</summary>

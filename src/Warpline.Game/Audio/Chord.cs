@@ -5,7 +5,4 @@ internal readonly record struct Chord(int root, bool minor)
 {
     /// <summary>Semitones that move a pattern written on C to this root, staying within a tritone.</summary>
     public int Offset => root > 6 ? root - 12 : root;
-
-    /// <summary>The same chord moved up <paramref name="semitones"/>.</summary>
-    public Chord Transposed(int semitones) => this with { root = ((root + semitones) % 12 + 12) % 12 };
 }

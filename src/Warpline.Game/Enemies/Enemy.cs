@@ -376,6 +376,19 @@ public abstract class Enemy : VectorDrawable
         }
     }
 
+    /// <summary>
+    /// Makes the outline's buffers for <paramref name="pointCount"/> points and the line pairs of
+    /// <paramref name="lineIndices"/> without building the shape, for a kind that builds it only at set-up.
+    /// </summary>
+    protected void ReserveOutline(int pointCount, int[] lineIndices)
+    {
+        points = Reuse(points, pointCount);
+        if (idxs.Length != lineIndices.Length) idxs = (int[])lineIndices.Clone();
+        int lineCount = lineIndices.Length / 2;
+        if (lineNormals.Length != lineCount) lineNormals = new Vec3[lineCount];
+        if (explodeSpeeds.Length != lineCount) explodeSpeeds = new float[lineCount];
+    }
+
     /// <summary><paramref name="buffer"/> when it holds <paramref name="length"/> entries, else a new array of that length.</summary>
     protected static T[] Reuse<T>(T[]? buffer, int length) => buffer != null && buffer.Length == length ? buffer : new T[length];
 

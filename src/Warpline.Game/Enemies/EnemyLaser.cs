@@ -56,6 +56,10 @@ public sealed class EnemyLaser : Enemy
 
     private const int Muzzle = 12;
 
+    // The outline's buffers are made with the object, so its first spawn during play allocates nothing; the shape
+    // itself is built at set-up, where its burst speeds draw from the random source.
+    protected override void OnCreate() => ReserveOutline(20, OutlineLines);
+
     protected override void BuildShape(float gs)
     {
         float u = 30f * gs;

@@ -54,6 +54,10 @@ public sealed class EnemyTurret : Enemy
     private PolygonCollider? plus;
     private EnemyBulletPool? bulletPool;
 
+    // The outline's buffers are made with the object, so its first spawn during play does not make them; the
+    // outline itself is built at set-up, where its burst speeds draw from the random source.
+    protected override void OnCreate() => ReserveOutline(24, OutlineLines);
+
     protected override void BuildShape(float gs)
     {
         float u = 50f * gs;

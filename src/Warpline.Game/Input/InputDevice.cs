@@ -70,9 +70,6 @@ public class InputDevice
     /// <summary>The control of that type; one that is never pressed when the device does not have it.</summary>
     public InputControl Get(InputControlType type) => controls[(int)type] ?? fallbacks[(int)type];
 
-    /// <summary>Whether the device declared the control.</summary>
-    public bool HasControl(InputControlType type) => controls[(int)type] != null;
-
     /// <summary>Fills the controls for the tick; the base has no input.</summary>
     public virtual void Update(ulong updateTick, float deltaTime) { }
 

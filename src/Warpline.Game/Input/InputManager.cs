@@ -51,9 +51,6 @@ public sealed class InputManager : Behaviour
     /// <summary>The attached devices, in the order they were attached.</summary>
     public IReadOnlyList<InputDevice> Devices => devices;
 
-    /// <summary>Number of input ticks so far.</summary>
-    public ulong currentTick => updateTick;
-
     /// <summary>Runs <paramref name="action"/> once set-up has run (now, if it has).</summary>
     public void WhenSetUp(Action action)
     {

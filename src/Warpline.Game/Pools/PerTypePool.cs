@@ -34,9 +34,6 @@ public abstract class PerTypePool<TPool, T> : Behaviour
     /// <summary>Name of the holder object.</summary>
     protected abstract string HolderName { get; }
 
-    /// <summary>Instances this pool made (idle and out).</summary>
-    public int madeInstances => madeCount;
-
     protected override void OnCreate() => scene.AddService((TPool)this);
 
     protected override void OnSetUp() => SetUp();

@@ -157,25 +157,53 @@ public static class SceneBuilder
 
     private static void AddPools(Scene scene)
     {
-        ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
         // The enemy and bomb entries join in AddWaves and AddHazards, beside their templates.
-        objectPool.Entries = [new ObjectPoolEntry(LineExplosionTemplate, LineExplosionCount)];
+        AddObjectPool(scene, [new ObjectPoolEntry(LineExplosionTemplate, LineExplosionCount)]);
+        AddPlayerBulletPool(scene, PlayerBulletCount);
+        AddEnemyBulletPool(scene, EnemyBulletCount);
+        AddBitzPool(scene, BitzCount);
+        AddFireworkPool(scene, FireworkCount);
+    }
 
+    // One maker per pool, so a scene that builds only part of the game (the snake scene, a test's) fills its pools
+    // from the same templates as the game does.
+    internal static ObjectPool AddObjectPool(Scene scene, ObjectPoolEntry[] entries)
+    {
+        ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
+        objectPool.Entries = entries;
+        return objectPool;
+    }
+
+    internal static PlayerBulletPool AddPlayerBulletPool(Scene scene, int count)
+    {
         PlayerBulletPool bullets = scene.CreateObject("PlayerBulletPoolManager").AddBehaviour<PlayerBulletPool>();
         bullets.Template = PlayerBulletTemplate;
-        bullets.Count = PlayerBulletCount;
+        bullets.Count = count;
+        return bullets;
+    }
 
+    internal static EnemyBulletPool AddEnemyBulletPool(Scene scene, int count)
+    {
         EnemyBulletPool enemyBullets = scene.CreateObject("EnemyBulletPoolManager").AddBehaviour<EnemyBulletPool>();
         enemyBullets.Template = EnemyBulletTemplate;
-        enemyBullets.Count = EnemyBulletCount;
+        enemyBullets.Count = count;
+        return enemyBullets;
+    }
 
+    internal static BitzPool AddBitzPool(Scene scene, int count)
+    {
         BitzPool bitz = scene.CreateObject("BitzPoolManager").AddBehaviour<BitzPool>();
         bitz.Template = BitzTemplate;
-        bitz.Count = BitzCount;
+        bitz.Count = count;
+        return bitz;
+    }
 
+    internal static FireworkPool AddFireworkPool(Scene scene, int count)
+    {
         FireworkPool fireworks = scene.CreateObject("FireworkPoolManager").AddBehaviour<FireworkPool>();
         fireworks.Template = FireworksTemplate;
-        fireworks.Count = FireworkCount;
+        fireworks.Count = count;
+        return fireworks;
     }
 
     // ---- Waves: the director, its spawner and ambush curve, the roaming kinds and the Bitz ----
@@ -198,9 +226,7 @@ public static class SceneBuilder
 
     private static void AddWaves(Scene scene)
     {
-        WaveManager waves = scene.CreateObject("WaveManager").AddBehaviour<WaveManager>();
-        waves.pfSpawner = SpawnerTemplate;
-        waves.weightedCurve = AmbushCurve();
+        AddWaveDirector<WaveManager>(scene);
 
         ObjectPool? objectPool = scene.FindFirst<ObjectPool>(includeInactive: true);
         if (objectPool != null)
@@ -213,6 +239,15 @@ public static class SceneBuilder
                 new ObjectPoolEntry(AvoiderTemplate, AvoiderCount),
             ];
         }
+    }
+
+    /// <summary>The wave director (of <typeparamref name="TDirector"/>, the game's own or a variant) with its spawner and ambush curve.</summary>
+    internal static TDirector AddWaveDirector<TDirector>(Scene scene) where TDirector : WaveManager, new()
+    {
+        TDirector waves = scene.CreateObject("WaveManager").AddBehaviour<TDirector>();
+        waves.pfSpawner = SpawnerTemplate;
+        waves.weightedCurve = AmbushCurve();
+        return waves;
     }
 
     /// <summary>An invisible marker; a placed spawner releases on its first frame unless the director delays it.</summary>
@@ -276,8 +311,14 @@ public static class SceneBuilder
                 new ObjectPoolEntry(BombTemplate, BombCount),
             ];
         }
+        AddAsteroidManager(scene);
+    }
+
+    internal static AsteroidManager AddAsteroidManager(Scene scene)
+    {
         AsteroidManager asteroids = scene.CreateObject("AsteroidManager").AddBehaviour<AsteroidManager>();
         asteroids.pfAsteroid = AsteroidTemplate;
+        return asteroids;
     }
 
     /// <summary>The four-barrelled turret; its outline and plus-shaped collider are built at set-up.</summary>
@@ -484,8 +525,7 @@ public static class SceneBuilder
         scene.CreateObject("InputManager").AddBehaviour<InputManager>();
         gm.autoStartMode = options.playerSnake ? GameMode.Classic : null;
 
-        ObjectPool objectPool = scene.CreateObject("ObjectPoolManager").AddBehaviour<ObjectPool>();
-        objectPool.Entries = [new ObjectPoolEntry(LineExplosionTemplate, SnakeSceneLineExplosionCount)];
+        AddObjectPool(scene, [new ObjectPoolEntry(LineExplosionTemplate, SnakeSceneLineExplosionCount)]);
 
         // After the controller, so its tick follows the controller's layout in every frame.
         SnakePit pit = scene.CreateObject("SnakePit").AddBehaviour<SnakePit>();

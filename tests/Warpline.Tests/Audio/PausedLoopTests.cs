@@ -1,17 +1,11 @@
 using Warpline.Engine.Audio;
 using Warpline.Game.Audio;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Tests.Hazards;
 using Warpline.Tests.UI.Front;
 using static Warpline.Tests.Audio.AudioTestKit;
 
@@ -23,7 +17,7 @@ public sealed class PausedLoopTests
     private static readonly Vec3 BombAt = new(360f, 640f, 0f);
 
     /// <summary>Starts the kind's loop in a play field; returns its handle and the object making it.</summary>
-    private static (SoundHandle loop, Behaviour owner) StartLoop(HazardField f, string kind)
+    private static (SoundHandle loop, Behaviour owner) StartLoop(TestScene f, string kind)
     {
         if (kind == "bomb")
         {
@@ -43,7 +37,7 @@ public sealed class PausedLoopTests
     [InlineData("laser")]
     public void A_loop_falls_silent_while_the_game_is_paused_and_plays_on_after(string kind)
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
         Assert.True(f.audio.IsAudible(loop));
 
@@ -65,7 +59,7 @@ public sealed class PausedLoopTests
     [InlineData("laser")]
     public void A_loop_whose_object_is_cleared_away_during_the_pause_stays_silent_after_it(string kind)
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         (SoundHandle loop, Behaviour owner) = StartLoop(f, kind);
         f.events.TriggerPause();
         f.Frames(2);

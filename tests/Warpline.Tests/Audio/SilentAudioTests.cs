@@ -1,3 +1,5 @@
+using Warpline.Game.Scenes;
+
 namespace Warpline.Tests.Audio;
 
 public sealed class SilentAudioTests
@@ -16,6 +18,27 @@ public sealed class SilentAudioTests
         Assert.True(audio.IsPlaying(b));
         Assert.True(audio.IsPlaying(c));
         Assert.Equal(["laseractive", "laseractive", "mainmenu"], audio.Played);
+    }
+
+    [Fact]
+    public void As_many_loops_at_once_as_play_can_have_allocate_nothing()
+    {
+        // A beam for every pooled laser and a scratch for every pooled bomb, all at once, paused and resumed: the
+        // handle sets must not grow in the middle of play the first time that many play together.
+        int loops = SceneBuilder.LaserCount + SceneBuilder.BombCount;
+        var scene = new Scene(new HeadlessPlatform(), 1);
+        var owners = new Transform[loops];
+        for (int i = 0; i < loops; i++) owners[i] = scene.CreateObject("loop" + i).transform;
+        var audio = new SilentAudio { record = false };
+        audio.PlayTracked("laseractive", owners[0], 1f, 1f, true);
+        audio.StopAllOf(owners[0]); // the code paths' own first run
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < loops; i++) audio.PlayTracked(i % 2 == 0 ? "laseractive" : "bombscarescratch", owners[i], 1f, 1f, true);
+        audio.PauseSounds();
+        audio.ResumeSounds();
+        for (int i = 0; i < loops; i++) audio.StopAllOf(owners[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -1,17 +1,5 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Pool;
 
 namespace Warpline.Tests.Enemies;
 
@@ -20,9 +8,9 @@ public sealed class EnemyBulletTests
     private static readonly Template Foe = TestEnemy.Template("pfFoe", radius: 16f);
     private static readonly ColorRGBA Magenta = new(1f, 0f, 1f, 0.8f);
 
-    private static PlayField Field() => new(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(Foe, 2));
+    private static TestScene Field() => TestScene.ForPools(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(Foe, 2));
 
-    private static EnemyBullet Fire(PlayField f, Vec3 pos, Vec3 dir, float speed = 250f)
+    private static EnemyBullet Fire(TestScene f, Vec3 pos, Vec3 dir, float speed = 250f)
     {
         EnemyBullet b = f.enemyBullets.GetObject()!;
         b.Init(pos, dir, speed, Magenta);
@@ -33,7 +21,7 @@ public sealed class EnemyBulletTests
     public void Flies_straight_through_enemies_and_pulses()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(300f, 330f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(300f, 330f, 0f));
         EnemyBullet b = Fire(f, new Vec3(300f, 300f, 0f), Vec3.UnitY, 600f);
         f.Frames(6);
         Assert.Equal(300f + 6 * 10f, b.transform.position.Y, 2);
@@ -51,7 +39,7 @@ public sealed class EnemyBulletTests
     public void Bursts_and_returns_on_leaving_the_play_area(float dx, float dy, bool staysIn)
     {
         using var f = Field();
-        float step = 600f * PlayField.FrameTime;
+        float step = 600f * TestScene.FrameTime;
         Vec3 start = (dx, dy) switch
         {
             (-1f, 0f) => new Vec3(step, 500f, 0f),

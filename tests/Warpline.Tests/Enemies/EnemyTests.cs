@@ -1,17 +1,7 @@
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Pool;
 
 namespace Warpline.Tests.Enemies;
 
@@ -19,13 +9,13 @@ public sealed class EnemyTests
 {
     private static readonly Template Foe = TestEnemy.Template("pfFoe", radius: 16f);
 
-    private static PlayField Field(int enemies = 4) => new(bulletCount: 4, fireworkCount: 8, new ObjectPoolEntry(Foe, enemies));
+    private static TestScene Field(int enemies = 4) => TestScene.ForPools(bulletCount: 4, fireworkCount: 8, new ObjectPoolEntry(Foe, enemies));
 
     [Fact]
     public void Spawns_in_becomes_active_dies_and_is_back_in_the_pool_half_a_second_later()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: false);
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: false);
         Assert.True(e.spawning);
         Assert.False(e.active);
 
@@ -57,7 +47,7 @@ public sealed class EnemyTests
     public void A_kill_scores_value_times_multiplier_unless_still_spawning(bool spawning, int damage, int multiplier, long expected)
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: !spawning);
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: !spawning);
         f.gm.scoring.scoreMultiplier = multiplier;
         int sounds = f.platform.Audio.Played.Count;
         e.Hit(damage, e.transform.position, Vec3.UnitY, false);
@@ -71,7 +61,7 @@ public sealed class EnemyTests
     public void A_hit_that_leaves_health_flashes_sparks_and_sounds()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         e.health = 3;
         e.Hit(1, e.transform.position, Vec3.UnitY, false);
         Assert.Equal(2, e.health);
@@ -88,9 +78,9 @@ public sealed class EnemyTests
     public void The_last_active_enemy_dying_leaves_none_holding_the_wave_even_with_one_spawning_in()
     {
         using var f = Field();
-        TestEnemy a = f.Spawn("pfFoe", new Vec3(200f, 640f, 0f));
-        TestEnemy b = f.Spawn("pfFoe", new Vec3(500f, 640f, 0f));
-        f.Spawn("pfFoe", new Vec3(360f, 900f, 0f), skipSpawnIn: false);
+        TestEnemy a = f.Spawn<TestEnemy>("pfFoe", new Vec3(200f, 640f, 0f));
+        TestEnemy b = f.Spawn<TestEnemy>("pfFoe", new Vec3(500f, 640f, 0f));
+        f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 900f, 0f), skipSpawnIn: false);
         Assert.Equal(2, Enemy.ActiveEnemyCount(f.scene));
         a.Hit(1, Vec3.Zero, Vec3.UnitY, false);
         Assert.Equal(1, Enemy.ActiveEnemyCount(f.scene));
@@ -107,7 +97,7 @@ public sealed class EnemyTests
         float x, float y, float vx, float vy, float ex, float ey)
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(x, y, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(x, y, 0f));
         e.transform.position = new Vec3(x, y, 0f);
         e.speed = 1000f;
         e.maxForce = 100f;
@@ -129,7 +119,7 @@ public sealed class EnemyTests
     public void Steering_and_velocity_are_held_to_their_limits(float push, float maxForce, float mass, float expectSteer, float speed)
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         e.velocity = Vec3.Zero;
         e.maxForce = maxForce;
         e.mass = mass;
@@ -145,10 +135,10 @@ public sealed class EnemyTests
     public void Separation_and_cohesion_are_zero_alone_and_point_away_and_towards_a_neighbour()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         Assert.Equal(Vec3.Zero, e.SteerForSeparation(100f, 1f));
         Assert.Equal(Vec3.Zero, e.SteerForCohesion(100f, 1f));
-        f.Spawn("pfFoe", new Vec3(400f, 640f, 0f));
+        f.Spawn<TestEnemy>("pfFoe", new Vec3(400f, 640f, 0f));
         Assert.Equal(new Vec3(-200f, 0f, 0f), e.SteerForSeparation(100f, 1f));
         Assert.Equal(new Vec3(100f, 0f, 0f), e.SteerForCohesion(100f, 0.5f));
         Assert.Equal(Vec3.Zero, e.SteerForSeparation(10f, 1f)); // the neighbour's collider is out of reach
@@ -158,7 +148,7 @@ public sealed class EnemyTests
     public void Seek_flee_and_wander_follow_their_formulas()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         e.velocity = new Vec3(0f, 50f, 0f);
         Assert.Equal(new Vec3(200f, -50f, 0f), e.SteerForSeek(new Vec3(999f, 640f, 0f), 1f));
         Assert.Equal(new Vec3(-600f, -50f, 0f) * 2f, e.SteerForFlee(new Vec3(999f, 640f, 0f), 2f));
@@ -179,7 +169,7 @@ public sealed class EnemyTests
     public void The_fire_timer_calls_Fire_every_fireDelay_while_firing()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         e.fireDelay = 0.1f;
         e.fireCount = 0.1f;
         e.isFiring = true;
@@ -195,11 +185,11 @@ public sealed class EnemyTests
     public void Init_keeps_the_velocity_the_enemy_died_with()
     {
         using var f = Field(enemies: 1);
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f));
         e.velocity = new Vec3(12f, -3f, 0f);
         e.Hit(1, Vec3.Zero, Vec3.Zero, false);
         f.Frames(31);
-        TestEnemy again = f.Spawn("pfFoe", new Vec3(100f, 100f, 0f), skipSpawnIn: false);
+        TestEnemy again = f.Spawn<TestEnemy>("pfFoe", new Vec3(100f, 100f, 0f), skipSpawnIn: false);
         Assert.Same(e, again);
         Assert.Equal(new Vec3(12f, -3f, 0f), again.velocity);
         Assert.True(again.spawning);
@@ -210,9 +200,9 @@ public sealed class EnemyTests
     public void ClearField_without_killing_leaves_nothing_live_and_everything_idle_in_its_pool()
     {
         using var f = Field();
-        for (int i = 0; i < 3; i++) f.Spawn("pfFoe", new Vec3(100f + 100f * i, 640f, 0f));
-        f.Spawn("pfFoe", new Vec3(360f, 900f, 0f), skipSpawnIn: false);
-        for (int i = 0; i < 4; i++) f.bullets.GetObject()!.Init(new Vec3(100f * i, 100f, 0f), Vec3.UnitY, ColorRGBA.White);
+        for (int i = 0; i < 3; i++) f.Spawn<TestEnemy>("pfFoe", new Vec3(100f + 100f * i, 640f, 0f));
+        f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 900f, 0f), skipSpawnIn: false);
+        for (int i = 0; i < 4; i++) f.playerBullets.GetObject()!.Init(new Vec3(100f * i, 100f, 0f), Vec3.UnitY, ColorRGBA.White);
         long score = f.gm.scoring.score;
 
         f.gm.ClearField(false, true);
@@ -220,7 +210,7 @@ public sealed class EnemyTests
         Assert.Equal(0, f.scene.CountActive<Enemy>());
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
         Assert.Equal(4, f.objectPool.Entries[0].objectsInPool);
-        Assert.Equal(4, f.bullets.objectsInPool);
+        Assert.Equal(4, f.playerBullets.objectsInPool);
         Assert.Equal(score, f.gm.scoring.score);
         Assert.Equal(0, f.LiveFireworks());
     }
@@ -230,7 +220,7 @@ public sealed class EnemyTests
     {
         using var f = Field();
         var live = new List<TestEnemy>();
-        for (int i = 0; i < 3; i++) live.Add(f.Spawn("pfFoe", new Vec3(100f + 100f * i, 640f, 0f)));
+        for (int i = 0; i < 3; i++) live.Add(f.Spawn<TestEnemy>("pfFoe", new Vec3(100f + 100f * i, 640f, 0f)));
         int sounds = f.platform.Audio.Played.Count;
 
         f.gm.ClearField(true, false);
@@ -248,7 +238,7 @@ public sealed class EnemyTests
     public void Draws_the_reticle_while_spawning_and_only_the_outline_once_active()
     {
         using var f = Field();
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: false);
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(360f, 640f, 0f), skipSpawnIn: false);
         f.Frames(1);
         int n0 = f.lines.numLines;
         e.Draw();

@@ -1,13 +1,4 @@
-using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Hazards;
 
 namespace Warpline.Tests.Enemies;
 
@@ -17,7 +8,7 @@ public sealed class LaserTests
     private static readonly ColorRGBA Green = new(0f, 1f, 0f, 1f);
 
     /// <summary>A laser on <paramref name="side"/>: restarted until the random edge choice lands there.</summary>
-    private static EnemyLaser OnSide(HazardField f, ScreenSide side, Vec3 pos, bool skipSpawnIn = true)
+    private static EnemyLaser OnSide(TestScene f, ScreenSide side, Vec3 pos, bool skipSpawnIn = true)
     {
         EnemyLaser l = f.Spawn<EnemyLaser>("pfEnemyLaser", pos, skipSpawnIn: false);
         for (int i = 0; i < 200 && l.side != side; i++) l.Init(pos);
@@ -35,7 +26,7 @@ public sealed class LaserTests
     };
 
     /// <summary>Runs until the beam goes live (5 s of charging after spawn-in).</summary>
-    private static void UntilBeam(HazardField f, EnemyLaser l)
+    private static void UntilBeam(TestScene f, EnemyLaser l)
     {
         for (int i = 0; i < 400 && !l.laserActive; i++) f.Frames(1);
         Assert.True(l.laserActive);
@@ -46,7 +37,7 @@ public sealed class LaserTests
     [InlineData(650f, 30f)]
     public void It_docks_on_each_edge_keeping_the_coordinate_along_that_edge(float x, float y)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser l = f.Spawn<EnemyLaser>("pfEnemyLaser", new Vec3(x, y, 0f), skipSpawnIn: false);
         var seen = new HashSet<ScreenSide>();
         for (int i = 0; i < 60; i++)
@@ -84,7 +75,7 @@ public sealed class LaserTests
     [InlineData(ScreenSide.Right)]
     public void The_muzzle_points_into_the_play_area(ScreenSide side)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser l = OnSide(f, side, new Vec3(300f, 600f, 0f));
         Vec2 m = l.MuzzlePoint();
         Vec3 p = l.transform.position;
@@ -101,7 +92,7 @@ public sealed class LaserTests
     [InlineData(ScreenSide.Top, 3f, -1f)]
     public void Sliding_reverses_exactly_at_the_end_of_its_edge(ScreenSide side, float along, float dir)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Vec3 start = side == ScreenSide.Top ? new Vec3(along, 0f, 0f) : new Vec3(0f, along, 0f);
         EnemyLaser l = OnSide(f, side, start);
         Vec3 p0 = l.transform.position;
@@ -141,7 +132,7 @@ public sealed class LaserTests
     [MemberData(nameof(BeamSpots))]
     public void The_beam_kills_the_ship_anywhere_on_its_line_but_only_while_it_is_live(ScreenSide side, float t, float off)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser l = OnSide(f, side, new Vec3(360f, 640f, 0f));
         l.velocity = Vec3.Zero; // hold it still so the line stays put
         Vec2 m = l.MuzzlePoint();
@@ -153,22 +144,22 @@ public sealed class LaserTests
         f.Seconds(4.5f);
         Assert.False(l.laserActive);
         Assert.Equal(0, l.shipKills);
-        Assert.False(f.player.dying);
+        Assert.False(f.ship.dying);
         UntilBeam(f, l);
         f.Frames(1);
         Assert.Equal(1, l.shipKills);
-        Assert.True(f.player.dying);
-        Assert.Equal(2, f.player.lives);
+        Assert.True(f.ship.dying);
+        Assert.Equal(2, f.ship.lives);
         // The ship's death clears the field, which kills the laser: one beam costs one life.
         Assert.True(l.dying);
         f.Frames(30);
-        Assert.Equal(2, f.player.lives);
+        Assert.Equal(2, f.ship.lives);
     }
 
     [Fact]
     public void Two_beams_on_the_ship_in_one_frame_cost_one_life()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser a = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         EnemyLaser b = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         a.velocity = b.velocity = Vec3.Zero;
@@ -177,7 +168,7 @@ public sealed class LaserTests
         b.Fire();
         f.Frames(1);
         Assert.Equal(1, a.shipKills + b.shipKills);
-        Assert.Equal(2, f.player.lives);
+        Assert.Equal(2, f.ship.lives);
     }
 
     [Theory]
@@ -185,10 +176,10 @@ public sealed class LaserTests
     [InlineData(3, 30)]
     public void Health_is_fixed_at_the_start_at_ten_per_bullet_of_the_ships_volley(int bullets, int health)
     {
-        using var f = new HazardField();
-        f.player.fireNumBullets = bullets;
+        using var f = TestScene.ForHazards();
+        f.ship.fireNumBullets = bullets;
         EnemyLaser l = f.Spawn<EnemyLaser>("pfEnemyLaser", new Vec3(300f, 600f, 0f));
-        f.player.fireNumBullets = 5;
+        f.ship.fireNumBullets = 5;
         f.Frames(2);
         Assert.Equal(health, l.health);
         Assert.Equal(50, l.scoreValue);
@@ -201,7 +192,7 @@ public sealed class LaserTests
     [InlineData(ScreenSide.Top, -40f)]
     public void A_ship_beside_the_beam_line_survives_even_where_the_drawn_jag_comes_near(ScreenSide side, float off)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser l = OnSide(f, side, new Vec3(360f, 640f, 0f));
         l.velocity = Vec3.Zero;
         Vec2 m = l.MuzzlePoint();
@@ -220,13 +211,13 @@ public sealed class LaserTests
     [InlineData(12, false)]
     public void Ten_nearer_colliders_on_the_line_shield_the_ship(int blockers, bool killed)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyLaser l = OnSide(f, ScreenSide.Right, new Vec3(720f, 640f, 0f));
         l.velocity = Vec3.Zero;
         Vec2 m = l.MuzzlePoint();
         for (int i = 0; i < blockers; i++)
         {
-            f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, new Vec3(m.X - 60f - 40f * i, m.Y, 0f));
+            f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, new Vec3(m.X - 60f - 40f * i, m.Y, 0f));
         }
         f.PlaceShip(new Vec2(60f, m.Y));
         UntilBeam(f, l);
@@ -237,7 +228,7 @@ public sealed class LaserTests
     [Fact]
     public void It_charges_five_seconds_then_burns_two_and_fires_again_five_seconds_after_the_last_start()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         EnemyLaser l = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         int frame = 0, start1 = -1, end1 = -1, start2 = -1;
         bool was = false;
@@ -259,7 +250,7 @@ public sealed class LaserTests
     [Fact]
     public void The_sight_line_brightens_while_charging_and_the_beam_is_a_red_jagged_line_across()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         EnemyLaser l = OnSide(f, ScreenSide.Right, new Vec3(720f, 640f, 0f));
         f.Frames(1);
         Assert.Equal(1, f.LinesOfColour(Green));
@@ -277,7 +268,7 @@ public sealed class LaserTests
         Assert.Equal(0, f.LinesOfColour(Green));
     }
 
-    private static float SightAlpha(HazardField f)
+    private static float SightAlpha(TestScene f)
     {
         for (int k = 0; k < f.lines.numLinePoints; k += 2)
         {
@@ -290,7 +281,7 @@ public sealed class LaserTests
     [Fact]
     public void Killed_mid_beam_it_stops_drawing_the_beam_at_once_and_falls_silent()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         EnemyLaser l = OnSide(f, ScreenSide.Top, new Vec3(360f, 1280f, 0f));
         UntilBeam(f, l);
         f.Frames(1);
@@ -308,7 +299,7 @@ public sealed class LaserTests
     [Fact]
     public void Pooled_by_a_field_clear_mid_beam_the_beam_sound_stops_too()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         EnemyLaser l = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         UntilBeam(f, l);
         SoundHandle beam = l.sndResult;
@@ -320,7 +311,7 @@ public sealed class LaserTests
     [Fact]
     public void While_no_game_runs_the_laser_freezes_in_its_phase()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         EnemyLaser l = OnSide(f, ScreenSide.Left, new Vec3(0f, 640f, 0f));
         f.Seconds(1f);
         Vec3 p = l.transform.position;

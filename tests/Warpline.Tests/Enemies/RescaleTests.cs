@@ -1,16 +1,8 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
 using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Tests.Game;
 
 namespace Warpline.Tests.Enemies;
 
@@ -62,7 +54,7 @@ public sealed class RescaleTests
         }
     }
 
-    private static Enemy Start(ControllerHarness t, string tag, Vec3 at)
+    private static Enemy Start(TestScene t, string tag, Vec3 at)
     {
         t.scene.MakeCurrent();
         GameObject go = t.scene.GetService<ObjectPool>().GetObjectForType(tag, true)!;
@@ -81,7 +73,7 @@ public sealed class RescaleTests
     [MemberData(nameof(Kinds))]
     public void Enemies_in_play_and_in_the_pool_follow_a_switch_to_fullscreen(string tag)
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(3);
         t.scene.MakeCurrent();
         t.scene.GetService<WaveManager>().Stop();
@@ -114,7 +106,7 @@ public sealed class RescaleTests
     [Fact]
     public void After_the_rebuild_live_roamers_allocate_nothing_per_frame()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(3);
         t.scene.MakeCurrent();
         t.scene.GetService<WaveManager>().Stop();

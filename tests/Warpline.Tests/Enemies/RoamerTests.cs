@@ -1,20 +1,13 @@
 using Warpline.Engine.Physics;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Pickups;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Tests.Waves;
 
 namespace Warpline.Tests.Enemies;
 
 public sealed class RoamerTests
 {
-    private static Enemy Spawn(WaveField f, string tag, Vec3 at, bool skipSpawnIn = true)
+    private static Enemy Spawn(TestScene f, string tag, Vec3 at, bool skipSpawnIn = true)
     {
         GameObject go = f.objectPool.GetObjectForType(tag, true)!;
         Enemy e = go.GetBehaviour<Enemy>()!;
@@ -36,8 +29,8 @@ public sealed class RoamerTests
     public void Each_kind_starts_with_its_values_limits_and_sound(string tag, Type type, int score, int gems, int health,
         float radius, int numPoints, int numLines, float maxForce, float maxVelocity, string sound)
     {
-        using var f = new WaveField();
-        Enemy e = Spawn(f, tag, f.center + new Vec3(0f, 300f, 0f), skipSpawnIn: false);
+        using var f = TestScene.ForWaves();
+        Enemy e = Spawn(f, tag, f.centre + new Vec3(0f, 300f, 0f), skipSpawnIn: false);
         Assert.IsType(type, e);
         Assert.Equal(score, e.scoreValue);
         Assert.Equal(gems, e.gemValue);
@@ -62,8 +55,8 @@ public sealed class RoamerTests
     [Fact]
     public void The_wanderer_outline_is_an_octagon_inside_a_closed_serrated_square()
     {
-        using var f = new WaveField();
-        Enemy e = Spawn(f, WaveManager.Wanderer, f.center);
+        using var f = TestScene.ForWaves();
+        Enemy e = Spawn(f, WaveManager.Wanderer, f.centre);
         float u = 36f * f.gs;
         // Every vertex ends exactly two lines: two closed loops, 8 and 32 long.
         int[] uses = new int[40];
@@ -85,7 +78,7 @@ public sealed class RoamerTests
     [InlineData(WaveManager.Avoider)]
     public void Steering_never_exceeds_the_force_limit_nor_velocity_the_speed_limit(string tag)
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Enemy e = Spawn(f, tag, f.gm.bottomLeftCorner);
         // A neighbour to push against.
         Spawn(f, tag, f.gm.bottomLeftCorner + new Vec3(5f, 5f, 0f));
@@ -108,7 +101,7 @@ public sealed class RoamerTests
     [InlineData(WaveManager.Avoider)]
     public void Followers_and_avoiders_close_in_on_the_ship(string tag)
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Enemy e = Spawn(f, tag, f.gm.bottomLeftCorner);
         float start = Vec3.Distance(e.transform.position, f.ship.transform.position);
         f.Frames(180);
@@ -119,24 +112,24 @@ public sealed class RoamerTests
     [Fact]
     public void A_wanderer_at_rest_is_set_moving_by_the_wander_offset_alone()
     {
-        using var f = new WaveField();
-        Enemy e = Spawn(f, WaveManager.Wanderer, f.center, skipSpawnIn: false);
+        using var f = TestScene.ForWaves();
+        Enemy e = Spawn(f, WaveManager.Wanderer, f.centre, skipSpawnIn: false);
         e.life = 1.01f;
         Assert.Equal(Vec3.Zero, e.velocity);
         // At rest it has no wander-circle term; the offset alone sets it moving.
         f.Frames(1);
         Assert.True(e.velocity.Length() > 0f);
         f.Frames(120);
-        Assert.True(Vec3.Distance(e.transform.position, f.center) > 50f);
+        Assert.True(Vec3.Distance(e.transform.position, f.centre) > 50f);
     }
 
     [Fact]
     public void The_avoider_veers_away_from_a_nearby_player_bullet_at_double_speed()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.ship.transform.position = new Vec3(360f, 1100f, 0f);
         Enemy e = Spawn(f, WaveManager.Avoider, new Vec3(360f, 400f, 0f));
-        PlayerBullet b = f.bullets.GetObject()!;
+        PlayerBullet b = f.playerBullets.GetObject()!;
         b.Init(new Vec3(360f, 500f, 0f), Vec3.UnitY, ColorRGBA.White);
         f.Frames(1);
         // Barely moving, so it stays between the avoider and the ship.
@@ -157,7 +150,7 @@ public sealed class RoamerTests
     [Fact]
     public void A_kill_scores_points_times_the_multiplier_and_drops_the_kind_s_Bitz_at_the_enemy()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.gm.scoring.scoreMultiplier = 7;
         var at = new Vec3(200f, 300f, 0f);
         Enemy e = Spawn(f, WaveManager.Avoider, at);
@@ -167,7 +160,7 @@ public sealed class RoamerTests
         e.Hit(1, where, Vec3.UnitY, false);
         Assert.True(e.dying);
         Assert.Equal(15 * 7, f.gm.scoring.score);
-        var dropped = f.Live<Warpline.Game.Pickups.Bitz>();
+        var dropped = f.All<Warpline.Game.Pickups.Bitz>();
         Assert.Equal(3, dropped.Count);
         Assert.All(dropped, b => Assert.Equal(where, b.transform.position));
     }

@@ -1,12 +1,4 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Hazards;
 
 namespace Warpline.Tests.Enemies;
 
@@ -24,7 +16,7 @@ public sealed class TurretBulletTests
     [InlineData(360f, 1278f, 0f, 1f, false)]
     public void A_bullet_ends_with_a_burst_exactly_when_it_leaves_the_play_area(float x, float y, float dx, float dy, bool flies)
     {
-        using var f = new HazardField(enemyBulletCount: 4);
+        using var f = TestScene.ForHazards(enemyBulletCount: 4);
         EnemyBullet b = f.enemyBullets.GetObject()!;
         b.Init(new Vec3(x, y, 0f), new Vec3(dx, dy, 0f), 250f, new ColorRGBA(1f, 0f, 1f, 0.8f));
         int sparks = f.Count<Warpline.Game.Effects.Fireworks>();
@@ -37,8 +29,8 @@ public sealed class TurretBulletTests
     [Fact]
     public void A_bullet_flies_straight_through_enemies_and_the_ships_bullets_until_the_edge_then_returns_to_the_pool()
     {
-        using var f = new HazardField(enemyBulletCount: 4);
-        f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, new Vec3(360f, 800f, 0f));
+        using var f = TestScene.ForHazards(enemyBulletCount: 4);
+        f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, new Vec3(360f, 800f, 0f));
         EnemyBullet b = f.enemyBullets.GetObject()!;
         b.Init(new Vec3(360f, 640f, 0f), new Vec3(0f, 1f, 0f), 250f, new ColorRGBA(1f, 0f, 1f, 0.8f));
         f.Frames(60);
@@ -54,7 +46,7 @@ public sealed class TurretBulletTests
     [Fact]
     public void Clearing_the_field_returns_every_live_bullet()
     {
-        using var f = new HazardField(enemyBulletCount: 8);
+        using var f = TestScene.ForHazards(enemyBulletCount: 8);
         f.Spawn<EnemyTurret>("pfEnemyTurret", new Vec3(360f, 640f, 0f));
         f.Seconds(1.5f);
         Assert.True(f.Count<EnemyBullet>() >= 4);
@@ -66,7 +58,7 @@ public sealed class TurretBulletTests
     [Fact]
     public void The_bullet_is_a_double_octagon_whose_alpha_pulses_between_0_75_and_1()
     {
-        using var f = new HazardField(enemyBulletCount: 1);
+        using var f = TestScene.ForHazards(enemyBulletCount: 1);
         EnemyBullet b = f.enemyBullets.GetObject()!;
         b.Init(new Vec3(360f, 100f, 0f), new Vec3(0f, 1f, 0f), 250f, new ColorRGBA(1f, 0f, 1f, 0.8f));
         float lo = 2f, hi = -1f;

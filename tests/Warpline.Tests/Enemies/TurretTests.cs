@@ -1,12 +1,4 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Hazards;
 
 namespace Warpline.Tests.Enemies;
 
@@ -14,10 +6,10 @@ public sealed class TurretTests
 {
     private static readonly Vec3 Centre = new(360f, 640f, 0f);
 
-    private static List<EnemyBullet> Flying(HazardField f) => f.All<EnemyBullet>();
+    private static List<EnemyBullet> Flying(TestScene f) => f.All<EnemyBullet>();
 
     /// <summary>Runs frames until a volley appears; returns the frame count it took.</summary>
-    private static int UntilVolley(HazardField f, int max = 200)
+    private static int UntilVolley(TestScene f, int max = 200)
     {
         int before = f.audio.Played.Count(s => s == "paddle_shoot");
         for (int i = 1; i <= max; i++)
@@ -31,7 +23,7 @@ public sealed class TurretTests
     [Fact]
     public void A_volley_is_four_bullets_along_the_barrels_as_the_turret_stands_when_it_fires()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyTurret t = f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
         UntilVolley(f);
         float rot = t.transform.rotation * MathF.PI / 180f;
@@ -57,7 +49,7 @@ public sealed class TurretTests
     [Fact]
     public void Volleys_come_every_0_45_s_and_their_directions_turn_with_the_spin()
     {
-        using var f = new HazardField(enemyBulletCount: 128);
+        using var f = TestScene.ForHazards(enemyBulletCount: 128);
         EnemyTurret t = f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
         UntilVolley(f);
         var rotations = new List<float> { t.transform.rotation };
@@ -83,10 +75,10 @@ public sealed class TurretTests
     [InlineData(3, 30)]
     public void A_priority_target_worth_100_points_and_ten_pickups_with_ten_health_per_bullet_of_the_ships_volley(int bullets, int health)
     {
-        using var f = new HazardField();
-        f.player.fireNumBullets = bullets;
+        using var f = TestScene.ForHazards();
+        f.ship.fireNumBullets = bullets;
         EnemyTurret t = f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
-        f.player.fireNumBullets = 1;
+        f.ship.fireNumBullets = 1;
         f.Frames(5);
         Assert.Equal(health, t.health);
         Assert.True(t.isPriority);
@@ -97,7 +89,7 @@ public sealed class TurretTests
     [Fact]
     public void A_turret_never_moves_whatever_velocity_it_kept_from_an_earlier_life()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         GameObject go = f.objectPool.GetObjectForType("pfEnemyTurret", true)!;
         EnemyTurret t = go.GetBehaviour<EnemyTurret>()!;
         t.velocity = new Vec3(300f, -200f, 0f);
@@ -110,7 +102,7 @@ public sealed class TurretTests
     [Fact]
     public void An_empty_bullet_pool_skips_those_barrels_with_one_line_each_and_the_others_still_fire()
     {
-        using var f = new HazardField(enemyBulletCount: 2);
+        using var f = TestScene.ForHazards(enemyBulletCount: 2);
         f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
         UntilVolley(f);
         Assert.Equal(2, f.Count<EnemyBullet>());
@@ -120,7 +112,7 @@ public sealed class TurretTests
     [Fact]
     public void The_turret_spins_only_while_a_game_runs_and_not_while_paused()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         EnemyTurret t = f.Spawn<EnemyTurret>("pfEnemyTurret", Centre);
         float r0 = t.rotation;
         f.gm.paused = true;

@@ -2,15 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Warpline.Engine.Diagnostics;
 using Warpline.Engine.Storage;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Play;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Game;
-using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Faults;
 
@@ -106,7 +98,7 @@ public sealed class RecordFuzzTests
     public void A_damaged_record_loads_as_zero_with_one_line_and_a_good_one_loads_its_score()
     {
         var rng = new Random(4242);
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         t.Frames(1);
         int negative = 0;
         for (int i = 0; i < 150; i++)
@@ -117,12 +109,12 @@ public sealed class RecordFuzzTests
             bool below = good && expected < 0;
             if (below) negative++;
             t.platform.Settings.SetString("localHiRamen", text);
-            t.capture.Clear();
+            t.log.Clear();
             t.gm.prefs.LoadPrefs();
             Assert.Equal(good && !below ? expected : 0, t.gm.prefs.hiScoreRamen);
-            Assert.Equal(good ? 0 : 1, t.capture.Count("Bad format in ramen hiscores"));
-            Assert.Equal(below ? 1 : 0, t.capture.Lines.Count(l => l.StartsWith("Setting localHiRamen -", StringComparison.Ordinal)));
-            Assert.Equal(good && !below ? 0 : 1, t.capture.Lines.Count);
+            Assert.Equal(good ? 0 : 1, t.log.Count("Bad format in ramen hiscores"));
+            Assert.Equal(below ? 1 : 0, t.log.Lines.Count(l => l.StartsWith("Setting localHiRamen -", StringComparison.Ordinal)));
+            Assert.Equal(good && !below ? 0 : 1, t.log.Lines.Count);
         }
         Assert.True(negative > 5, $"{negative} negative records");
         Assert.Equal(0, t.platform.log.ExceptionCount);

@@ -1,9 +1,7 @@
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
 using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Game;
@@ -35,7 +33,7 @@ public sealed class GameManagerTests
     [InlineData(1366, 768, 1.024, 1310.72, 737.28, false, true)] // a little wider than 16:9: the rule fits
     public void Layout_follows_the_screen(int w, int h, double gs, double pbW, double pbH, bool tall, bool dual)
     {
-        using var t = new ControllerHarness(w, h);
+        using var t = TestScene.Game(w, h);
         t.Frames(1);
         GameManager gm = t.gm;
 
@@ -74,7 +72,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Portrait_1080_by_1920_has_the_documented_centre_and_inset()
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         t.Frames(1);
         AssertNear(518.4, t.gm.layout.gameCam!.transform.position.X);
         AssertNear(921.6, t.gm.layout.gameCam.transform.position.Y);
@@ -84,7 +82,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Resolution_check_raises_on_the_first_frame_and_then_when_either_side_changes()
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         int raised = 0;
         t.events.ResolutionChanged += () => raised++;
 
@@ -128,7 +126,7 @@ public sealed class GameManagerTests
     [MemberData(nameof(ZeroSizeCases))]
     public void A_zero_sized_screen_skips_the_layout_until_the_size_is_usable(int[][] sizes, double pbW, double pbH)
     {
-        using var t = new ControllerHarness(sizes[0][0], sizes[0][1]);
+        using var t = TestScene.Game(sizes[0][0], sizes[0][1]);
         RectF lastGood = default;
         foreach (int[] s in sizes)
         {
@@ -164,7 +162,7 @@ public sealed class GameManagerTests
     [InlineData("quit", "menu", 1)]
     public void State_moves_by_the_transition_table(string steps, string expectedStates, int expectedSaves)
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         t.Frames(1);
         Assert.Equal(GameState.Menu, t.gm.state);
         int savesBefore = t.platform.Settings.SaveCount;
@@ -206,7 +204,7 @@ public sealed class GameManagerTests
     [InlineData(GameMode.Ramen, "Ramen", false)]
     public void Game_start_resets_the_numbers_and_starts_the_mode_music(GameMode mode, string playlist, bool loops)
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         int waves = 0;
         t.events.WaveStart += () => waves++;
         t.Frames(1);
@@ -230,7 +228,7 @@ public sealed class GameManagerTests
     public void Wait_for_tap_resets_score_and_multiplier_but_starts_nothing()
     {
         var ships = new List<ShipProbe>();
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         t.gm.waitForTap = 1;
         t.gm.pfPlayer = ShipProbe.Template(ships);
         int waves = 0;
@@ -256,7 +254,7 @@ public sealed class GameManagerTests
     public void Game_start_makes_a_ship_at_the_screen_centre_and_retry_replaces_it_without_calling_the_old_one()
     {
         var ships = new List<ShipProbe>();
-        using var t = new ControllerHarness(1081, 1921);
+        using var t = TestScene.Game(1081, 1921);
         t.gm.pfPlayer = ShipProbe.Template(ships);
         t.Frames(1);
 
@@ -295,7 +293,7 @@ public sealed class GameManagerTests
             GameMode.Ramen => "localHiRamen",
             _ => "localHiBombscare",
         };
-        using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetString(key, HighScoreRecord.Encode(stored)));
+        using var t = TestScene.Game(1080, 1920, prepare: p => p.Settings.SetString(key, HighScoreRecord.Encode(stored)));
         t.Frames(1);
         t.gm.mode = mode;
         t.events.TriggerGameStart();
@@ -323,7 +321,7 @@ public sealed class GameManagerTests
     [InlineData(GameMode.Ramen, false, "Ramen")] // no sound, and the playlist plays on
     public void Game_over_sound_and_music_by_mode(GameMode mode, bool soundAndStop, string playlistBefore)
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         t.Frames(1);
         t.gm.mode = mode;
         t.events.TriggerGameStart();
@@ -343,7 +341,7 @@ public sealed class GameManagerTests
     public void Game_over_submits_to_the_mode_board_only_when_signed_in(bool signedIn, GameMode mode, string board)
     {
         // Automatic sign-in is on by default; the signed-out case turns it off in the stored options.
-        using var t = new ControllerHarness(1080, 1920, prepare: p => p.Settings.SetInt("AutoSignIn", signedIn ? 1 : 0));
+        using var t = TestScene.Game(1080, 1920, prepare: p => p.Settings.SetInt("AutoSignIn", signedIn ? 1 : 0));
         t.Frames(1);
         Assert.Equal(signedIn, t.platform.gameServices.isSignedIn);
         t.gm.mode = mode;
@@ -364,7 +362,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Ramen_clock_runs_only_while_playing_and_ends_the_game_at_zero()
     {
-        using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
+        using var t = TestScene.Game(1080, 1920, GameMode.Ramen);
         int overs = 0;
         t.events.GameOver += () => overs++;
         t.Frames(1);
@@ -380,7 +378,7 @@ public sealed class GameManagerTests
         Assert.Equal(179f, t.gm.scoring.ramenTime, 3);
         t.events.TriggerUnpause();
 
-        t.gm.scoring.ramenTime = 1f + 2.5f * ControllerHarness.FrameTime;
+        t.gm.scoring.ramenTime = 1f + 2.5f * TestScene.FrameTime;
         t.Frames(2);
         Assert.Equal(0, overs);
         t.Frames(1);
@@ -398,7 +396,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Without_a_start_mode_the_scene_stays_on_the_menu()
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         t.Frames(30);
         Assert.Equal("menu", t.gm.stateName);
         Assert.Equal(60, t.platform.Device.targetFrameRate);
@@ -409,7 +407,7 @@ public sealed class GameManagerTests
     [InlineData(1920, 1080)]
     public void MoveCam_nudges_by_short_over_long_side_and_a_layout_recentres(int w, int h)
     {
-        using var t = new ControllerHarness(w, h);
+        using var t = TestScene.Game(w, h);
         t.Frames(1);
         Vec3 centre = t.gm.layout.gameCam!.transform.position;
 
@@ -428,7 +426,7 @@ public sealed class GameManagerTests
     [Fact]
     public void WaveOver_raises_wave_start_two_seconds_later()
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         int waves = 0;
         t.events.WaveStart += () => waves++;
         t.Frames(1);
@@ -443,7 +441,7 @@ public sealed class GameManagerTests
     [Fact]
     public void SpawnApple_places_an_apple_inside_the_middle_of_the_screen_and_does_nothing_without_a_template()
     {
-        using var t = new ControllerHarness(1000, 2000);
+        using var t = TestScene.Game(1000, 2000);
         t.Frames(1);
         // The scene sets the apple template; without one nothing is made.
         t.gm.pfApple = null;
@@ -474,9 +472,9 @@ public sealed class GameManagerTests
     [Fact]
     public void Each_scene_has_its_own_controller_as_a_service()
     {
-        using var a = new ControllerHarness(1080, 1920);
+        using var a = TestScene.Game(1080, 1920);
         Assert.Same(a.gm, a.scene.GetService<GameManager>());
-        using var b = new ControllerHarness(1920, 1080);
+        using var b = TestScene.Game(1920, 1080);
         Assert.Same(b.gm, b.scene.GetService<GameManager>());
         a.scene.MakeCurrent();
         Assert.Same(a.gm, a.scene.GetService<GameManager>());
@@ -487,7 +485,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Destroying_the_controller_unsubscribes_it_and_releases_its_texture()
     {
-        using var t = new ControllerHarness(1080, 1920);
+        using var t = TestScene.Game(1080, 1920);
         t.Frames(1);
         string[] events = ["GameStart", "GameOver", "MainMenu", "ResolutionChanged", "Paused", "Unpaused"];
         // Other scene objects (the backdrop, the desktop keys, the front end) hear some of these too; the controller holds one of each.
@@ -522,7 +520,7 @@ public sealed class GameManagerTests
     [Fact]
     public void A_bad_high_score_record_is_logged_and_counts_as_zero_while_the_others_load()
     {
-        using var t = new ControllerHarness(1080, 1920, prepare: p =>
+        using var t = TestScene.Game(1080, 1920, prepare: p =>
         {
             p.Settings.SetString("localHiClassic", HighScoreRecord.Encode(77));
             p.Settings.SetString("localHiRamen", "hello");
@@ -530,9 +528,9 @@ public sealed class GameManagerTests
         });
         t.Frames(1);
 
-        Assert.Equal(1, t.capture.Count("Bad format in ramen hiscores"));
+        Assert.Equal(1, t.log.Count("Bad format in ramen hiscores"));
         // A well-formed record below 0 is no score play can make: it is held to the range, with its own line.
-        Assert.Equal(1, t.capture.Count("Setting localHiBombscare -5 is below 0; using 0"));
+        Assert.Equal(1, t.log.Count("Setting localHiBombscare -5 is below 0; using 0"));
         Assert.Equal((77L, 0L, 0L), (t.gm.prefs.hiScoreClassic, t.gm.prefs.hiScoreRamen, t.gm.prefs.hiScoreBombscare));
     }
 
@@ -541,7 +539,7 @@ public sealed class GameManagerTests
     [InlineData(true, 4)] // the glow adds the reduced copy and the two blur passes
     public void The_final_camera_shows_the_game_picture_every_frame(bool glow, int blitsPerFrame)
     {
-        using var t = new ControllerHarness(1280, 720, glow: glow);
+        using var t = TestScene.Game(1280, 720, glow: glow);
         t.Frames(3);
         Assert.Equal(6, t.platform.Graphics.CameraPasses);
         Assert.Equal(3 * blitsPerFrame, t.platform.Graphics.Blits);
@@ -572,7 +570,7 @@ public sealed class GameManagerTests
     [Fact]
     public void A_frame_of_play_allocates_nothing()
     {
-        using var t = new ControllerHarness(1080, 1920, GameMode.Ramen);
+        using var t = TestScene.Game(1080, 1920, GameMode.Ramen);
         t.Frames(10);
         // An empty field: this measures the controller's frame; the waves have their own allocation test, and
         // a ship killed by them would add its death and new life to the count.

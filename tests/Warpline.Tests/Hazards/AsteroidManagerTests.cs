@@ -7,7 +7,7 @@ public sealed class AsteroidManagerTests
     [Fact]
     public void An_edge_spawn_lands_beyond_the_top_left_or_right_edge()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         RectF b = f.bounds;
         var edges = new HashSet<string>();
         for (int i = 0; i < 40; i++)
@@ -30,7 +30,7 @@ public sealed class AsteroidManagerTests
     [InlineData(29, 0, 3, 0)]
     public void The_wave_start_batch_follows_the_wave_number(int wave, int small, int mega, int large)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.asteroids.WaveStart(wave);
         List<Asteroid> rocks = f.All<Asteroid>();
         Assert.Equal(small, rocks.Count(r => r.sizeClass == SizeClass.ASTEROID_SMALL));
@@ -47,7 +47,7 @@ public sealed class AsteroidManagerTests
     [Fact]
     public void The_timed_stream_adds_a_large_rock_every_4_s_while_the_game_runs_and_then_ends()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.asteroids.TimedSpawnAsteroid();
         Assert.Equal(1, f.Count<Asteroid>());
         f.Seconds(4.05f);
@@ -66,7 +66,7 @@ public sealed class AsteroidManagerTests
     [Fact]
     public void Demo_rocks_are_small_medium_or_large_at_half_the_template_alpha()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.gm.running = false;
         f.asteroids.SpawnDemoAsteroids(30);
         List<Asteroid> rocks = f.All<Asteroid>();

@@ -1,16 +1,7 @@
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
 using Warpline.Game.Pickups;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Hazards;
 
@@ -36,7 +27,7 @@ public sealed class AsteroidTests
     [MemberData(nameof(Splits))]
     public void A_killing_shot_splits_the_rock_into_the_next_class_fanned_around_the_shot(SizeClass size, int pieces, SizeClass child, float[] angles)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(size, Centre);
         long score = f.gm.scoring.score;
         rock.health = 1;
@@ -61,7 +52,7 @@ public sealed class AsteroidTests
     [Fact]
     public void A_large_rock_dies_on_its_eighth_damaging_hit_and_each_survived_hit_knocks_it_along_the_shot()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(SizeClass.ASTEROID_LARGE, Centre);
         Assert.Equal(8, rock.health);
         var shot = new Vec3(1f, 0f, 0f);
@@ -84,7 +75,7 @@ public sealed class AsteroidTests
     [Fact]
     public void Two_hits_in_the_same_frame_do_one_point_of_damage_and_two_knocks()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(SizeClass.ASTEROID_MEDIUM, Centre);
         int health = rock.health;
         rock.Hit(1, Centre, new Vec3(1f, 0f, 0f), false);
@@ -101,7 +92,7 @@ public sealed class AsteroidTests
     [InlineData(SizeClass.ASTEROID_LARGE, 10, 20)]
     public void A_shot_down_rock_scores_times_the_multiplier_and_drops_its_pickups(SizeClass size, int pickups, int points)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.gm.scoring.scoreMultiplier = 3;
         Asteroid rock = f.Rock(size, Centre);
         rock.health = 1;
@@ -115,7 +106,7 @@ public sealed class AsteroidTests
     [InlineData(SizeClass.ASTEROID_MEDIUM)]
     public void A_forced_kill_leaves_no_pieces_no_score_and_no_sound(SizeClass size)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(size, Centre);
         f.gm.ClearField(true, false);
         Assert.True(rock.isDestroyed);
@@ -128,7 +119,7 @@ public sealed class AsteroidTests
     [Fact]
     public void A_field_clear_without_kills_removes_rocks_too()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.Rock(SizeClass.ASTEROID_LARGE, Centre);
         f.gm.ClearField(false, true);
         f.Frames(1);
@@ -153,7 +144,7 @@ public sealed class AsteroidTests
     [MemberData(nameof(Wraps))]
     public void A_rock_wraps_only_once_wholly_past_an_edge_it_is_moving_across(string edge, float beyond, float vx, float vy, bool wrapped)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(SizeClass.ASTEROID_SMALL, Centre);
         rock.speed = 0f; // hold it where it is put
         float r = rock.radius;
@@ -182,7 +173,7 @@ public sealed class AsteroidTests
     [Fact]
     public void Two_touching_rocks_fly_apart_along_the_contact_normal_spraying_sparks_until_separated()
     {
-        using var f = new HazardField(fireworkCount: 64);
+        using var f = TestScene.ForHazards(fireworkCount: 64);
         Asteroid a = f.Rock(SizeClass.ASTEROID_MEDIUM, new Vec3(300f, 640f, 0f));
         Asteroid b = f.Rock(SizeClass.ASTEROID_MEDIUM, new Vec3(300f, 640f, 0f));
         b.transform.position = new Vec3(300f + 0.4f * (a.radius + b.radius), 640f, 0f);
@@ -204,7 +195,7 @@ public sealed class AsteroidTests
     [Fact]
     public void A_fading_in_rock_is_ignored_by_others_but_still_bounces_off_an_active_one()
     {
-        using var f = new HazardField(fireworkCount: 64);
+        using var f = TestScene.ForHazards(fireworkCount: 64);
         Asteroid a = f.Rock(SizeClass.ASTEROID_MEDIUM, new Vec3(300f, 640f, 0f));
         Asteroid fresh = f.Rock(SizeClass.ASTEROID_MEDIUM, new Vec3(330f, 640f, 0f), activate: false);
         a.velocity = new Vec3(1f, 0f, 0f);
@@ -234,7 +225,7 @@ public sealed class AsteroidTests
     [MemberData(nameof(Classes))]
     public void Each_class_has_its_colour_ranges_size_and_toughness(SizeClass size, bool rHigh, bool gHigh, bool bHigh, float baseRadius, int vertices, int health)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         for (int i = 0; i < 10; i++)
         {
             Asteroid rock = f.Rock(size, Centre, activate: false);
@@ -265,17 +256,17 @@ public sealed class AsteroidTests
     [InlineData(SizeClass.ASTEROID_LARGE, 2, 16)]
     public void Toughness_scales_with_the_ships_bullets_per_volley_at_creation(SizeClass size, int bullets, int health)
     {
-        using var f = new HazardField();
-        f.player.fireNumBullets = bullets;
+        using var f = TestScene.ForHazards();
+        f.ship.fireNumBullets = bullets;
         Asteroid rock = f.Rock(size, Centre);
-        f.player.fireNumBullets = 1;
+        f.ship.fireNumBullets = 1;
         Assert.Equal(health, rock.health);
     }
 
     [Fact]
     public void The_launch_boost_decays_to_one_and_the_rock_turns_active_after_twenty_frames()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(SizeClass.ASTEROID_SMALL, Centre, activate: false);
         float boost = rock.speedBoost;
         Assert.InRange(boost, 1.8f, 2.5f);
@@ -293,17 +284,17 @@ public sealed class AsteroidTests
     [Fact]
     public void Rocks_never_hold_back_the_next_wave()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.Rock(SizeClass.ASTEROID_LARGE, Centre);
         Assert.Equal(0, Enemy.ActiveEnemyCount(f.scene));
-        f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, new Vec3(100f, 100f, 0f));
+        f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, new Vec3(100f, 100f, 0f));
         Assert.Equal(1, Enemy.ActiveEnemyCount(f.scene));
     }
 
     [Fact]
     public void Rocks_keep_drifting_while_no_game_runs_but_not_while_paused()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         Asteroid rock = f.Rock(SizeClass.ASTEROID_SMALL, Centre);
         f.gm.running = false;
         Vec3 p = rock.transform.position;

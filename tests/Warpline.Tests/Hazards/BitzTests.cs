@@ -1,6 +1,4 @@
-using Warpline.Game.Hazards;
 using Warpline.Game.Pickups;
-using Warpline.Tests.Waves;
 
 namespace Warpline.Tests.Hazards;
 
@@ -11,7 +9,7 @@ public sealed class BitzTests
     [Fact]
     public void A_value_one_diamond_is_0_8_units_wide_and_one_tall()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Bitz b = f.DropBitz(new Vec3(100f, 100f, 0f));
         float r = 20f * f.gs;
         Assert.Equal(r, b.radius);
@@ -30,8 +28,8 @@ public sealed class BitzTests
     [InlineData(3.1f, true)] // just outside
     public void A_Bitz_locks_on_only_within_three_ship_radii(float radii, bool staysPut)
     {
-        using var f = new WaveField();
-        Vec3 at = f.center + new Vec3(radii * f.shipRadius, 0f, 0f);
+        using var f = TestScene.ForWaves();
+        Vec3 at = f.centre + new Vec3(radii * f.shipRadius, 0f, 0f);
         Bitz b = f.DropBitz(at);
         Still(b);
         f.Frames(1);
@@ -43,8 +41,8 @@ public sealed class BitzTests
     [Fact]
     public void Homing_accelerates_every_frame_and_never_overshoots_the_ship()
     {
-        using var f = new WaveField();
-        Vec3 ship = f.center;
+        using var f = TestScene.ForWaves();
+        Vec3 ship = f.centre;
         Bitz b = f.DropBitz(ship + new Vec3(0f, 2.5f * f.shipRadius, 0f));
         Still(b);
         f.Frames(1);
@@ -69,8 +67,8 @@ public sealed class BitzTests
     [Fact]
     public void A_locked_on_Bitz_keeps_chasing_a_ship_that_flies_away_and_lands_on_it()
     {
-        using var f = new WaveField();
-        Bitz b = f.DropBitz(f.center + new Vec3(2f * f.shipRadius, 0f, 0f));
+        using var f = TestScene.ForWaves();
+        Bitz b = f.DropBitz(f.centre + new Vec3(2f * f.shipRadius, 0f, 0f));
         Still(b);
         f.Frames(1);
         Assert.True(b.picked);
@@ -86,8 +84,8 @@ public sealed class BitzTests
     [Fact]
     public void A_Bitz_dropped_inside_the_ship_is_picked_up_on_its_first_frame()
     {
-        using var f = new WaveField();
-        Bitz b = f.DropBitz(f.center + new Vec3(1f, 1f, 0f));
+        using var f = TestScene.ForWaves();
+        Bitz b = f.DropBitz(f.centre + new Vec3(1f, 1f, 0f));
         Still(b);
         f.Frames(1);
         Assert.False(b.gameObject.activeSelf);
@@ -97,7 +95,7 @@ public sealed class BitzTests
     [Fact]
     public void Unpicked_it_fades_over_its_last_second_and_is_gone_after_three()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Bitz b = f.DropBitz(new Vec3(80f, 80f, 0f));
         Still(b);
         f.Frames(60 * 2 + 30);
@@ -114,7 +112,7 @@ public sealed class BitzTests
     [Fact]
     public void A_burst_at_an_edge_reflects_and_sits_on_the_edge_for_that_frame()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Bitz b = f.DropBitz(new Vec3(2f, 600f, 0f));
         b.spawnDir = new Vec3(-1f, 0f, 0f);
         b.spawnSpeed = 300f;
@@ -129,7 +127,7 @@ public sealed class BitzTests
     [Fact]
     public void Paused_play_freezes_position_and_age()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         Bitz b = f.DropBitz(new Vec3(200f, 200f, 0f));
         f.Frames(1);
         Vec3 p = b.transform.position;
@@ -144,7 +142,7 @@ public sealed class BitzTests
     [Fact]
     public void A_kill_with_too_few_Bitz_in_the_pool_drops_what_there_is_and_says_nothing()
     {
-        using var f = new WaveField(bitzCount: 2);
+        using var f = TestScene.ForWaves(bitzCount: 2);
         GameObject go = f.objectPool.GetObjectForType(Warpline.Game.Waves.WaveManager.Avoider, true)!;
         var e = go.GetBehaviour<Warpline.Game.Enemies.Enemy>()!;
         e.Init(new Vec3(100f, 900f, 0f));
@@ -152,7 +150,7 @@ public sealed class BitzTests
         f.Frames(1);
         int logged = f.log.Lines.Count;
         e.Hit(9999, e.transform.position, Vec3.UnitY, false);
-        Assert.Equal(2, f.Live<Bitz>().Count);
+        Assert.Equal(2, f.All<Bitz>().Count);
         Assert.Equal(0, f.bitz.objectsInPool);
         Assert.Equal(logged, f.log.Lines.Count);
         // A bomb kill is worth ten times the points.

@@ -1,12 +1,6 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Hazards;
 
@@ -14,7 +8,7 @@ public sealed class BombTests
 {
     private static readonly Vec3 At = new(360f, 640f, 0f);
 
-    private static Bomb Drop(HazardField f, Vec3 pos)
+    private static Bomb Drop(TestScene f, Vec3 pos)
     {
         Bomb b = f.objectPool.GetObjectForType("pfBomb", true)!.GetBehaviour<Bomb>()!;
         b.Init(pos);
@@ -29,7 +23,7 @@ public sealed class BombTests
     [InlineData(54f, false)] // within the sum of the radii, but not the sum of the squares
     public void The_ship_sets_a_bomb_off_within_the_root_of_the_summed_squared_radii(float distance, bool detonates)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.PlaceShip(new Vec2(At.X + distance * 0.6f, At.Y + distance * 0.8f));
         Bomb b = Drop(f, At);
         f.Frames(2);
@@ -40,11 +34,11 @@ public sealed class BombTests
     [Fact]
     public void The_blast_bomb_kills_enemies_inside_only_and_spares_the_dying_the_ship_and_its_bullets()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.PlaceShip(new Vec2(At.X + 20f, At.Y));
-        PlainEnemyKind near = f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, At + new Vec3(0f, 100f, 0f));
-        PlainEnemyKind far = f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, At + new Vec3(0f, 400f, 0f));
-        PlainEnemyKind dying = f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, At + new Vec3(-100f, 0f, 0f));
+        PlainEnemyKind near = f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, At + new Vec3(0f, 100f, 0f));
+        PlainEnemyKind far = f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, At + new Vec3(0f, 400f, 0f));
+        PlainEnemyKind dying = f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, At + new Vec3(-100f, 0f, 0f));
         dying.DoDeath(true);
         float dyingLife = dying.life;
         EnemyBullet eb = f.enemyBullets.GetObject()!;
@@ -71,14 +65,14 @@ public sealed class BombTests
         Assert.Equal(0L + 10L * score, f.gm.scoring.score); // the already dying one scored nothing more
         Assert.False(eb.gameObject.activeSelf);
         Assert.True(ebFar.gameObject.activeSelf);
-        Assert.True(f.ship.activeSelf);
+        Assert.True(f.ship.gameObject.activeSelf);
         Assert.True(pb.gameObject.activeSelf);
     }
 
     [Fact]
     public void The_shock_wave_grows_five_percent_a_frame_from_120_for_0_3_s()
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         f.PlaceShip(new Vec2(At.X, At.Y));
         Bomb b = Drop(f, At);
         f.Frames(1);
@@ -100,7 +94,7 @@ public sealed class BombTests
     [Fact]
     public void A_bombed_rock_splits_into_motionless_pieces_that_the_wave_splits_again()
     {
-        using var f = new HazardField(fireworkCount: 64);
+        using var f = TestScene.ForHazards(fireworkCount: 64);
         Asteroid rock = f.Rock(SizeClass.ASTEROID_MEDIUM, At + new Vec3(60f, 0f, 0f));
         rock.speed = 0f;
         f.PlaceShip(new Vec2(At.X, At.Y));
@@ -116,7 +110,7 @@ public sealed class BombTests
     [Fact]
     public void Untouched_a_bomb_vanishes_after_ten_seconds_fading_over_the_last_one()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         Bomb b = Drop(f, At);
         SoundHandle scratch = b.sndResult;
         Assert.True(f.audio.IsPlaying(scratch));
@@ -134,7 +128,7 @@ public sealed class BombTests
     [Fact]
     public void Paused_time_does_not_count_towards_the_bombs_life()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         Bomb b = Drop(f, At);
         f.Seconds(5f);
         f.gm.paused = true;
@@ -153,7 +147,7 @@ public sealed class BombTests
     [InlineData(600f, 0f)]
     public void The_scratch_grows_louder_as_the_ship_nears(float distance, float volume)
     {
-        using var f = new HazardField();
+        using var f = TestScene.ForHazards();
         // Far enough out that the touch test stays quiet for the small distances too.
         Bomb b = Drop(f, At);
         f.PlaceShip(new Vec2(At.X + distance, At.Y));
@@ -165,7 +159,7 @@ public sealed class BombTests
     [Fact]
     public void A_field_clear_pools_every_bomb_and_silences_it()
     {
-        using var f = new HazardField(withShip: false);
+        using var f = TestScene.ForHazards(withShip: false);
         Bomb a = Drop(f, At);
         Bomb c = Drop(f, At + new Vec3(100f, 0f, 0f));
         f.gm.ClearField(true, false);
@@ -178,9 +172,9 @@ public sealed class BombTests
     [Fact]
     public void A_live_bomb_allocates_nothing_per_frame_armed_or_blasting()
     {
-        using var f = new HazardField(enemyBulletCount: 64, fireworkCount: 16);
+        using var f = TestScene.ForHazards(enemyBulletCount: 64, fireworkCount: 16);
         f.PlaceShip(new Vec2(50f, 50f));
-        for (int i = 0; i < 12; i++) f.Spawn<PlainEnemyKind>(HazardField.PlainEnemy, At + new Vec3(-200f + 35f * i, 150f, 0f));
+        for (int i = 0; i < 12; i++) f.Spawn<PlainEnemyKind>(PlainEnemyKind.Tag, At + new Vec3(-200f + 35f * i, 150f, 0f));
         for (int i = 0; i < 20; i++)
         {
             EnemyBullet eb = f.enemyBullets.GetObject()!;

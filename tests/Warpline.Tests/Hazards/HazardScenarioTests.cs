@@ -1,13 +1,7 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Simulation;
-using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Hazards;
@@ -22,8 +16,8 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
     public void A_seeded_game_from_a_late_wave_meets_turrets_and_lasers_without_a_fault(GameMode mode, int startWave, int seed,
         bool expectTurret, bool expectLaser)
     {
-        using var h = new ControllerHarness(1280, 720, mode);
-        h.runner.beforeFrame = Bots.Create(BotKind.Aim, seed, h.platform.Input, ControllerHarness.FrameTime);
+        using var h = TestScene.Game(1280, 720, mode);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, seed, h.platform.Input, TestScene.FrameTime);
         h.Frames(1);
         h.scene.GetService<WaveManager>().wave = startWave;
         int turrets = 0, lasers = 0, beams = 0, enemyBullets = 0, frames = 0;
@@ -41,7 +35,7 @@ public sealed class HazardScenarioTests(ITestOutputHelper output)
         output.WriteLine($"{mode} from wave {startWave}: {frames / 60f:0} s, wave {h.scene.GetService<WaveManager>().wave}, turrets up to {turrets}, " +
             $"lasers up to {lasers}, beam frames {beams}, enemy bullets up to {enemyBullets}, score {h.gm.scoring.score}, lives {h.gm.player?.lives}, over {h.gm.isGameOver}");
         Assert.Equal(0, h.platform.log.ExceptionCount);
-        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
         if (expectTurret)
         {
             Assert.True(turrets >= 1, "no turret came");

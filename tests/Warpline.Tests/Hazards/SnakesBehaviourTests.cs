@@ -1,8 +1,5 @@
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Hazards;
 
@@ -21,7 +18,7 @@ public sealed class SnakesBehaviourTests
     [InlineData(Direction.RIGHT, "U", Direction.UP)]
     public void The_dpad_turns_the_player_snake_but_never_back_on_itself(Direction heading, string pressed, Direction expected)
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         SnakeHead s = f.Snake(false, new Vec3(600f, 350f, 0f), heading);
         f.platform.Audio.Played.Clear();
@@ -40,10 +37,10 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void Boost_speeds_the_player_up_while_held_and_ends_the_frame_after_release()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         SnakeHead s = f.Snake(false, new Vec3(600f, 100f, 0f), Direction.UP);
-        float step = s.originalSpeed * SnakeField.FrameTime;
+        float step = s.originalSpeed * TestScene.FrameTime;
 
         f.Frames(1);
         float y0 = s.transform.position.Y;
@@ -63,7 +60,7 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void Outside_a_running_game_the_player_snake_is_steered_by_the_AI()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = false;
         SnakeHead s = f.Snake(false, new Vec3(600f, 350f, 0f), Direction.UP);
         f.platform.Input.SetKey(Key.Left, true);
@@ -79,8 +76,8 @@ public sealed class SnakesBehaviourTests
     [InlineData(Direction.DOWN)]
     public void An_AI_snake_turns_before_the_wall(Direction heading)
     {
-        using var f = new SnakeField();
-        float w = SnakeField.Width, h = SnakeField.Height;
+        using var f = TestScene.ForSnakes();
+        float w = TestScene.SnakeWidth, h = TestScene.SnakeHeight;
         Vec3 start = heading switch
         {
             Direction.RIGHT => new Vec3(w - 250f, h / 2f, 0f),
@@ -110,7 +107,7 @@ public sealed class SnakesBehaviourTests
 
         Assert.NotNull(dangerAt);
         Assert.NotNull(turnedAt);
-        Assert.True(turnedAt - dangerAt <= 0.1f + 1.5f * SnakeField.FrameTime, $"turned {turnedAt - dangerAt:0.000} s after the danger");
+        Assert.True(turnedAt - dangerAt <= 0.1f + 1.5f * TestScene.FrameTime, $"turned {turnedAt - dangerAt:0.000} s after the danger");
         Assert.NotEqual(SnakeHead.Opposite(heading), s.inputDirection);
         f.Frames(30);
         Assert.False(s.markedForDeath);
@@ -119,7 +116,7 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void An_AI_snake_turns_in_open_space_after_its_longest_straight_run()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         SnakeHead s = f.Snake(true, new Vec3(600f, 150f, 0f), Direction.UP);
         s.aiMaxStraightTime = 0.5f;
         int frames = 0;
@@ -128,8 +125,8 @@ public sealed class SnakesBehaviourTests
             f.Frames(1);
             frames++;
         }
-        float t = frames * SnakeField.FrameTime;
-        Assert.InRange(t, 0.5f, 0.5f + 0.1f + 2f * SnakeField.FrameTime);
+        float t = frames * TestScene.FrameTime;
+        Assert.InRange(t, 0.5f, 0.5f + 0.1f + 2f * TestScene.FrameTime);
         Assert.True(s.inputDirection is Direction.LEFT or Direction.RIGHT);
     }
 
@@ -143,7 +140,7 @@ public sealed class SnakesBehaviourTests
     [InlineData(3, 3, 1)]
     public void The_death_burst_ripples_from_the_tail_end_to_the_head(int tailLength, int expected, int spacing)
     {
-        using var f = new SnakeField(explosions: 16);
+        using var f = TestScene.ForSnakes(explosions: 16);
         SnakeHead s = f.Snake(true, new Vec3(600f, 100f, 0f), Direction.UP);
         s.aiMaxStraightTime = 100f;
         s.EatTail(s.tailObjects.Count - tailLength);
@@ -154,7 +151,7 @@ public sealed class SnakesBehaviourTests
 
         s.DoDeath();
 
-        List<LineExplosion> bursts = f.Live<LineExplosion>();
+        List<LineExplosion> bursts = f.All<LineExplosion>();
         Assert.Equal(expected, bursts.Count);
         bursts.Sort((a, b) => a.delay.CompareTo(b.delay));
         for (int k = 0; k < bursts.Count; k++)
@@ -170,7 +167,7 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void A_dead_snake_fades_for_a_second_then_goes()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         SnakeHead s = f.Snake(true, new Vec3(600f, 100f, 0f), Direction.UP);
         f.Frames(5);
         s.DoDeath();
@@ -185,10 +182,10 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void A_death_burst_is_cut_short_by_an_empty_pool()
     {
-        using var f = new SnakeField(explosions: 4);
+        using var f = TestScene.ForSnakes(explosions: 4);
         SnakeHead s = f.Snake(true, new Vec3(600f, 100f, 0f), Direction.UP);
         s.DoDeath();
-        Assert.Equal(4, f.Live<LineExplosion>().Count);
+        Assert.Equal(4, f.All<LineExplosion>().Count);
         Assert.True(s.markedForDeath);
     }
 
@@ -200,7 +197,7 @@ public sealed class SnakesBehaviourTests
     [InlineData(true, true, true, false, false)]
     public void Deaths_end_the_game_only_for_the_player_snake_in_play(bool ai, bool demo, bool running, bool gameOver, bool sound)
     {
-        using var f = new SnakeField(withSnakeTemplate: true);
+        using var f = TestScene.ForSnakes(withSnakeTemplate: true);
         f.gm.running = running;
         int overs = 0;
         f.events.GameOver += () => overs++;
@@ -213,7 +210,7 @@ public sealed class SnakesBehaviourTests
         Assert.Equal(gameOver ? 1 : 0, overs);
         Assert.Equal(sound, f.platform.Audio.Played.Contains("snakesplode"));
         // A demonstration snake's death starts a new AI snake in its place.
-        List<SnakeHead> alive = f.Live<SnakeHead>().FindAll(x => !x.markedForDeath);
+        List<SnakeHead> alive = f.All<SnakeHead>().FindAll(x => !x.markedForDeath);
         Assert.Equal(demo ? 1 : 0, alive.Count);
         if (demo) Assert.True(alive[0].isAI && alive[0].isDemo);
     }
@@ -223,7 +220,7 @@ public sealed class SnakesBehaviourTests
     [InlineData(false, 5)]
     public void A_snake_eats_the_apple_it_runs_over_grows_and_a_new_apple_appears(bool ai, long points)
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         Apple apple = f.AppleAt(new Vec3(600f, 130f, 0f));
         SnakeHead s = f.Snake(ai, new Vec3(600f, 100f, 0f), Direction.UP);
@@ -237,30 +234,30 @@ public sealed class SnakesBehaviourTests
         Assert.Equal(length + 10, s.tailObjects.Count);
         Assert.Equal(points, f.gm.scoring.score);
         Assert.Contains("appleeat", f.platform.Audio.Played);
-        List<Apple> apples = f.Live<Apple>();
+        List<Apple> apples = f.All<Apple>();
         Assert.Single(apples);
         Vec3 p = apples[0].transform.position;
-        Assert.InRange(p.X, 0.1f * SnakeField.Width, 0.9f * SnakeField.Width);
-        Assert.InRange(p.Y, 0.1f * SnakeField.Height, 0.9f * SnakeField.Height);
+        Assert.InRange(p.X, 0.1f * TestScene.SnakeWidth, 0.9f * TestScene.SnakeWidth);
+        Assert.InRange(p.Y, 0.1f * TestScene.SnakeHeight, 0.9f * TestScene.SnakeHeight);
     }
 
     [Fact]
     public void Two_snakes_crossing_one_apple_in_the_same_frame_eat_it_once()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.AppleAt(new Vec3(600f, 300f, 0f));
         SnakeHead a = f.Snake(true, new Vec3(600f, 299f, 0f), Direction.UP);
         SnakeHead b = f.Snake(true, new Vec3(600f, 301f, 0f), Direction.DOWN);
         int la = a.tailObjects.Count, lb = b.tailObjects.Count;
         f.Frames(1);
         Assert.Equal(10, a.tailObjects.Count - la + (b.tailObjects.Count - lb));
-        Assert.Single(f.Live<Apple>());
+        Assert.Single(f.All<Apple>());
     }
 
     [Fact]
     public void The_tail_grows_and_shrinks_at_its_end()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         SnakeHead s = f.Snake(true, new Vec3(600f, 100f, 0f), Direction.UP);
         s.aiMaxStraightTime = 100f;
         f.Frames(30);
@@ -277,7 +274,7 @@ public sealed class SnakesBehaviourTests
     [Fact]
     public void The_simplified_line_is_the_head_each_corner_and_the_tail_end()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         SnakeHead s = f.Snake(false, new Vec3(600f, 300f, 0f), Direction.UP);
         ScriptedInput input = f.platform.Input;
@@ -302,7 +299,7 @@ public sealed class SnakesAllocationTests
     [Fact]
     public void Snakes_steering_moving_colliding_and_drawing_allocate_nothing()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         SnakeHead player = f.Snake(false, new Vec3(300f, 100f, 0f), Direction.UP);
         SnakeHead[] ai =

@@ -36,7 +36,7 @@ public sealed class SnakesCollisionTests
     [InlineData(160f, 40f, 160f, 60f, false)]     // beyond the tail end
     public void A_snake_tail_is_its_polyline_without_the_neck_at_the_move_start(float ax, float ay, float bx, float by, bool expected)
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         SnakeHead s = f.Snake(true, new Vec3(100f, 100f, 0f), Direction.UP);
         s.simplifiedLine.Clear();
         s.simplifiedLine.AddRange([new Vec2(100f, 100f), new Vec2(100f, 50f), new Vec2(150f, 50f)]);
@@ -49,7 +49,7 @@ public sealed class SnakesCollisionTests
     [Fact]
     public void A_dying_snake_no_longer_blocks_anyone()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         SnakeHead s = f.Snake(true, new Vec3(100f, 100f, 0f), Direction.UP);
         s.simplifiedLine.Clear();
         s.simplifiedLine.AddRange([new Vec2(100f, 100f), new Vec2(100f, 50f)]);
@@ -67,8 +67,8 @@ public sealed class SnakesCollisionTests
     [InlineData(-0.01f, false)]
     public void The_whole_screen_is_the_arena_and_its_edge_is_still_inside(float beyond, bool expected)
     {
-        using var f = new SnakeField();
-        float w = SnakeField.Width, h = SnakeField.Height;
+        using var f = TestScene.ForSnakes();
+        float w = TestScene.SnakeWidth, h = TestScene.SnakeHeight;
         Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(w - 2f, 300f, 0f), new Vec3(w + beyond, 300f, 0f)));
         Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(300f, h - 2f, 0f), new Vec3(300f, h + beyond, 0f)));
         Assert.Equal(expected, SnakeArena.For(f.scene).Collision(new Vec3(2f, 300f, 0f), new Vec3(-beyond, 300f, 0f)));
@@ -78,8 +78,8 @@ public sealed class SnakesCollisionTests
     [Fact]
     public void A_head_leaving_the_screen_dies_on_that_frame_without_moving()
     {
-        using var f = new SnakeField();
-        var start = new Vec3(SnakeField.Width - 1f, 300f, 0f);
+        using var f = TestScene.ForSnakes();
+        var start = new Vec3(TestScene.SnakeWidth - 1f, 300f, 0f);
         SnakeHead s = f.Snake(true, start, Direction.RIGHT);
         f.Frames(1);
         Assert.True(s.markedForDeath);
@@ -89,7 +89,7 @@ public sealed class SnakesCollisionTests
     [Fact]
     public void Crossing_its_own_tail_kills_a_snake_and_running_beside_it_does_not()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.gm.running = true;
         SnakeHead s = f.Snake(false, new Vec3(400f, 300f, 0f), Direction.UP);
         ScriptedInput input = f.platform.Input;

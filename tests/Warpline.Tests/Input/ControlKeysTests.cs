@@ -1,11 +1,7 @@
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Input;
 
@@ -13,7 +9,7 @@ public sealed class ControlKeysTests
 {
     public enum PauseInput { Escape, P, GamepadStart }
 
-    private static void Press(InputHarness t, PauseInput how)
+    private static void Press(TestScene t, PauseInput how)
     {
         if (how == PauseInput.GamepadStart)
         {
@@ -34,7 +30,7 @@ public sealed class ControlKeysTests
     [InlineData(PauseInput.GamepadStart)]
     public void A_pause_key_pauses_a_running_game_once(PauseInput how)
     {
-        using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
         int paused = 0, unpaused = 0;
         t.events.Paused += () => paused++;
         t.events.Unpaused += () => unpaused++;
@@ -57,7 +53,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void A_resume_made_by_another_reader_of_the_same_press_is_not_undone()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(3);
         t.events.TriggerPause();
         // A pause screen that resumes on P in its own tick, which runs before the desktop keys are read.
@@ -72,7 +68,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void Escape_does_not_quit_when_the_menu_handles_it()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(2);
         t.scene.FindFirst<ControlKeys>()!.escapeQuits = false;
         t.Tap(Key.Escape);
@@ -84,7 +80,7 @@ public sealed class ControlKeysTests
     [InlineData(Key.P, false)]
     public void On_the_menu_escape_twice_quits_and_nothing_pauses(Key key, bool quits)
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         int paused = 0;
         t.events.Paused += () => paused++;
         t.Frames(2);
@@ -100,7 +96,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void Escape_on_the_game_over_screen_does_not_quit()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(2);
         t.events.TriggerGameOver();
         t.Tap(Key.Escape);
@@ -110,7 +106,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void F11_toggles_fullscreen()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         t.Tap(Key.F11);
         Assert.True(t.platform.Device.isFullscreen);
@@ -123,7 +119,7 @@ public sealed class ControlKeysTests
     [InlineData(GameState.Menu, GameState.Menu)]
     public void Losing_a_gamepad_pauses_only_a_game_in_play(GameState before, GameState after)
     {
-        using var t = new InputHarness(startMode: before == GameState.Playing ? GameMode.Classic : null,
+        using var t = TestScene.Game(seed: 3, startMode: before == GameState.Playing ? GameMode.Classic : null,
             prepare: p => p.Input.SetGamepadConnected(0, true));
         t.Frames(3);
         t.scene.MakeCurrent();
@@ -139,7 +135,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void The_device_with_the_latest_input_is_active_and_a_lost_gamepad_hands_back()
     {
-        using var t = new InputHarness(prepare: p => p.Input.SetGamepadConnected(0, true));
+        using var t = TestScene.Game(seed: 3, prepare: p => p.Input.SetGamepadConnected(0, true));
         t.Frames(2);
         Assert.IsType<VirtualDevice>(t.Active); // attached first, nothing pressed yet
 
@@ -171,7 +167,7 @@ public sealed class ControlKeysTests
     [InlineData(GamepadButton.DpadLeft, InputControlType.DPadLeft)]
     public void Gamepad_buttons_map_to_the_device_controls(GamepadButton button, InputControlType control)
     {
-        using var t = new InputHarness(prepare: p => p.Input.SetGamepadConnected(1, true));
+        using var t = TestScene.Game(seed: 3, prepare: p => p.Input.SetGamepadConnected(1, true));
         t.Frames(1);
         t.input.SetGamepadButton(1, button, true);
         t.Frames(1);
@@ -185,7 +181,7 @@ public sealed class ControlKeysTests
     [Fact]
     public void A_gamepad_screenshot_button_saves_a_dated_screenshot()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic, prepare: p => p.Input.SetGamepadConnected(0, true));
         t.Frames(2);
         t.input.SetGamepadButton(0, GamepadButton.FaceLeft, true);
         t.Frames(3);

@@ -1,11 +1,5 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Input;
 
@@ -14,7 +8,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void Sideways_mouse_movement_shows_the_reticle_in_play_and_two_still_seconds_hide_it()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(3);
         Assert.False(t.cursor.useMouseControl);
         Assert.False(t.cursor.imgCursor!.visible);
@@ -37,7 +31,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void Vertical_mouse_movement_alone_does_not_wake_the_cursor()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(3);
         t.input.SetMousePosition(new Vec2(0f, 300f));
         t.Frames(1);
@@ -47,7 +41,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void On_the_menu_the_system_cursor_shows_instead_of_the_reticle()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(2);
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);
@@ -58,7 +52,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void On_a_handheld_the_mouse_step_never_runs()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Device.deviceType = DeviceType.Handheld);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic, prepare: p => p.Device.deviceType = DeviceType.Handheld);
         t.Frames(2);
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);
@@ -69,7 +63,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void A_touch_on_the_left_half_moves_the_left_stick_in_the_dual_scheme()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic, prepare: p => p.Device.deviceType = DeviceType.Handheld);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic, prepare: p => p.Device.deviceType = DeviceType.Handheld);
         t.Frames(3);
         Assert.True(t.touch.DualStickControls!.activeSelf);
         Assert.False(t.touch.SingleStickControls!.activeSelf);
@@ -105,7 +99,7 @@ public sealed class CursorAndTouchTests
     [Fact]
     public void Once_the_mouse_has_moved_touches_no_longer_drive_the_sticks()
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(3);
         t.input.SetMousePosition(new Vec2(300f, 200f));
         t.Frames(1);

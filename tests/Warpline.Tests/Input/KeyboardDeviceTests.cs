@@ -1,11 +1,5 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Input;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Input;
 
@@ -37,7 +31,7 @@ public sealed class KeyboardDeviceTests
     [MemberData(nameof(LeftStickKeys))]
     public void Held_keys_move_the_left_stick_smoothly_and_opposite_keys_cancel(Key[] keys, float x, float y)
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         foreach (Key k in keys) t.input.SetKey(k, true);
 
@@ -64,7 +58,7 @@ public sealed class KeyboardDeviceTests
     [InlineData(new[] { Key.I, Key.K, Key.L }, 1f, 0f)]
     public void Right_stick_keys_take_effect_at_once(Key[] keys, float x, float y)
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         foreach (Key k in keys) t.input.SetKey(k, true);
         t.Frames(1);
@@ -79,7 +73,7 @@ public sealed class KeyboardDeviceTests
     [InlineData(Key.Down, 0f, -1f)]
     public void Arrows_are_the_dpad_and_steer_the_combined_direction(Key key, float x, float y)
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         t.input.SetKey(key, true);
         t.Frames(1);
@@ -91,7 +85,7 @@ public sealed class KeyboardDeviceTests
     [Fact]
     public void Z_fires_and_C_is_the_third_button_each_pressed_for_one_tick()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         t.input.SetKey(Key.Z, true);
         t.input.SetKey(Key.C, true);
@@ -107,7 +101,7 @@ public sealed class KeyboardDeviceTests
     [Fact]
     public void The_device_lists_its_controls_in_order_under_its_name()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         Assert.Equal("Virtual Controller", t.keyboard.name);
         Assert.Equal(
@@ -124,7 +118,7 @@ public sealed class KeyboardDeviceTests
     [InlineData(MouseButton.Middle, false)]
     public void During_a_game_with_the_mouse_in_use_either_button_fires(MouseButton button, bool fires)
     {
-        using var t = new InputHarness(startMode: GameMode.Classic);
+        using var t = TestScene.Game(seed: 3, startMode: GameMode.Classic);
         t.Frames(2);
         t.input.SetMousePosition(new Vec2(900f, 400f));
         t.Frames(1);
@@ -141,7 +135,7 @@ public sealed class KeyboardDeviceTests
     [Fact]
     public void On_the_menu_the_mouse_buttons_do_not_fire_and_the_right_stick_stays_on_the_keys()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(2);
         t.input.SetMousePosition(new Vec2(900f, 400f));
         t.Frames(1);
@@ -156,7 +150,7 @@ public sealed class KeyboardDeviceTests
     [Fact]
     public void Without_a_ship_the_mouse_vector_is_its_movement_scaled()
     {
-        using var t = new InputHarness();
+        using var t = TestScene.Game(seed: 3);
         t.Frames(1);
         t.input.SetMousePosition(new Vec2(100f, 100f));
         t.Frames(1);

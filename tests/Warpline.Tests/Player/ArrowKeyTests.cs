@@ -1,10 +1,4 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Player;
 
@@ -20,7 +14,7 @@ public sealed class ArrowKeyTests
     [InlineData(720, 1280, Key.Up, 0, 1)]
     public void An_arrow_flies_the_ship_to_that_edge(int width, int height, Key key, int dx, int dy)
     {
-        using var t = new ShipHarness(GameMode.Classic, width, height);
+        using var t = TestScene.GameWithShip(GameMode.Classic, width, height);
         t.Hold(key);
         t.Frames(240);
         // The ship's centre stops one radius inside the wall, so its whole outline stays in the arena.
@@ -37,8 +31,8 @@ public sealed class ArrowKeyTests
     [InlineData(Key.Up, Key.W)]
     public void In_the_dual_stick_scheme_an_arrow_moves_exactly_as_its_letter_does(Key arrow, Key letter)
     {
-        using var a = new ShipHarness(GameMode.Classic);
-        using var b = new ShipHarness(GameMode.Classic);
+        using var a = TestScene.GameWithShip(GameMode.Classic);
+        using var b = TestScene.GameWithShip(GameMode.Classic);
         a.Hold(arrow);
         b.Hold(letter);
         for (int i = 0; i < 20; i++)
@@ -56,7 +50,7 @@ public sealed class ArrowKeyTests
     [InlineData(Key.S, Key.Down, 0, -1)]
     public void A_held_letter_key_wins_over_the_arrows(Key letter, Key arrow, int dx, int dy)
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.Hold(letter, arrow);
         t.Frames(30);
         Vec3 moved = t.ship.transform.position - t.centre;
@@ -66,7 +60,7 @@ public sealed class ArrowKeyTests
     [Fact]
     public void In_the_single_stick_scheme_flying_with_the_arrows_fires_as_flying_with_the_letters_does()
     {
-        using var t = new ShipHarness(GameMode.Classic, 720, 1280);
+        using var t = TestScene.GameWithShip(GameMode.Classic, 720, 1280);
         t.AddEnemy(t.centre + new Vec3(0f, 300f * t.gs, 0f));
         t.Hold(Key.Right);
         t.Frames(30);

@@ -1,10 +1,4 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 using Ship = Warpline.Game.Ship.Player;
 
 namespace Warpline.Tests.Player;
@@ -30,7 +24,7 @@ public sealed class ShipResizeTests
     [InlineData(720, 1280, new[] { Key.D, Key.S })]
     public void In_a_corner_the_whole_ship_stays_inside_the_play_area(int w, int h, Key[] keys)
     {
-        using var t = new ShipHarness(GameMode.Classic, w, h);
+        using var t = TestScene.GameWithShip(GameMode.Classic, w, h);
         t.Hold(keys);
         for (int i = 0; i < 240; i++)
         {
@@ -52,13 +46,13 @@ public sealed class ShipResizeTests
     [InlineData(1280, 720, Key.D, 800, 600)]
     public void After_a_resize_the_ship_is_back_inside_at_once_without_moving(int w, int h, Key key, int toW, int toH)
     {
-        using var t = new ShipHarness(GameMode.Classic, w, h);
+        using var t = TestScene.GameWithShip(GameMode.Classic, w, h);
         t.Hold(key);
         t.Frames(200);
         t.Release(key);
         t.Frames(30); // the stick lets go smoothly
 
-        t.game.platform.Device.SetScreenSize(toW, toH);
+        t.platform.Device.SetScreenSize(toW, toH);
         t.Frames(1);
         t.scene.MakeCurrent();
         RectF pb = t.gm.playBounds;
@@ -81,9 +75,9 @@ public sealed class ShipResizeTests
     [MemberData(nameof(SchemeCases))]
     public void The_scheme_holds_for_the_whole_game_and_changes_with_the_next_one(int w, int h, int toW, int toH, bool dual)
     {
-        using var t = new ShipHarness(GameMode.Classic, w, h);
+        using var t = TestScene.GameWithShip(GameMode.Classic, w, h);
         Assert.Equal(dual, t.gm.dualStickMode);
-        t.game.platform.Device.SetScreenSize(toW, toH);
+        t.platform.Device.SetScreenSize(toW, toH);
         t.Frames(2);
         t.scene.MakeCurrent();
         Assert.Equal(dual, t.gm.dualStickMode);

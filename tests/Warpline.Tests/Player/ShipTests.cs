@@ -1,13 +1,5 @@
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 using Ship = Warpline.Game.Ship.Player;
 
 namespace Warpline.Tests.Player;
@@ -20,7 +12,7 @@ public sealed class ShipTests
     [Fact]
     public void New_ship_sits_in_the_middle_with_its_outline_and_its_scheme()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         Ship s = t.ship;
         Assert.Equal(t.centre, s.transform.position);
         Assert.Equal(24f * t.gs, s.radius, 4);
@@ -45,7 +37,7 @@ public sealed class ShipTests
     [InlineData(Key.S, 0, -1)]
     public void Movement_is_clamped_to_the_play_area_and_the_trail_follows(Key key, int dx, int dy)
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.Hold(key);
         t.Frames(240);
         RectF pb = t.gm.playBounds;
@@ -66,7 +58,7 @@ public sealed class ShipTests
     [Fact]
     public void Standing_still_keeps_the_move_direction_and_does_not_nudge_the_camera()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.Hold(Key.D);
         t.Frames(30);
         t.Release(Key.D);
@@ -90,7 +82,7 @@ public sealed class ShipTests
     [InlineData(Target.InRange)]
     public void Auto_aim_fires_only_at_an_active_enemy_in_range(Target target)
     {
-        using var t = new ShipHarness(GameMode.Classic, 720, 1280); // portrait: single stick, automatic aim
+        using var t = TestScene.GameWithShip(GameMode.Classic, 720, 1280); // portrait: single stick, automatic aim
         Assert.True(t.ship.useAutoAim);
         Assert.Equal(1, t.ship.fireNumBullets);
         Vec3 c = t.centre;
@@ -98,14 +90,14 @@ public sealed class ShipTests
         if (target == Target.OutOfRange) t.AddEnemy(c + new Vec3(0f, 360f * t.gs, 0f));
         if (target == Target.Inactive) t.AddEnemy(c + new Vec3(0f, 200f * t.gs, 0f), active: false);
         if (target == Target.InRange) t.AddEnemy(c + new Vec3(0f, 340f * t.gs, 0f));
-        t.game.input.SetKey(Key.Z, true);
+        t.input.SetKey(Key.Z, true);
         t.Hold(Key.Right); // the d-pad steers the combined direction, so the ship flies sideways slowly
         t.Frames(3);
         t.Release(Key.Right);
         t.Frames(30);
 
         bool fires = target == Target.InRange;
-        Assert.Equal(fires, t.game.platform.Audio.Played.Contains("paddle_shoot"));
+        Assert.Equal(fires, t.platform.Audio.Played.Contains("paddle_shoot"));
         Assert.Equal(fires, t.LiveBullets() > 0);
         Assert.Equal(fires, t.ship.fireColorLoop > 0f);
         if (fires) Assert.True(t.ship.fireDirection.Y > 0.99f, $"aims up at the enemy, got {t.ship.fireDirection}");
@@ -127,7 +119,7 @@ public sealed class ShipTests
     [MemberData(nameof(Targets))]
     public void Automatic_targeting_follows_the_priority_rules((float dist, bool priority, bool active)[] enemies, int expected)
     {
-        using var t = new ShipHarness(GameMode.Classic, 720, 1280);
+        using var t = TestScene.GameWithShip(GameMode.Classic, 720, 1280);
         var made = new List<StillEnemy>();
         for (int i = 0; i < enemies.Length; i++)
         {
@@ -159,7 +151,7 @@ public sealed class ShipTests
     [InlineData(3)]
     public void A_shot_spawns_the_fan_about_the_aim_in_one_hue(int n)
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         var dirs = new List<Vec3>();
         t.ship.bulletRequested = dirs.Add;
         t.ship.fireNumBullets = n;
@@ -174,24 +166,24 @@ public sealed class ShipTests
             Assert.Equal(1f, dirs[i].Length(), 4);
         }
         Assert.Equal(0.1f, t.ship.fireColorLoop, 5);
-        Assert.Equal(1, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot"));
+        Assert.Equal(1, t.platform.Audio.Played.Count(s => s == "paddle_shoot"));
     }
 
     [Fact]
     public void Bombscare_never_fires()
     {
-        using var t = new ShipHarness(GameMode.Bombscare);
+        using var t = TestScene.GameWithShip(GameMode.Bombscare);
         Assert.Equal(1, t.ship.lives);
         t.Hold(Key.I);
         t.Frames(60);
         Assert.Equal(0, t.LiveBullets());
-        Assert.DoesNotContain("paddle_shoot", t.game.platform.Audio.Played);
+        Assert.DoesNotContain("paddle_shoot", t.platform.Audio.Played);
     }
 
     [Fact]
     public void A_ship_that_stops_aiming_faces_its_movement_again()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.Hold(Key.A, Key.I);
         t.Frames(20);
         Assert.Equal(new Vec3(0f, 1f, 0f), t.ship.fireDirection);
@@ -203,7 +195,7 @@ public sealed class ShipTests
     [Fact]
     public void An_inactive_enemy_or_a_stray_collider_never_kills_but_an_enemy_bullet_always_does()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.AddEnemy(t.centre, active: false, radius: 30f);
         t.AddStrayCollider(t.centre);
         t.Frames(30);
@@ -217,10 +209,10 @@ public sealed class ShipTests
     [Fact]
     public void A_crowd_of_hits_is_truncated_with_its_line_and_still_kills()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         for (int i = 0; i < 6; i++) t.AddEnemyBullet(t.centre + new Vec3(i, 0f, 0f));
         t.Frames(1);
-        Assert.Equal(1, t.game.capture.Count("Can't store all hit results, truncating"));
+        Assert.Equal(1, t.log.Count("Can't store all hit results, truncating"));
         Assert.True(t.ship.dying);
     }
 
@@ -231,7 +223,7 @@ public sealed class ShipTests
     [InlineData(GameMode.Bombscare, 1, 0, true)]
     public void Death_costs_what_the_mode_says_and_a_new_life_follows_unless_the_game_is_over(GameMode mode, int livesBefore, int livesAfter, bool over)
     {
-        using var t = new ShipHarness(mode);
+        using var t = TestScene.GameWithShip(mode);
         int gameOvers = 0;
         t.events.GameOver += () => gameOvers++;
         t.ship.lives = livesBefore;
@@ -248,7 +240,7 @@ public sealed class ShipTests
         Assert.Equal(over ? 1 : 0, gameOvers);
         Assert.Equal(over, t.gm.isGameOver);
         Assert.Equal(1, killer.deaths); // the field was cleared with kills
-        Assert.Contains("phaseexplode", t.game.platform.Audio.Played);
+        Assert.Contains("phaseexplode", t.platform.Audio.Played);
         Assert.Equal(where, t.ship.transform.position);
 
         t.runner.Seconds(1.95f);
@@ -269,8 +261,8 @@ public sealed class ShipTests
     [InlineData(720, 1280)]
     public void Flying_aiming_and_firing_allocate_nothing_per_frame(int w, int h)
     {
-        using var t = new ShipHarness(GameMode.Classic, w, h);
-        t.game.platform.Audio.record = false;
+        using var t = TestScene.GameWithShip(GameMode.Classic, w, h);
+        t.platform.Audio.record = false;
         // The ship's own frame is measured here; the wave director builds spawners outright, wave by wave.
         t.scene.GetService<Warpline.Game.Waves.WaveManager>().Stop();
         for (int i = 0; i < 12; i++)
@@ -279,16 +271,16 @@ public sealed class ShipTests
             t.AddEnemy(t.centre + new Vec3(off, 0f), priority: i % 5 == 0).health = int.MaxValue;
         }
         t.Hold(Key.W, Key.D, Key.L, Key.Z);
-        t.game.input.SetMousePosition(new Vec2(10f, 10f));
+        t.input.SetMousePosition(new Vec2(10f, 10f));
         int step = 0;
         void Frame()
         {
             // Swing round so the trail bends and the simplifier keeps corners.
             int d = step++ / 20 % 4;
-            t.game.input.SetKey(Key.W, d == 0);
-            t.game.input.SetKey(Key.D, d == 1);
-            t.game.input.SetKey(Key.S, d == 2);
-            t.game.input.SetKey(Key.A, d == 3);
+            t.input.SetKey(Key.W, d == 0);
+            t.input.SetKey(Key.D, d == 1);
+            t.input.SetKey(Key.S, d == 2);
+            t.input.SetKey(Key.A, d == 3);
             t.Frames(1);
         }
         // Warm-up covers a whole swing and the mouse handing back to the keys, so buffers have grown to size.
@@ -304,7 +296,7 @@ public sealed class ShipTests
     [Fact]
     public void An_empty_bullet_pool_skips_each_bullet_with_its_line_and_the_hue_still_advances()
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.scene.MakeCurrent();
         while (t.scene.GetService<Warpline.Game.Ship.PlayerBulletPool>().GetObject() != null) { }
         t.ship.fireNumBullets = 3;
@@ -312,14 +304,14 @@ public sealed class ShipTests
         t.ship.bulletRequested = asked.Add;
         t.ship.Fire();
         Assert.Equal(3, asked.Count);
-        Assert.Equal(3, t.game.capture.Count("Tried to spawn more than max bullets"));
+        Assert.Equal(3, t.log.Count("Tried to spawn more than max bullets"));
         Assert.Equal(0.1f, t.ship.fireColorLoop, 5);
     }
 
     [Fact]
     public void The_ramen_clock_reaching_zero_kills_the_ship_and_ends_the_game()
     {
-        using var t = new ShipHarness(GameMode.Ramen);
+        using var t = TestScene.GameWithShip(GameMode.Ramen);
         t.gm.scoring.ramenTime = 1.005f;
         t.Frames(1);
         Assert.True(t.ship.dying);
@@ -332,21 +324,21 @@ public sealed class ShipTests
     [Fact]
     public void On_a_touch_screen_in_portrait_a_finger_on_the_stick_moves_and_fires_at_the_target()
     {
-        using var t = new ShipHarness(GameMode.Classic, 720, 1280, p => p.Device.deviceType = DeviceType.Handheld);
+        using var t = TestScene.GameWithShip(GameMode.Classic, 720, 1280, p => p.Device.deviceType = DeviceType.Handheld);
         Assert.True(t.touch.SingleStickControls!.activeSelf);
         t.AddEnemy(t.centre + new Vec3(0f, 200f * t.gs, 0f));
-        t.game.input.SetTouches((1, new Vec2(300f, 300f)));
+        t.input.SetTouches((1, new Vec2(300f, 300f)));
         t.Frames(1);
-        t.game.input.SetTouches((1, new Vec2(300f + 70f * t.gs, 300f)));
+        t.input.SetTouches((1, new Vec2(300f + 70f * t.gs, 300f)));
         t.Frames(30);
         Assert.True(t.ship.transform.position.X > t.centre.X + 100f * t.gs, "the stick moves the ship right");
         Assert.True(t.LiveBullets() > 0);
         Assert.True(t.ship.fireDirection.Y > 0.5f, $"aims up at the enemy, got {t.ship.fireDirection}");
 
-        t.game.input.SetTouches();
-        int before = t.game.platform.Audio.Played.Count(s => s == "paddle_shoot");
+        t.input.SetTouches();
+        int before = t.platform.Audio.Played.Count(s => s == "paddle_shoot");
         t.Frames(30);
-        Assert.Equal(before, t.game.platform.Audio.Played.Count(s => s == "paddle_shoot")); // no finger, no fire
+        Assert.Equal(before, t.platform.Audio.Played.Count(s => s == "paddle_shoot")); // no finger, no fire
     }
 
     [Theory]
@@ -356,7 +348,7 @@ public sealed class ShipTests
     [InlineData(true, Key.L, false, 1, 0)]  // swapped: the right stick moves
     public void The_dual_stick_scheme_moves_with_one_stick_and_fires_with_the_other(bool swapped, Key key, bool fires, int moveX, int aimUp)
     {
-        using var t = new ShipHarness(GameMode.Classic);
+        using var t = TestScene.GameWithShip(GameMode.Classic);
         t.gm.prefs.optSwapSticks = swapped;
         t.Hold(key);
         t.Frames(40);

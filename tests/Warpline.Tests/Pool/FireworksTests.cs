@@ -1,11 +1,4 @@
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Pool;
 
@@ -21,7 +14,7 @@ public sealed class FireworksTests
     [InlineData(0, 3, 0)]
     public void A_burst_arms_num_times_density_sparks_up_to_512(int num, int density, int expected)
     {
-        using var f = new PlayField();
+        using var f = TestScene.ForPools();
         Fireworks fw = f.fireworks.GetObject()!;
         fw.Init(new Vec3(360f, 640f, 0f), 0f, 1f, ColorRGBA.White, 100f, 200f, num, Area, density, 1f);
         Assert.Equal(expected, fw.numParticles);
@@ -41,23 +34,23 @@ public sealed class FireworksTests
     [InlineData(0f, -1f, 360f, 1f, 360f, 0f)] // bottom edge
     public void A_spark_crossing_an_edge_is_put_on_it_and_turns_back_at_the_same_speed(float dx, float dy, float x, float y, float ex, float ey)
     {
-        using var f = new PlayField();
+        using var f = TestScene.ForPools();
         Fireworks fw = f.fireworks.GetObject()!;
         fw.Init(new Vec3(x, y, 0f), 0f, 1f, ColorRGBA.White, 600f, 600f, 1, Area, 1, 1f);
         fw.velocities[0] = new Vec3(dx, dy, 0f);
-        fw.Step(PlayField.FrameTime);
+        fw.Step(TestScene.FrameTime);
         Assert.Equal(new Vec3(ex, ey, 0f), fw.positions[0]);
         Assert.Equal(new Vec3(-dx, -dy, 0f), fw.velocities[0]);
         Assert.Equal(600f * 0.985f, fw.speeds[0], 3);
-        fw.Step(PlayField.FrameTime);
-        Assert.Equal(ex - dx * 600f * 0.985f * PlayField.FrameTime, fw.positions[0].X, 2);
-        Assert.Equal(ey - dy * 600f * 0.985f * PlayField.FrameTime, fw.positions[0].Y, 2);
+        fw.Step(TestScene.FrameTime);
+        Assert.Equal(ex - dx * 600f * 0.985f * TestScene.FrameTime, fw.positions[0].X, 2);
+        Assert.Equal(ey - dy * 600f * 0.985f * TestScene.FrameTime, fw.positions[0].Y, 2);
     }
 
     [Fact]
     public void Sparks_fade_together_die_within_their_lifetimes_and_the_spent_burst_returns_itself()
     {
-        using var f = new PlayField(fireworkCount: 2);
+        using var f = TestScene.ForPools(fireworkCount: 2);
         Fireworks fw = f.fireworks.GetObject()!;
         fw.Init(new Vec3(360f, 640f, 0f), 0f, 1f, ColorRGBA.White, 500f, 800f, 64, Area, 1, 4f);
         Assert.Equal(1f, fw.fade);
@@ -78,7 +71,7 @@ public sealed class FireworksTests
     [Fact]
     public void A_burst_of_no_sparks_goes_back_at_its_next_step()
     {
-        using var f = new PlayField(fireworkCount: 1);
+        using var f = TestScene.ForPools(fireworkCount: 1);
         Fireworks fw = f.fireworks.GetObject()!;
         fw.Init(new Vec3(360f, 640f, 0f), 0f, 1f, ColorRGBA.White, 100f, 100f, 0, Area, 3, 1f);
         f.Frames(1);
@@ -91,7 +84,7 @@ public sealed class FireworksTests
     [InlineData(3, 24)]
     public void Splode_follows_the_particle_density_option(int density, int sparks)
     {
-        using var f = new PlayField();
+        using var f = TestScene.ForPools();
         f.gm.prefs.optParticleDensity = density;
         f.gm.effects.Splode(new Vec3(100f, 100f, 0f), 50f, 9f, ColorRGBA.White, 100f, 100f, 8, 1f);
         Assert.Equal(sparks == 0 ? 0 : 1, f.LiveFireworks());
@@ -107,7 +100,7 @@ public sealed class FireworksTests
     [Fact]
     public void Requests_beyond_the_pool_produce_no_burst()
     {
-        using var f = new PlayField(fireworkCount: 2);
+        using var f = TestScene.ForPools(fireworkCount: 2);
         f.log.Clear();
         for (int i = 0; i < 5; i++) f.gm.effects.Splode(new Vec3(100f, 100f, 0f), 0f, 1f, ColorRGBA.White, 100f, 100f, 8, 1f);
         Assert.Equal(2, f.LiveFireworks());
@@ -118,7 +111,7 @@ public sealed class FireworksTests
     [Fact]
     public void Draws_one_tapering_streak_per_spark_dead_ones_included()
     {
-        using var f = new PlayField();
+        using var f = TestScene.ForPools();
         Fireworks fw = f.fireworks.GetObject()!;
         fw.Init(new Vec3(360f, 640f, 0f), 0f, 1f, new ColorRGBA(1f, 0.5f, 0f, 0.8f), 300f, 300f, 10, Area, 1, 2f);
         f.Frames(3);
@@ -131,7 +124,7 @@ public sealed class FireworksTests
     [Fact]
     public void A_frame_of_sixteen_full_bursts_allocates_nothing()
     {
-        using var f = new PlayField(fireworkCount: 16);
+        using var f = TestScene.ForPools(fireworkCount: 16);
         void Arm()
         {
             for (int i = 0; i < 16; i++)

@@ -1,8 +1,4 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Pool;
 
@@ -12,7 +8,7 @@ public sealed class ObjectPoolTests
     private static readonly Template B = TestEnemy.Template("pfB");
 
     // Entry layouts by name: a first entry of "pfA" that is empty, a second "pfA" with two instances, a "pfB" of one.
-    private static PlayField Field() => new(entries:
+    private static TestScene Field() => TestScene.ForPools(entries:
     [
         new ObjectPoolEntry(null, 3),
         new ObjectPoolEntry(A, 0),
@@ -98,7 +94,7 @@ public sealed class ObjectPoolTests
             go.AddBehaviour<AutoDevolvePool>().time = 1f;
             return go;
         });
-        using var f = new PlayField(entries: [new ObjectPoolEntry(t, 1)]);
+        using var f = TestScene.ForPools(entries: [new ObjectPoolEntry(t, 1)]);
         f.gm.paused = paused;
         for (int round = 0; round < 2; round++)
         {

@@ -1,16 +1,6 @@
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Pool;
 
@@ -18,11 +8,11 @@ public sealed class PlayerBulletTests
 {
     private static readonly Template Foe = TestEnemy.Template("pfFoe", radius: 16f);
 
-    private static PlayField Field(int bullets = 8) => new(bulletCount: bullets, fireworkCount: 4, new ObjectPoolEntry(Foe, 4));
+    private static TestScene Field(int bullets = 8) => TestScene.ForPools(bulletCount: bullets, fireworkCount: 4, new ObjectPoolEntry(Foe, 4));
 
-    private static PlayerBullet Fire(PlayField f, Vec3 pos, Vec3 dir)
+    private static PlayerBullet Fire(TestScene f, Vec3 pos, Vec3 dir)
     {
-        PlayerBullet b = f.bullets.GetObject()!;
+        PlayerBullet b = f.playerBullets.GetObject()!;
         b.Init(pos, dir, new ColorRGBA(1f, 0.5f, 0.2f, 1f));
         return b;
     }
@@ -31,8 +21,8 @@ public sealed class PlayerBulletTests
     public void Passes_through_a_dying_enemy_and_hits_the_live_one_behind_it_in_the_same_sweep()
     {
         using var f = Field();
-        TestEnemy near = f.Spawn("pfFoe", new Vec3(300f, 330f, 0f));
-        TestEnemy far = f.Spawn("pfFoe", new Vec3(300f, 345f, 0f));
+        TestEnemy near = f.Spawn<TestEnemy>("pfFoe", new Vec3(300f, 330f, 0f));
+        TestEnemy far = f.Spawn<TestEnemy>("pfFoe", new Vec3(300f, 345f, 0f));
         far.startHealth = 3;
         far.health = 3;
         near.DoDeath(true);
@@ -43,7 +33,7 @@ public sealed class PlayerBulletTests
         Assert.Equal(2, far.health);
         Assert.Equal(1f, far.flash);
         Assert.False(b.gameObject.activeSelf);
-        Assert.Equal(8, f.bullets.objectsInPool);
+        Assert.Equal(8, f.playerBullets.objectsInPool);
     }
 
     [Fact]
@@ -51,7 +41,7 @@ public sealed class PlayerBulletTests
     {
         using var f = Field();
         // Travel is 1000/60 ≈ 16.7 per frame; the sweep reaches 16.7 + 15 plus the 8 radius, the enemy's edge is 38 away.
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(300f, 354f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(300f, 354f, 0f));
         PlayerBullet b = Fire(f, new Vec3(300f, 300f, 0f), new Vec3(0f, 1f, 0f));
         f.Frames(1);
         Assert.True(e.dying);
@@ -67,7 +57,7 @@ public sealed class PlayerBulletTests
     public void Leaving_the_play_area_bursts_and_returns_the_bullet(float dx, float dy, bool staysIn, float along)
     {
         using var f = Field();
-        float step = 1000f * f.gs * PlayField.FrameTime;
+        float step = 1000f * f.gs * TestScene.FrameTime;
         // Start so that this frame's target is exactly on the edge line (xMin/yMin) or just outside (xMax/yMax).
         Vec3 start = (dx, dy) switch
         {
@@ -98,7 +88,7 @@ public sealed class PlayerBulletTests
         f.Frames(1);
         Assert.True(f.DepthPushNear(new Vec3(200f, 216f, 0f), 30f) < 0f);
 
-        TestEnemy e = f.Spawn("pfFoe", new Vec3(500f, 900f, 0f));
+        TestEnemy e = f.Spawn<TestEnemy>("pfFoe", new Vec3(500f, 900f, 0f));
         e.health = 2;
         e.Hit(1, e.transform.position, Vec3.UnitY, false);
         float afterHit = f.DepthPushNear(e.transform.position, 40f);
@@ -112,10 +102,10 @@ public sealed class PlayerBulletTests
     {
         using var f = Field(bullets: 3);
         for (int i = 0; i < 3; i++) Fire(f, new Vec3(100f + 50f * i, 640f, 0f), new Vec3(0f, 1f, 0f));
-        Assert.Null(f.bullets.GetObject());
+        Assert.Null(f.playerBullets.GetObject());
         f.Frames(60); // 1000 px/s: all three leave the top edge within 0.7 s
-        Assert.Equal(3, f.bullets.objectsInPool);
-        Assert.NotNull(f.bullets.GetObject());
+        Assert.Equal(3, f.playerBullets.objectsInPool);
+        Assert.NotNull(f.playerBullets.GetObject());
     }
 
     [Theory]
@@ -150,7 +140,7 @@ public sealed class PlayerBulletTests
         using var f = Field(bullets: 5);
         for (int i = 0; i < 5; i++) Fire(f, new Vec3(100f + 50f * i, 640f, 0f), new Vec3(0f, 1f, 0f));
         f.gm.ClearField(false, true);
-        Assert.Equal(5, f.bullets.objectsInPool);
+        Assert.Equal(5, f.playerBullets.objectsInPool);
         Assert.Equal(0, f.scene.CountActive<PlayerBullet>());
     }
 }

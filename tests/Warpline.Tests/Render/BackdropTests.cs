@@ -1,15 +1,9 @@
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Scenes;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Game;
 
 namespace Warpline.Tests.Render;
 
@@ -78,7 +72,7 @@ public sealed class BackdropTests
     [Fact]
     public void The_menu_cycles_the_top_hue_and_a_return_resumes_from_the_same_phase()
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         Background bg = t.gm.layout.bg!;
         t.Frames(10);
         Assert.True(bg.onMenu);
@@ -101,7 +95,7 @@ public sealed class BackdropTests
     [Fact]
     public void The_warning_pulse_swings_the_bottom_towards_red_and_holds_while_paused()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(1);
         Background bg = t.gm.layout.bg!;
         bg.doWarn = true;
@@ -126,7 +120,7 @@ public sealed class BackdropTests
     public void The_sky_fills_the_view_whatever_the_play_area()
     {
         // 4:3 leaves the play area off-centre on the screen; the sky hangs under the camera and still covers it.
-        using var t = new ControllerHarness(1024, 768);
+        using var t = TestScene.Game(1024, 768);
         t.Frames(2);
         Background bg = t.gm.layout.bg!;
         RectF view = t.gm.layout.gameCam!.ViewRect;
@@ -144,7 +138,7 @@ public sealed class BackdropTests
     [InlineData(0f, -1f, -0.5f, 1.5f, false)] // past the bottom: back at the top
     public void A_star_leaving_the_field_comes_back_on_the_far_side(float dx, float dy, float edge, float reappear, bool horizontal)
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         t.Frames(1);
         Starfield stars = t.scene.GetService<Starfield>();
         stars.direction = new Vec3(dx, dy, 0f);
@@ -161,7 +155,7 @@ public sealed class BackdropTests
     [Fact]
     public void Stars_drift_while_play_is_paused()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(2);
         t.events.TriggerPause();
         Assert.True(t.gm.paused);
@@ -173,7 +167,7 @@ public sealed class BackdropTests
     [Fact]
     public void A_new_resolution_throws_new_stars_sized_for_the_new_screen()
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         t.Frames(1);
         Starfield stars = t.scene.GetService<Starfield>();
         Assert.Equal(400, stars.positions.Length);
@@ -209,7 +203,7 @@ public sealed class BackdropTests
     [InlineData(1280, 720, 40f)]
     public void The_static_lattice_has_32_columns_across_the_screen(int w, int h, float step)
     {
-        using var t = new ControllerHarness(w, h);
+        using var t = TestScene.Game(w, h);
         t.Frames(1);
         Grid grid = t.scene.FindFirst<Grid>()!;
         Assert.Equal(32f, grid.gridSize);

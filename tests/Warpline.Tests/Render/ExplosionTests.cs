@@ -1,36 +1,24 @@
 using Warpline.Engine.Particles;
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Hazards;
 
 namespace Warpline.Tests.Render;
 
 public sealed class ExplosionTests
 {
-    private static LineExplosion Take(SnakeField f, Vec3 at)
+    private static LineExplosion Take(TestScene f, Vec3 at)
     {
         GameObject go = f.objectPool.GetObjectForType(LineExplosion.PoolTag, true) ?? throw new InvalidOperationException("pool empty");
         go.transform.position = at;
         return go.GetBehaviour<LineExplosion>()!;
     }
 
-    private static int LinesOf(SnakeField f) => f.lines.numLines;
+    private static int LinesOf(TestScene f) => f.lines.numLines;
 
     [Fact]
     public void A_delayed_burst_waits_unseen_and_the_delay_holds_while_paused()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         LineExplosion e = Take(f, new Vec3(600f, 300f, 0f));
         e.Setup(ColorRGBA.White, 0.5f, 0.5f, 16, 10f);
 
@@ -66,7 +54,7 @@ public sealed class ExplosionTests
     [InlineData(1, 1, 1)]
     public void Shards_are_numPts_to_one_and_a_half_times_as_many_evenly_spaced_from_plus_x(int numPts, int min, int max)
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         LineExplosion e = Take(f, new Vec3(600f, 300f, 0f));
         var seen = new HashSet<int>();
         for (int round = 0; round < 200; round++)
@@ -92,7 +80,7 @@ public sealed class ExplosionTests
     [Fact]
     public void The_asteroid_form_makes_24_to_31_long_fast_shards_at_once()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         LineExplosion e = Take(f, new Vec3(600f, 300f, 0f));
         var rock = new Outline(new ColorRGBA(0.2f, 1f, 0.2f, 1f), [new(-10f, -10f), new(10f, -10f), new(10f, 10f), new(-10f, 10f)]);
         for (int round = 0; round < 50; round++)
@@ -109,7 +97,7 @@ public sealed class ExplosionTests
     [Fact]
     public void Shards_fly_out_transparent_inside_and_in_colour_outside_then_go_back_to_the_pool()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         var centre = new Vec3(600f, 300f, 0f);
         LineExplosion e = Take(f, centre);
         var col = new ColorRGBA(1f, 0.5f, 0.25f, 0.8f);
@@ -146,7 +134,7 @@ public sealed class ExplosionTests
     [Fact]
     public void A_recycled_burst_draws_where_it_was_placed_this_time()
     {
-        using var f = new SnakeField(explosions: 1);
+        using var f = TestScene.ForSnakes(explosions: 1);
         LineExplosion e = Take(f, new Vec3(200f, 200f, 0f));
         e.Setup(ColorRGBA.White, 0f, 0.5f, 16, 10f);
         f.Frames(140);
@@ -162,7 +150,7 @@ public sealed class ExplosionTests
     [Fact]
     public void An_asteroid_explosion_sends_each_edge_out_through_its_middle_and_is_destroyed_when_faded()
     {
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         var col = new ColorRGBA(1f, 1f, 0.2f, 0.9f);
         var rock = new Outline(col, [new(-10f, -10f), new(10f, -10f), new(10f, 10f), new(-10f, 10f)], new Vec3(500f, 400f, 0f));
         GameObject go = f.scene.CreateObject("AsteroidExplosion");
@@ -180,7 +168,7 @@ public sealed class ExplosionTests
         Assert.Equal(new Vec3(-10f, -10f, 0f), x.points[7]);
 
         f.Frames(60);
-        float moved = 60f * 60f * SnakeField.FrameTime;
+        float moved = 60f * 60f * TestScene.FrameTime;
         Assert.Equal(-10f - moved, x.points[0].Y, 2);
         Assert.Equal(-10f - moved, x.points[1].Y, 2);
         Assert.Equal(10f + moved, x.points[2].X, 2);
@@ -210,7 +198,7 @@ public sealed class ExplosionTests
             go.AddBehaviour<SnakeExplosion>();
             return go;
         });
-        using var f = new SnakeField();
+        using var f = TestScene.ForSnakes();
         f.objectPool.Entries = [f.objectPool.Entries[0], new ObjectPoolEntry(template, 2)];
         // The keyed pool has already made its instances; build this entry's now.
         ObjectPoolEntry entry = f.objectPool.Entries[1];

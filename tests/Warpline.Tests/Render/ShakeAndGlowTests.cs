@@ -1,29 +1,21 @@
 using Warpline.Desktop;
-using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
 using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
 using Warpline.Game.Scenes;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Game;
 
 namespace Warpline.Tests.Render;
 
 public sealed class ShakeAndGlowTests
 {
-    private static LineManager Lines(ControllerHarness t) => t.scene.FindFirst<LineManager>()!;
+    private static LineManager Lines(TestScene t) => t.scene.FindFirst<LineManager>()!;
 
     [Fact]
     public void A_new_shake_replaces_the_one_in_progress_from_its_start()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(1);
-        const float dt = ControllerHarness.FrameTime;
+        const float dt = TestScene.FrameTime;
         t.gm.effects.Shake(30f, 0.75f);
         t.Frames(1);
         Assert.Equal(dt * 30f, Lines(t).shakeAmount, 5);
@@ -44,7 +36,7 @@ public sealed class ShakeAndGlowTests
     [Fact]
     public void With_the_shake_option_off_nothing_shakes()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(1);
         t.gm.prefs.optVectorShake = false;
         t.gm.effects.Shake(150f, 0.5f);
@@ -61,7 +53,7 @@ public sealed class ShakeAndGlowTests
     [InlineData(1f / 30f)]
     public void The_jitter_is_proportional_to_the_frame_time(float frameTime)
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(1);
         t.platform.frameDeltaTime = frameTime;
         t.gm.effects.Shake(150f, 0.5f);
@@ -76,7 +68,7 @@ public sealed class ShakeAndGlowTests
     [InlineData(1920, 1080, 0, 180, 240, 135)] // fitted: downsample 3
     public void The_blur_buffer_follows_the_picture_and_the_downsample(int w, int h, int downsample, int fit, int bw, int bh)
     {
-        using var t = new ControllerHarness(w, h);
+        using var t = TestScene.Game(w, h);
         BlurTex blur = t.scene.FindFirst<BlurTex>()!;
         blur.downsample = downsample;
         blur.fitShortSide = fit;
@@ -88,7 +80,7 @@ public sealed class ShakeAndGlowTests
     [Fact]
     public void A_new_screen_size_recreates_the_blur_buffer_and_releases_the_old_one()
     {
-        using var t = new ControllerHarness(1280, 720);
+        using var t = TestScene.Game(1280, 720);
         t.Frames(1);
         BlurTex blur = t.scene.FindFirst<BlurTex>()!;
         IRenderTexture old = blur.rt!;
@@ -145,7 +137,7 @@ public sealed class ShakeAndGlowTests
     [Fact]
     public void Without_glow_the_picture_is_shown_plain_and_nothing_is_blurred()
     {
-        using var t = new ControllerHarness(1280, 720, glow: false);
+        using var t = TestScene.Game(1280, 720, glow: false);
         t.Frames(2);
         Assert.Null(t.scene.FindFirst<BlurTex>());
         Assert.Null(t.gm.layout.finalImage!.material);

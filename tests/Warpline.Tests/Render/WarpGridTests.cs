@@ -1,14 +1,6 @@
 using Warpline.Game.Backdrop;
-using Warpline.Game.Effects;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Lines;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
-using Warpline.Tests.Game;
 
 namespace Warpline.Tests.Render;
 
@@ -140,7 +132,7 @@ public sealed class WarpGridTests
     [Fact]
     public void The_controller_freezes_the_grid_while_the_game_is_paused()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(2);
         WarpGrid grid = t.scene.GetService<WarpGrid>();
         t.events.TriggerPause();
@@ -164,7 +156,7 @@ public sealed class WarpGridTests
     [InlineData(2560, 1440, 2457.6f, 1382.4f, 115.2f, 24, 14)]
     public void The_controller_sizes_the_grid_to_the_play_area(int w, int h, float areaW, float areaH, float spacing, int columns, int rows)
     {
-        using var t = new ControllerHarness(w, h);
+        using var t = TestScene.Game(w, h);
         t.Frames(1);
         WarpGrid grid = t.scene.GetService<WarpGrid>();
         Assert.Equal(areaW, grid.bounds.width, 2);
@@ -217,7 +209,7 @@ public sealed class WarpGridTests
     [Fact]
     public void A_resolution_change_during_a_ripple_leaves_a_flat_grid()
     {
-        using var t = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var t = TestScene.Game(1280, 720, GameMode.Classic);
         t.Frames(2);
         WarpGrid grid = t.scene.GetService<WarpGrid>();
         grid.ApplyDirectedForce(new Vec3(0f, 0f, 1500f), new Vec3(600f, 350f, 0f), 300f);

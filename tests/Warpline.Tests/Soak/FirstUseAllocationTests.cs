@@ -1,19 +1,11 @@
 using Warpline.Engine.Physics;
-using Warpline.Game.Backdrop;
 using Warpline.Game.Effects;
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
-using Warpline.Game.Lines;
-using Warpline.Game.Play;
 using Warpline.Game.Pools;
 using Warpline.Game.Scenes;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
-using Warpline.Tests.Pool;
 using Warpline.Tests.UI.Front;
 
 namespace Warpline.Tests.Soak;
@@ -31,7 +23,7 @@ public sealed class FirstUseAllocationTests
     [InlineData("bomb")]
     public void The_first_use_of_each_pooled_instance_allocates_nothing(string kind)
     {
-        using var f = new PlayField(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(SceneBuilder.BombTemplate, 4));
+        using var f = TestScene.ForPools(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(SceneBuilder.BombTemplate, 4));
         f.platform.Audio.record = false;
         // The first instance pays for the code paths themselves (type set-up, static buffers); the second is the
         // one measured, and it has never been used before either.
@@ -58,7 +50,7 @@ public sealed class FirstUseAllocationTests
         // On a thread of its own, so per-thread buffers made by earlier tests cannot hide one made late.
         var thread = new Thread(() =>
         {
-            using var f = new PlayField(bulletCount: 4, fireworkCount: 8, new ObjectPoolEntry(template, 4));
+            using var f = TestScene.ForPools(bulletCount: 4, fireworkCount: 8, new ObjectPoolEntry(template, 4));
             f.platform.Audio.record = false;
             var hits = new Collider2D[16];
             // The first outing stops short of the kill, so the kill measured below is the thread's first.
@@ -74,6 +66,26 @@ public sealed class FirstUseAllocationTests
     }
 
     [Fact]
+    public void A_pooled_laser_set_up_for_the_first_time_allocates_nothing()
+    {
+        long bytes = -1;
+        // On a thread of its own, as above. A laser is set up in the frame after the wave start that placed it,
+        // which is a frame of steady play.
+        var thread = new Thread(() =>
+        {
+            using var f = TestScene.ForPools(bulletCount: 4, fireworkCount: 4, new ObjectPoolEntry(SceneBuilder.EnemyLaserTemplate, 4));
+            f.platform.Audio.record = false;
+            PlacedAndSetUp(f, "pfEnemyLaser", new Vec3(200f, 300f, 0f)); // the code path's own first run
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PlacedAndSetUp(f, "pfEnemyLaser", new Vec3(400f, 700f, 0f));
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_first_kill_in_a_scene_larger_than_any_buffer_allocates_nothing()
     {
         long bytes = -1;
@@ -81,7 +93,7 @@ public sealed class FirstUseAllocationTests
         // at a kill, and far more objects besides: that buffer used to be grown, to twice the scene, at the first kill.
         var thread = new Thread(() =>
         {
-            using var f = new PlayField(bulletCount: 300, fireworkCount: 8, new ObjectPoolEntry(SceneBuilder.FollowerTemplate, 400));
+            using var f = TestScene.ForPools(bulletCount: 300, fireworkCount: 8, new ObjectPoolEntry(SceneBuilder.FollowerTemplate, 400));
             f.platform.Audio.record = false;
             var hits = new Collider2D[16];
             OutingOf(f, WaveManager.Follower, new Vec3(200f, 200f, 0f), hits, kill: false);
@@ -117,7 +129,7 @@ public sealed class FirstUseAllocationTests
 
     // The enemy's outline must have been cut into convex pieces, and the buffer that counts the live enemies at a
     // kill made, when the pool built the object: not on its first outing.
-    private static void OutingOf(PlayField f, string tag, Vec3 at, Collider2D[] hits, bool kill)
+    private static void OutingOf(TestScene f, string tag, Vec3 at, Collider2D[] hits, bool kill)
     {
         Enemy e = f.objectPool.GetObjectForType(tag, true)!.GetBehaviour<Enemy>()!;
         e.Begin();
@@ -128,7 +140,15 @@ public sealed class FirstUseAllocationTests
         if (kill) e.DoDeath(false);
     }
 
-    private static void Use(PlayField f, string kind)
+    // As a spawner places it, then the scene's set-up of its first frame awake.
+    private static void PlacedAndSetUp(TestScene f, string tag, Vec3 at)
+    {
+        Enemy e = f.objectPool.GetObjectForType(tag, true)!.GetBehaviour<Enemy>()!;
+        e.Init(at);
+        e.Begin();
+    }
+
+    private static void Use(TestScene f, string kind)
     {
         var at = new Vec3(100f, 100f, 0f);
         switch (kind)
@@ -138,7 +158,7 @@ public sealed class FirstUseAllocationTests
                 fw.Init(at, 0f, 1f, ColorRGBA.White, 100f, 200f, 16, f.gm.playBounds, 32, 4f);
                 break;
             case "player bullet":
-                PlayerBullet b = f.bullets.GetObject()!;
+                PlayerBullet b = f.playerBullets.GetObject()!;
                 b.Begin();
                 b.Init(at, new Vec3(0f, 1f, 0f), ColorRGBA.White);
                 break;

@@ -1,10 +1,5 @@
-using Warpline.Game.Effects;
-using Warpline.Game.Enemies;
-using Warpline.Game.Hazards;
 using Warpline.Game.Pools;
-using Warpline.Game.Ship;
 using Warpline.Simulation.Soak;
-using Warpline.Tests.Pool;
 
 namespace Warpline.Tests.Soak;
 
@@ -22,21 +17,21 @@ public sealed class SoakPoolCheckTests
     [InlineData("take an idle enemy out of the holder", "ObjectPool entry 'pfA': slot 1 holds 'pfA', which is not under the holder")]
     public void A_pool_with_anything_still_out_is_reported(string step, string? expected)
     {
-        using var f = new PlayField(bulletCount: 4, fireworkCount: 2, new ObjectPoolEntry(TestEnemy.Template("pfA"), 2));
+        using var f = TestScene.ForPools(bulletCount: 4, fireworkCount: 2, new ObjectPoolEntry(TestEnemy.Template("pfA"), 2));
         switch (step)
         {
-            case "lend a bullet": f.bullets.GetObject(); break;
+            case "lend a bullet": f.playerBullets.GetObject(); break;
             case "lend an enemy bullet": f.enemyBullets.GetObject(); break;
             case "lend a firework": f.fireworks.GetObject(); break;
             case "lend a keyed enemy": f.objectPool.GetObjectForType("pfA", true); break;
             case "lend and return everything":
-                f.bullets.PoolObject(f.bullets.GetObject()!);
+                f.playerBullets.PoolObject(f.playerBullets.GetObject()!);
                 f.enemyBullets.PoolObject(f.enemyBullets.GetObject()!);
                 f.fireworks.PoolObject(f.fireworks.GetObject()!);
                 f.objectPool.PoolObject(f.objectPool.GetObjectForType("pfA", true)!);
                 f.Frames(2);
                 break;
-            case "wake an idle bullet": f.bullets.pool[3].gameObject.SetActive(true); break;
+            case "wake an idle bullet": f.playerBullets.pool[3].gameObject.SetActive(true); break;
             case "take an idle enemy out of the holder": f.objectPool.Entries[0].pool[1].parent = null; break;
         }
         string? report = SoakPoolCheck.FirstNotFull(f.scene);
@@ -47,7 +42,7 @@ public sealed class SoakPoolCheckTests
     [Fact]
     public void A_destroyed_instance_left_on_a_stack_is_reported()
     {
-        using var f = new PlayField(bulletCount: 2, fireworkCount: 1);
+        using var f = TestScene.ForPools(bulletCount: 2, fireworkCount: 1);
         f.scene.DestroyImmediate(f.fireworks.pool[0].gameObject);
         Assert.Equal("FireworkPool: slot 0 holds the destroyed 'Fireworks'", SoakPoolCheck.FirstNotFull(f.scene));
     }

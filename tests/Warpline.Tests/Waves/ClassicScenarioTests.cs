@@ -1,14 +1,8 @@
 using System.Diagnostics;
-using Warpline.Game.Events;
 using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Pickups;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 using Warpline.Simulation;
-using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Waves;
@@ -20,8 +14,8 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
     {
         // Landscape: two sticks, the pilot aims with the keys.
         const int width = 1280, height = 720;
-        using var h = new ControllerHarness(width, height, GameMode.Classic);
-        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 1, h.platform.Input, ControllerHarness.FrameTime);
+        using var h = TestScene.Game(width, height, GameMode.Classic);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 1, h.platform.Input, TestScene.FrameTime);
         var watch = Stopwatch.StartNew();
         int highestWave = 0, scoreRises = 0, frames = 0;
         long lastScore = 0;
@@ -43,7 +37,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
         output.WriteLine($"{width}x{height}: {frames / 60f:0} s played, highest wave {highestWave}, score {h.gm.scoring.score}, " +
             $"multiplier up to x{highestMultiplier}, lives left {h.gm.player?.lives}, game over {h.gm.isGameOver}, {frames / real:0} frames per real second");
         Assert.Equal(0, h.platform.log.ExceptionCount);
-        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
         Assert.True(highestWave >= 10, $"only reached wave {highestWave}");
         Assert.True(scoreRises >= 10, $"score rose only {scoreRises} times");
         Assert.True(highestMultiplier > 1, "no Bitz were picked up");
@@ -52,7 +46,7 @@ public sealed class ClassicScenarioTests(ITestOutputHelper output)
     [Fact]
     public void A_ship_that_never_moves_loses_its_three_lives_and_the_game_ends()
     {
-        using var h = new ControllerHarness(1280, 720, GameMode.Classic);
+        using var h = TestScene.Game(1280, 720, GameMode.Classic);
         int frames = 0, livesSeen = 0;
         while (frames < 5 * 60 * 60 && !h.gm.isGameOver)
         {

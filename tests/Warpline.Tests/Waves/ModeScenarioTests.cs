@@ -1,13 +1,7 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Hazards;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
 using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 using Warpline.Simulation;
-using Warpline.Tests.Game;
 using Xunit.Abstractions;
 
 namespace Warpline.Tests.Waves;
@@ -18,29 +12,29 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
     [Fact]
     public void A_Ramen_game_ends_by_the_clock_with_a_game_over()
     {
-        using var h = new ControllerHarness(1280, 720, GameMode.Ramen);
-        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 3, h.platform.Input, ControllerHarness.FrameTime);
+        using var h = TestScene.Game(1280, 720, GameMode.Ramen);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 3, h.platform.Input, TestScene.FrameTime);
         int frames = 0;
         while (frames < 190 * 60 && !h.gm.isGameOver)
         {
             h.Frames(1);
             frames++;
         }
-        float seconds = frames * ControllerHarness.FrameTime;
+        float seconds = frames * TestScene.FrameTime;
         output.WriteLine($"Ramen over after {seconds:0.0} s, score {h.gm.scoring.score}, kills {h.gm.scoring.kills}, deaths {h.gm.scoring.deaths}");
         Assert.True(h.gm.isGameOver, "the clock never ended the game");
         // The clock shows 0:00, and ends the game, once less than a second is left.
         Assert.InRange(seconds, 178.5f, 180.5f);
         Assert.True(h.gm.scoring.kills > 0);
         Assert.Equal(0, h.platform.log.ExceptionCount);
-        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_Bombscare_game_drops_bombs_and_kills_only_by_them()
     {
-        using var h = new ControllerHarness(1280, 720, GameMode.Bombscare);
-        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 5, h.platform.Input, ControllerHarness.FrameTime);
+        using var h = TestScene.Game(1280, 720, GameMode.Bombscare);
+        h.runner.beforeFrame = Bots.Create(BotKind.Aim, 5, h.platform.Input, TestScene.FrameTime);
         int frames = 0, bulletFrames = 0, bombFramesSeen = 0;
         while (frames < 240 * 60 && !h.gm.isGameOver)
         {
@@ -55,6 +49,6 @@ public sealed class ModeScenarioTests(ITestOutputHelper output)
         Assert.True(h.gm.scoring.kills > 0, "no bomb killed anything");
         Assert.True(h.gm.isGameOver, "one life should not last four minutes of followers");
         Assert.Equal(0, h.platform.log.ExceptionCount);
-        Assert.DoesNotContain(h.capture.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
     }
 }

@@ -1,12 +1,4 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
-using Warpline.Game.Pickups;
-using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
-using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Waves;
 
@@ -15,7 +7,7 @@ public sealed class WaveAllocationTests
     [Fact]
     public void Waves_spawners_roaming_enemies_kills_and_Bitz_allocate_nothing_once_warm()
     {
-        using var f = new WaveField(roamerCount: 40, bitzCount: 64);
+        using var f = TestScene.ForWaves(roamerCount: 40, bitzCount: 64);
         f.platform.Audio.record = false;
         f.waves.Restart();
         var live = new List<Enemy>(256);

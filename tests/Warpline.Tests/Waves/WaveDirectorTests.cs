@@ -1,10 +1,5 @@
 using Warpline.Game.Enemies;
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Waves;
@@ -17,7 +12,7 @@ public sealed class WaveDirectorTests
     [InlineData(GameMode.Ramen, 1f)]
     public void The_first_wave_comes_after_the_mode_s_start_delay(GameMode mode, float seconds)
     {
-        using var f = new WaveField(mode);
+        using var f = TestScene.ForWaves(mode);
         f.waves.Restart();
         int before = (int)MathF.Round(seconds * 60f);
         f.Frames(before - 2);
@@ -29,7 +24,7 @@ public sealed class WaveDirectorTests
     [Fact]
     public void Stopped_paused_or_outside_a_game_the_director_does_not_count()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.Restart();
         f.waves.Stop();
         f.Frames(400);
@@ -52,7 +47,7 @@ public sealed class WaveDirectorTests
     [InlineData(GameMode.Ramen, 10f, 10f)]
     public void Bombs_fall_on_their_own_timer_from_the_one_left_at_set_up(GameMode mode, float first, float every)
     {
-        using var f = new WaveField(mode);
+        using var f = TestScene.ForWaves(mode);
         Assert.Equal(first, f.waves.bombDelay);
         f.waves.Restart();
         // Each reload drops the overshoot of a frame, so allow a frame per bomb.
@@ -70,7 +65,7 @@ public sealed class WaveDirectorTests
     [Fact]
     public void Classic_drops_no_bomb_between_waves()
     {
-        using var f = new WaveField(GameMode.Classic);
+        using var f = TestScene.ForWaves(GameMode.Classic);
         f.waves.Restart();
         f.waves.spawnDelay = 1000f;
         f.Frames(600);
@@ -83,7 +78,7 @@ public sealed class WaveDirectorTests
     [InlineData(656f, 1216f)]
     public void Spawn_points_lie_in_the_inset_area_and_never_within_three_ship_radii(float x, float y)
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         var ship = new Vec3(x, y, 0f);
         f.ship.transform.position = ship;
         float clear = 3f * f.shipRadius;
@@ -99,21 +94,21 @@ public sealed class WaveDirectorTests
     [Fact]
     public void A_ship_that_covers_the_whole_area_still_gets_an_answer_rather_than_a_hung_frame()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         // A 720 × 1280 area with the inset corners pulled together: nowhere is clear of the ship.
-        f.gm.layout.topLeftCorner = f.gm.layout.topRightCorner = f.gm.layout.bottomLeftCorner = f.center;
+        f.gm.layout.topLeftCorner = f.gm.layout.topRightCorner = f.gm.layout.bottomLeftCorner = f.centre;
         Vec3 p = f.waves.FindValidSpawnPoint(false);
-        Assert.Equal(f.center, p);
+        Assert.Equal(f.centre, p);
     }
 
     [Fact]
     public void Killing_the_last_active_enemy_starts_the_next_wave_at_once_and_sets_its_timer()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.Restart();
         f.waves.NextWave();
         f.Frames(2);
-        Enemy first = Assert.Single(f.Live<Enemy>());
+        Enemy first = Assert.Single(f.All<Enemy>());
         f.Frames(60);
         Assert.True(first.active);
         f.waves.spawnDelay = 2.5f;
@@ -128,15 +123,15 @@ public sealed class WaveDirectorTests
     [Fact]
     public void Enemies_still_spawning_in_do_not_hold_back_the_next_wave_but_active_ones_do()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.Wave(5);
         f.Frames(2);
-        List<Enemy> spawned = f.Live<Enemy>();
+        List<Enemy> spawned = f.All<Enemy>();
         Assert.NotEmpty(spawned);
         Assert.All(spawned, e => Assert.True(e.spawning));
         f.Wave(1);
         f.Frames(2);
-        Enemy newest = f.Live<Enemy>().Single(e => !spawned.Contains(e));
+        Enemy newest = f.All<Enemy>().Single(e => !spawned.Contains(e));
         // Make one active, the rest stay in their spawn-in.
         newest.life = 1.01f;
         f.Frames(1);
@@ -151,10 +146,10 @@ public sealed class WaveDirectorTests
     [Fact]
     public void A_forced_death_clearing_the_field_never_starts_a_wave()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.NextWave();
         f.Frames(62);
-        Enemy e = Assert.Single(f.Live<Enemy>());
+        Enemy e = Assert.Single(f.All<Enemy>());
         Assert.True(e.active);
         f.gm.ClearField(true, false);
         Assert.Equal(1, f.waves.wave);
@@ -164,7 +159,7 @@ public sealed class WaveDirectorTests
     [Fact]
     public void The_controller_resets_the_wave_and_restarts_the_director_at_game_start_and_zeroes_it_at_game_over()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.wave = 7;
         f.waves.Stop();
         f.events.TriggerGameStart();
@@ -180,7 +175,7 @@ public sealed class WaveDirectorTests
     [Fact]
     public void Clearing_the_field_removes_every_spawner_at_the_end_of_the_frame()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.Wave(16);
         Assert.Equal(4, f.Spawners().Count);
         f.gm.ClearField(false, true);
@@ -191,7 +186,7 @@ public sealed class WaveDirectorTests
     [Fact]
     public void In_the_game_scene_wave_15_brings_four_large_asteroids_and_wave_16_a_bomb_away_from_the_ship()
     {
-        using var h = new Warpline.Tests.Game.ControllerHarness(1280, 720, GameMode.Classic);
+        using var h = TestScene.Game(1280, 720, GameMode.Classic);
         h.Frames(3);
         WaveManager waves = h.scene.GetService<WaveManager>();
         waves.wave = 14;

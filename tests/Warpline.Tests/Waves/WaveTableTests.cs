@@ -1,10 +1,5 @@
-using Warpline.Game.Events;
-using Warpline.Game.Flow;
-using Warpline.Game.Glow;
 using Warpline.Game.Play;
 using Warpline.Game.Scenes;
-using Warpline.Game.Settings;
-using Warpline.Game.Ship;
 using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Waves;
@@ -47,7 +42,7 @@ public sealed class WaveTableTests
     public void Each_wave_asks_for_what_its_table_says(GameMode mode, int wave, int multiplier, int bombs, int asteroidWaves,
         int singles, string singleKinds, int corners, string cornerKind, int cornerSize, int lasers, int turrets, float timer)
     {
-        using var f = new WaveField(mode);
+        using var f = TestScene.ForWaves(mode);
         f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
 
@@ -131,7 +126,7 @@ public sealed class WaveTableTests
         return new Placed(bombs, asteroids, singles, new string([.. kinds.Distinct().Order()]), corners, cornerKind, cornerSize, lasers, turrets, timer);
     }
 
-    private static Placed Counted(WaveField f, int bombs, int asteroidWaves)
+    private static Placed Counted(TestScene f, int bombs, int asteroidWaves)
     {
         List<Spawner> all = f.Spawners();
         Vec3[] cornerPoints = [f.gm.topLeftCorner, f.gm.topRightCorner, f.gm.bottomRightCorner, f.gm.bottomLeftCorner];
@@ -153,11 +148,11 @@ public sealed class WaveTableTests
     [MemberData(nameof(Sweeps))]
     public void Every_wave_places_what_the_games_table_says(GameMode mode, int multiplier)
     {
-        using var f = new WaveField(mode);
+        using var f = TestScene.ForWaves(mode);
         f.gm.scoring.scoreMultiplier = multiplier;
         WaveTable table = WaveTables.For(mode)!;
         Assert.Equal(mode, table.mode);
-        int level = table.level == WaveLevel.Volley ? f.shipInfo.fireNumBullets + 1 : multiplier / 100 + 1;
+        int level = table.level == WaveLevel.Volley ? f.ship.fireNumBullets + 1 : multiplier / 100 + 1;
         for (int w = 1; w <= 120; w++)
         {
             int bombs = f.waves.bombs, asteroidWaves = f.waves.asteroidWaves;
@@ -181,7 +176,7 @@ public sealed class WaveTableTests
     [InlineData(GameMode.Bombscare, 2, 250, 0.140625f)]
     public void Corner_streams_quicken_with_the_level(GameMode mode, int wave, int multiplier, float interval)
     {
-        using var f = new WaveField(mode);
+        using var f = TestScene.ForWaves(mode);
         f.gm.scoring.scoreMultiplier = multiplier;
         f.Wave(wave);
         List<Spawner> all = f.Spawners();
@@ -192,7 +187,7 @@ public sealed class WaveTableTests
     [Fact]
     public void A_random_wave_of_level_one_without_flags_is_five_wanderers_released_0_15_s_apart()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.SpawnRandomWave(1, false, false);
         List<Spawner> all = f.Spawners();
         Assert.Equal(5, all.Count);
@@ -210,7 +205,7 @@ public sealed class WaveTableTests
     [Fact]
     public void Random_waves_with_both_flags_draw_each_kind_about_a_third_of_the_time()
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.SpawnRandomWave(60, true, true);
         var counts = f.Spawners().GroupBy(s => s.strEnemy).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(300, counts.Values.Sum());
@@ -225,7 +220,7 @@ public sealed class WaveTableTests
     [InlineData(1f, true)]
     public void A_follower_wave_is_an_ambush_ring_around_the_ship_as_often_as_the_curve_says(float chance, bool ring)
     {
-        using var f = new WaveField();
+        using var f = TestScene.ForWaves();
         f.waves.weightedCurve = new KeyCurve((0f, chance));
         f.ship.transform.position = new Vec3(300f, 500f, 0f);
         f.waves.SpawnFollowerWave(2);
