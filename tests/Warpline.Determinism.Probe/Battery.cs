@@ -14,6 +14,17 @@ public static class Battery
 {
     private const int Count = 20000;
 
+    /// <summary>
+    /// The operations whose results change with the instruction sets (fused multiply-adds, or a different order of
+    /// sums, on some paths): banned from the simulation, each with a stand-in in DetMath.
+    /// </summary>
+    public static readonly IReadOnlySet<string> HardwareDependent = new HashSet<string>
+    {
+        "Vector2 Reflect", "Vector2 Transform", "Vector3 Lerp", "Vector3 Reflect", "Vector3 Transform Matrix4x4",
+        "Vector4 Lerp", "Vector4 Transform", "Matrix3x2 Lerp", "Matrix4x4 multiply", "Matrix4x4 invert", "Quaternion Lerp",
+        "float Lerp",
+    };
+
     public static IEnumerable<(string name, bool on)> InstructionSets()
     {
         yield return ("Vector128", Vector128.IsHardwareAccelerated);
@@ -106,32 +117,49 @@ public static class Battery
         });
         Op("Vector4 Transform", (h, s) => h.Add(Vector4.Transform(s.V4(), s.M4x4())));
 
-        Op("Matrix3x2", (h, s) =>
+        Op("Matrix3x2 multiply", (h, s) => h.Add(s.M3x2() * s.M3x2()));
+        Op("Matrix3x2 add subtract scale", (h, s) => { Matrix3x2 a = s.M3x2(), b = s.M3x2(); h.Add(a + b); h.Add(a - b); h.Add(a * s.F()); });
+        Op("Matrix3x2 determinant invert", (h, s) =>
         {
-            Matrix3x2 a = s.M3x2(), b = s.M3x2();
-            h.Add(a * b); h.Add(a + b); h.Add(a - b); h.Add(a * s.F());
+            Matrix3x2 a = s.M3x2();
             h.Add(a.GetDeterminant());
             Matrix3x2.Invert(a, out Matrix3x2 inv);
             h.Add(inv);
-            h.Add(Matrix3x2.CreateTranslation(s.V2()) * Matrix3x2.CreateScale(s.V2()));
-            h.Add(Matrix3x2.Lerp(a, b, s.Unit()));
         });
-        Op("Matrix4x4", (h, s) =>
+        Op("Matrix3x2 translation scale", (h, s) => { h.Add(Matrix3x2.CreateTranslation(s.V2())); h.Add(Matrix3x2.CreateScale(s.V2())); });
+        Op("Matrix3x2 Lerp", (h, s) => h.Add(Matrix3x2.Lerp(s.M3x2(), s.M3x2(), s.Unit())));
+        Op("Matrix4x4 multiply", (h, s) => h.Add(s.M4x4() * s.M4x4()));
+        Op("Matrix4x4 invert", (h, s) =>
         {
-            Matrix4x4 a = s.M4x4(), b = s.M4x4();
-            h.Add(a * b);
-            Matrix4x4.Invert(a, out Matrix4x4 inv);
+            Matrix4x4.Invert(s.M4x4(), out Matrix4x4 inv);
             h.Add(inv);
-            h.Add(a.GetDeterminant());
-            h.Add(Matrix4x4.Transpose(a));
         });
-        Op("Quaternion", (h, s) =>
+        Op("Matrix4x4 determinant transpose", (h, s) => { Matrix4x4 a = s.M4x4(); h.Add(a.GetDeterminant()); h.Add(Matrix4x4.Transpose(a)); });
+        Op("Quaternion multiply", (h, s) => { Quaternion a = s.Q(), b = s.Q(); h.Add(a * b); h.Add(Quaternion.Concatenate(a, b)); });
+        Op("Quaternion normalize inverse dot", (h, s) =>
         {
-            Quaternion a = Quaternion.Normalize(s.Q()), b = Quaternion.Normalize(s.Q());
-            h.Add(a * b); h.Add(Quaternion.Concatenate(a, b)); h.Add(Quaternion.Inverse(a)); h.Add(Quaternion.Dot(a, b));
-            h.Add(Quaternion.Lerp(a, b, s.Unit())); h.Add(Matrix4x4.CreateFromQuaternion(a));
+            Quaternion a = s.Q(), b = s.Q();
+            h.Add(Quaternion.Normalize(a)); h.Add(Quaternion.Inverse(a)); h.Add(Quaternion.Dot(a, b));
         });
+        Op("Quaternion Lerp", (h, s) => h.Add(Quaternion.Lerp(s.Q(), s.Q(), s.Unit())));
+        Op("Quaternion to matrix", (h, s) => h.Add(Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(s.Q()))));
 
+        Op("DetMath vector helpers", (h, s) =>
+        {
+            Vector2 a2 = s.V2(), b2 = s.V2();
+            Vector3 a3 = s.V3(), b3 = s.V3();
+            Vector4 a4 = s.V4(), b4 = s.V4();
+            float t = s.Unit();
+            h.Add(DetMath.Lerp(a2, b2, t)); h.Add(DetMath.Lerp(a3, b3, t)); h.Add(DetMath.Lerp(a4, b4, t)); h.Add(DetMath.Lerp(a2.X, b2.X, t));
+            h.Add(DetMath.Reflect(a2, Vector2.Normalize(b2))); h.Add(DetMath.Reflect(a3, Vector3.Normalize(b3)));
+            Matrix3x2 m = s.M3x2();
+            h.Add(DetMath.Transform(a2, m)); h.Add(DetMath.TransformNormal(a2, m));
+            Matrix4x4 n = s.M4x4();
+            h.Add(DetMath.Transform(a3, n)); h.Add(DetMath.Transform(a4, n)); h.Add(DetMath.Multiply(n, s.M4x4()));
+            h.Add(DetMath.Lerp(m, s.M3x2(), t)); h.Add(DetMath.Lerp(Quaternion.Normalize(s.Q()), Quaternion.Normalize(s.Q()), t));
+            h.Add(DetMath.CreateRotation(s.Angle()));
+        });
+        Op("float Lerp", (h, s) => h.Add(float.Lerp(s.F(), s.F(), s.Unit())));
         Op("DetMath Sin Cos Tan", (h, s) =>
         {
             float x = s.Angle();

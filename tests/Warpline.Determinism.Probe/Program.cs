@@ -10,7 +10,10 @@ public static class Program
     public static int Main()
     {
         foreach ((string name, bool on) in Battery.InstructionSets()) Console.WriteLine($"isa {name} {(on ? 1 : 0)}");
-        foreach ((string name, ulong hash) in Battery.Run()) Console.WriteLine($"op {name} {hash:x16}");
+        foreach ((string name, ulong hash) in Battery.Run())
+        {
+            Console.WriteLine($"op {hash:x16} {(Battery.HardwareDependent.Contains(name) ? "varies" : "fixed")} {name}");
+        }
         return 0;
     }
 }

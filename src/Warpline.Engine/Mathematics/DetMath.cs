@@ -14,7 +14,7 @@ namespace Warpline.Engine.Mathematics;
 /// <see cref="Sin"/>, <see cref="Cos"/>, <see cref="SinCos"/> and <see cref="Tan"/> reduce the argument exactly over
 /// the whole float range (even 1e38 radians gives the right answer).</para>
 /// </summary>
-public static class DetMath
+public static partial class DetMath
 {
     private const double TwoOverPi = 0.6366197723675814;
     // π/2 in two parts: 33 significant bits, so k × PiOver2Hi is exact for every k below 2^20, and the rest.
@@ -322,33 +322,6 @@ public static class DetMath
         if (a > 90.0) return float.PositiveInfinity;
         double e = ExpCore(a);
         return (float)(0.5 * (e + 1.0 / e));
-    }
-
-    /// <summary>
-    /// Linear interpolation <paramref name="a"/> + (<paramref name="b"/> − <paramref name="a"/>) × <paramref name="t"/>,
-    /// unclamped, as separate multiply and add (never fused).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    /// <summary>
-    /// The rotation by <paramref name="angle"/> radians about the unit vector <paramref name="axis"/>, as
-    /// <see cref="System.Numerics.Quaternion.CreateFromAxisAngle"/> makes it but with this class's sine and cosine.
-    /// </summary>
-    public static System.Numerics.Quaternion CreateFromAxisAngle(Vec3 axis, float angle)
-    {
-        (float s, float c) = SinCos(angle * 0.5f);
-        return new System.Numerics.Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
-    }
-
-    /// <summary>
-    /// The rotation by <paramref name="radians"/> counter-clockwise about the origin, as
-    /// <see cref="System.Numerics.Matrix3x2.CreateRotation(float)"/> makes it but with this class's sine and cosine.
-    /// </summary>
-    public static System.Numerics.Matrix3x2 CreateRotation(float radians)
-    {
-        (float s, float c) = SinCos(radians);
-        return new System.Numerics.Matrix3x2(c, s, -s, c, 0f, 0f);
     }
 
     // --- argument reduction -------------------------------------------------------------------------------------
