@@ -20,7 +20,7 @@ public static class Battery
     /// </summary>
     public static readonly IReadOnlySet<string> HardwareDependent = new HashSet<string>
     {
-        "Vector2 Reflect", "Vector2 Transform", "Vector3 Lerp", "Vector3 Reflect", "Vector3 Transform Matrix4x4",
+        "Vector2 Lerp", "Vector2 Reflect", "Vector2 Transform", "Vector3 Lerp", "Vector3 Reflect", "Vector3 Transform Matrix4x4",
         "Vector4 Lerp", "Vector4 Transform", "Matrix3x2 Lerp", "Matrix4x4 multiply", "Matrix4x4 invert", "Quaternion Lerp",
         "float Lerp",
     };
