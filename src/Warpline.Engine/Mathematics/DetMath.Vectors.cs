@@ -10,13 +10,13 @@ public static partial class DetMath
     /// <summary><paramref name="a"/> + (<paramref name="b"/> − <paramref name="a"/>) × <paramref name="t"/>, unclamped.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <see cref="Vector2.Lerp(Vector2, Vector2, float)"/>.</summary>
+    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <c>Vector2.Lerp</c>.</summary>
     public static Vec2 Lerp(Vec2 a, Vec2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
-    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <see cref="Vector3.Lerp(Vector3, Vector3, float)"/>.</summary>
+    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <c>Vector3.Lerp</c>.</summary>
     public static Vec3 Lerp(Vec3 a, Vec3 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
 
-    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <see cref="Vector4.Lerp(Vector4, Vector4, float)"/>.</summary>
+    /// <summary>Componentwise <see cref="Lerp(float, float, float)"/>; stands in for <c>Vector4.Lerp</c>.</summary>
     public static Vec4 Lerp(Vec4 a, Vec4 b, float t)
         => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
 
@@ -70,7 +70,7 @@ public static partial class DetMath
         Lerp(a.M31, b.M31, t), Lerp(a.M32, b.M32, t));
 
     /// <summary>
-    /// The normalised linear blend of two rotations, taking the shorter way round as <see cref="Quaternion.Lerp"/>
+    /// The normalised linear blend of two rotations, taking the shorter way round as <c>Quaternion.Lerp</c>
     /// does.
     /// </summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
@@ -85,7 +85,7 @@ public static partial class DetMath
 
     /// <summary>
     /// The rotation by <paramref name="angle"/> radians about the unit vector <paramref name="axis"/>, as
-    /// <see cref="Quaternion.CreateFromAxisAngle"/> makes it but with this class's sine and cosine.
+    /// <c>Quaternion.CreateFromAxisAngle</c> makes it but with this class's sine and cosine.
     /// </summary>
     public static Quaternion CreateFromAxisAngle(Vec3 axis, float angle)
     {
@@ -95,7 +95,7 @@ public static partial class DetMath
 
     /// <summary>
     /// The rotation by <paramref name="radians"/> counter-clockwise about the origin, as
-    /// <see cref="Matrix3x2.CreateRotation(float)"/> makes it but with this class's sine and cosine.
+    /// <c>Matrix3x2.CreateRotation</c> makes it but with this class's sine and cosine.
     /// </summary>
     public static Matrix3x2 CreateRotation(float radians)
     {
