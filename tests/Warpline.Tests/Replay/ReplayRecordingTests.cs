@@ -278,9 +278,7 @@ public sealed class ReplayRecordingTests
         Assert.Equal(frames, writer.frameCount);
         Assert.False(writer.Append(source, 0f));
         Assert.InRange(writer.frameDataLength, ReplayFormat.MaxFrameDataBytes - FrameCodec.MaxFrameBytes, ReplayFormat.MaxFrameDataBytes);
-        ReplayHeader header = Header(frames);
-        header.compression = ReplayCompression.Deflate; // Brotli's smallest setting takes a minute over 32 MB
-        ReplayFile file = Read(Write(writer, header));
+        ReplayFile file = Read(Write(writer, Header(frames)));
         Assert.Equal(frames, file.header.frameCount);
     }
 }
