@@ -9,7 +9,7 @@ namespace Warpline.FakeVerifier;
 /// The replay's <c>fake</c> option picks what it does: <c>verify</c> (the default: replays to its header's claims),
 /// <c>differ</c> (replays to <c>fake.score</c>), <c>slow</c> or <c>work</c> (sleeps or computes <c>fake.ms</c> first),
 /// <c>hang</c>, <c>crash</c>, <c>crash-once</c> (crashes the first time it sees the file), <c>garbage</c>, <c>silent</c>,
-/// <c>flood</c> and <c>bare-exit-2</c>.
+/// <c>flood</c>, <c>env</c> and <c>bare-exit-2</c>.
 /// </summary>
 internal static class Program
 {
@@ -65,6 +65,9 @@ internal static class Program
                 string line = new('x', 1000);
                 for (int i = 0; i < 2000; i++) Console.WriteLine(line);
                 return 0;
+            case "env":
+                // What the verifier was given to start with: an unreadable-file answer carrying the variables' names.
+                return Summary(2, false, 0, 0, 0, 0, string.Join(' ', Environment.GetEnvironmentVariables().Keys.Cast<string>().Order(StringComparer.Ordinal)));
             case "bare-exit-2":
                 Console.Error.WriteLine("unknown argument '--verify'");
                 return 2;
