@@ -5,6 +5,9 @@ namespace Warpline.Server.Storage;
 // Replays and their verification: uploads, the queue of pending submissions, and verdicts.
 public abstract partial class SqlScoreStore
 {
+    /// <summary>Opens a connection for claiming jobs; by default the writers' kind.</summary>
+    protected virtual Task<DbConnection> OpenClaimerAsync(CancellationToken ct) => OpenWriterAsync(ct);
+
     /// <summary>Appended to the read of a job's submission (alias <c>s</c>): locks it until the transaction ends.</summary>
     protected virtual string LockSubmission => "";
 
@@ -89,7 +92,7 @@ public abstract partial class SqlScoreStore
         if (versions.Count == 0) return null;
         (string versionIn, (string, object?)[] versionPs) = OneOf("game_version", versions);
         long now = Now();
-        await using DbConnection c = await OpenWriterAsync(ct);
+        await using DbConnection c = await OpenClaimerAsync(ct);
         // On SQLite the transaction is BEGIN IMMEDIATE: the choice and the claim happen under the file's one write
         // lock. On PostgreSQL the chosen row is locked and rows other claims hold are passed over.
         await using DbTransaction tx = await c.BeginTransactionAsync(ct);
@@ -120,7 +123,7 @@ public abstract partial class SqlScoreStore
     public async Task<int> FailExhaustedJobsAsync(int maxAttempts, CancellationToken ct)
     {
         long now = Now();
-        await using DbConnection c = await OpenWriterAsync(ct);
+        await using DbConnection c = await OpenClaimerAsync(ct);
         await using DbTransaction tx = await c.BeginTransactionAsync(ct);
         // Only a worker that died holding the job leaves it pending with every attempt spent and its lease run out.
         int n = await Exec(c, tx,

@@ -83,6 +83,16 @@ public sealed class SqliteScoreStore : SqlScoreStore
     }
 
     /// <inheritdoc />
+    protected override async Task<DbConnection> OpenClaimerAsync(CancellationToken ct)
+    {
+        // A claim lost to a power cut costs nothing (the job is simply claimed again), so its commit need not wait
+        // for the disk: with many workers on one file, a flush per claim was most of what a claim cost.
+        DbConnection c = await OpenWriterAsync(ct);
+        await Exec(c, null, "PRAGMA synchronous=NORMAL", ct);
+        return c;
+    }
+
+    /// <inheritdoc />
     protected override async Task<DbConnection> OpenReaderAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
