@@ -39,7 +39,10 @@ public sealed class VerificationWorkers(IScoreStore store, GameBuilds builds, Se
     private async Task Loop(int index, CancellationToken stop, CancellationToken verifyStop)
     {
         string me = $"{Environment.MachineName}/{Environment.ProcessId}/w{index}";
-        string folder = Path.Combine(Path.GetTempPath(), "warpline-verify", $"{Environment.ProcessId}-{index}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4))}");
+        // A folder of this worker's own, made new and closed to other users (0700), so nobody else on the machine
+        // can swap the replay between its writing and the verifier's reading.
+        string own = Directory.CreateTempSubdirectory($"warpline-verify-{Environment.ProcessId}-{index}-").FullName;
+        string folder = Path.Combine(own, "job");
         try
         {
             while (!stop.IsCancellationRequested)
@@ -62,7 +65,7 @@ public sealed class VerificationWorkers(IScoreStore store, GameBuilds builds, Se
         }
         finally
         {
-            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(own, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -113,7 +116,6 @@ public sealed class VerificationWorkers(IScoreStore store, GameBuilds builds, Se
         // A fresh folder per job: nothing one verifier left behind is seen by the next.
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string file = Path.Combine(folder, "replay.wlrp");
         await File.WriteAllBytesAsync(file, job.Replay, CancellationToken.None);
         VerifierResult r = await VerifierProcess.RunAsync(build, file, folder, TimeSpan.FromSeconds(options.VerifyTimeoutSeconds), verifyStop);
