@@ -48,7 +48,14 @@ public static class VerifierProcess
         {
             return VerifierResult.Of(VerifierVerdict.Failed, "the verifier could not be started: " + e.Message, watch.Elapsed.TotalMilliseconds);
         }
-        process.StandardInput.Close();
+        try
+        {
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // Gone already: its exit code tells the rest.
+        }
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         limit.CancelAfter(timeout);
         var output = new StringBuilder();
