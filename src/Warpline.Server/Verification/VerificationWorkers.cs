@@ -28,8 +28,14 @@ public sealed class VerificationWorkers(IScoreStore store, GameBuilds builds, Se
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.Workers == 0) return;
-        if (builds.Versions.Count == 0)
-            log.LogWarning("No game builds in {Folder}: no replay can be verified until one is installed (bench/server/install-game-build.sh)", builds.Root);
+        IReadOnlyList<string> versions = builds.Versions;
+        // The game built from the same checkout carries the server's own version: the build a developer expects.
+        string own = OwnVersion();
+        if (versions.Count == 0)
+            log.LogWarning("No game builds in {Folder}: no replay can be verified until one is installed (bench/server/install-game-build.sh installs {Own})", builds.Root, own);
+        else
+            log.LogInformation("{Workers} verification workers; game builds in {Folder}: {Versions}{Missing}", options.Workers, builds.Root, string.Join(", ", versions),
+                versions.Contains(own) ? "" : $" (not this checkout's {own}: bench/server/install-game-build.sh installs it)");
         // A verification under way is ended only after the grace; a worker waiting for work stops at once.
         using var verifyStop = new CancellationTokenSource();
         using CancellationTokenRegistration later = stoppingToken.Register(() => verifyStop.CancelAfter(TimeSpan.FromSeconds(options.WorkerStopGraceSeconds)));
@@ -98,6 +104,11 @@ public sealed class VerificationWorkers(IScoreStore store, GameBuilds builds, Se
             log.LogInformation("Submission {Id} ({Board}, {Version}): {Kind} in {Ms} ms → {Status}", job.SubmissionId, job.Board, job.GameVersion, verdict.Kind, verdict.VerifyMs, done.Status);
         return true;
     }
+
+    /// <summary>This server's informational version (Version + commit), which the game of the same checkout shares.</summary>
+    public static string OwnVersion()
+        => typeof(VerificationWorkers).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
 
     private bool TakeSweep()
     {
