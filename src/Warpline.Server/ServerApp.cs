@@ -18,7 +18,7 @@ public static class ServerApp
     public static WebApplication Build(string[] args)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddEnvironmentVariables("WARPLINE_");
+        OnlyOwnEnvironment(builder.Configuration);
         builder.Configuration.AddCommandLine(args);
         // Every request at information level would cost more than many requests themselves.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -81,6 +81,21 @@ public static class ServerApp
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Takes settings from <c>WARPLINE_</c> variables only: the host's default reads every variable as a setting, so an
+    /// unrelated <c>DB</c> or <c>WORKERS</c> in a shell or a service manager's environment would change the server.
+    /// The caller adds the command line after it, so that the command line wins.
+    /// </summary>
+    public static void OnlyOwnEnvironment(IConfigurationBuilder configuration)
+    {
+        IList<IConfigurationSource> sources = configuration.Sources;
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (sources[i] is Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationSource { Prefix: null or "" }) sources.RemoveAt(i);
+        }
+        configuration.AddEnvironmentVariables("WARPLINE_");
     }
 
     /// <summary>

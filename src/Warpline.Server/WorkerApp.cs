@@ -11,7 +11,7 @@ public static class WorkerApp
     public static IHost Build(string[] args)
     {
         HostApplicationBuilder builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddEnvironmentVariables("WARPLINE_");
+        ServerApp.OnlyOwnEnvironment(builder.Configuration);
         builder.Configuration.AddCommandLine(args);
         ServerOptions.From(builder.Configuration);
         builder.Services.AddSingleton(sp => ServerOptions.From(sp.GetRequiredService<IConfiguration>()));

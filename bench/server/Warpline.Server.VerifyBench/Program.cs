@@ -35,6 +35,12 @@ internal static partial class Program
         {
             case "speed": return Speed(new GameBuilds(builds), replays);
             case "sizes": return Sizes(replays);
+            case "write":
+                // The replays as files, to try the REPLAYS path (or a verifier by hand) on them.
+                string to = o["--out"];
+                Directory.CreateDirectory(to);
+                foreach (Replay r in replays) File.WriteAllBytes(Path.Combine(to, r.Name + ".wlrp"), r.Data);
+                return 0;
             case "throughput":
                 int[] counts = [.. o.GetValueOrDefault("--workers", "1,4,8").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
                 return await Throughput(o["--db"], builds, o.GetValueOrDefault("--server-dll", ""), replays, counts);
@@ -44,7 +50,7 @@ internal static partial class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Warpline.Server.VerifyBench speed|sizes|throughput [--replays DIR | --fake N [--fake-ms MS]] --game-builds DIR [--db sqlite:PATH|postgres:CS --server-dll DLL --workers 1,4,8]");
+        Console.Error.WriteLine("usage: Warpline.Server.VerifyBench speed|sizes|throughput|write [--replays DIR | --fake N [--fake-ms MS]] --game-builds DIR [--db sqlite:PATH|postgres:CS --server-dll DLL --workers 1,4,8] [--out DIR]");
         return 2;
     }
 
