@@ -160,6 +160,11 @@ internal static partial class Program
             {
                 stats = await Stats(db);
                 if (stats.pending == 0 || watch.Elapsed > TimeSpan.FromMinutes(30)) break;
+                if (workers.All(p => p.HasExited))
+                {
+                    Console.Error.WriteLine($"every worker exited with {stats.pending} jobs left (their output is above)");
+                    return 1;
+                }
                 await Task.Delay(200);
             }
             foreach (Process p in workers)
