@@ -125,7 +125,7 @@ public sealed class LineManager : Behaviour
     {
         scene.AddService(this);
         clock = scene.time;
-        rng = scene.random;
+        rng = RenderRandom.For(scene);
         log = scene.log;
 
         useExtend = true;

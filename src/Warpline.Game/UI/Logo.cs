@@ -93,7 +93,7 @@ public sealed class Logo : VectorDrawable
         screenHeightFraction = place.heightFraction;
         PlaceAnchor();
         myTransform = anchor ?? transform;
-        RandomSource rnd = scene.random;
+        RandomSource rnd = RenderRandom.For(scene);
         for (int i = 0; i < numPoints; i++)
         {
             float a = rnd.Range(-1f, 1f), b = rnd.Range(-1f, 1f), c = rnd.Range(10000f, 50000f);
