@@ -38,6 +38,12 @@ public sealed class RecordingInput : IInput
     /// <summary>Where the frames go.</summary>
     public ReplayWriter writer { get; }
 
+    /// <summary>
+    /// While false each frame is still taken from the source (the game reads it as ever) but not written, and the
+    /// events noted go nowhere: for the frames after the recorded part of a session.
+    /// </summary>
+    public bool recording { get; set; } = true;
+
     /// <summary>The device's screen width when recording began (for the header).</summary>
     public int initialWidth { get; }
 
@@ -76,7 +82,7 @@ public sealed class RecordingInput : IInput
             NoteResize(Math.Clamp(device.screenWidth, 0, FrameCodec.MaxScreenSide), Math.Clamp(device.screenHeight, 0, FrameCodec.MaxScreenSide));
         }
         frame.Capture(source);
-        bool recorded = writer.Append(frame, frameTime, pending.AsSpan(0, pendingCount));
+        bool recorded = !recording || writer.Append(frame, frameTime, pending.AsSpan(0, pendingCount));
         pendingCount = 0;
         return recorded;
     }

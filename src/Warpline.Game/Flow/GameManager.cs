@@ -186,7 +186,11 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
     {
         if (layout.SizeChanged()) events.TriggerResolutionChanged();
 
-        if (!paused && running && mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
+        if (!paused && running)
+        {
+            scoring.playedSeconds += scene.time.deltaTime;
+            if (mode == GameMode.Ramen) scoring.TickClock(scene.time.deltaTime);
+        }
 
         if (autoStartMode is GameMode start)
         {
@@ -222,6 +226,19 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         if (layout.ResolutionChanged() && !running) dualStickMode = layout.isLandscape;
     }
 
+    /// <summary>
+    /// Starts a game of <paramref name="m"/> from wave <paramref name="wave"/> + 1: in a fresh scene when the scene's
+    /// host launches games (so the game can be replayed from its start), here otherwise.
+    /// </summary>
+    public void StartGame(GameMode m, int wave)
+    {
+        mode = m;
+        startWave = wave;
+        if (scene.GetServiceOrNull<IGameLauncher>()?.Launch(m, wave) == true) return;
+        isGameOver = false;
+        events.TriggerGameStart();
+    }
+
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
     public void GameStart()
     {
@@ -237,6 +254,9 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         score.ResetForGame();
 
         if (waitForTap > 0) return;
+
+        // The world board's ticket is taken as the game starts: the service takes no game longer than its ticket.
+        scene.platform.gameServices.BeginRun(score.LeaderboardId(mode));
 
         running = true;
         ClearField(false, true);

@@ -25,6 +25,9 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     /// <summary>Current multiplier.</summary>
     public int scoreMultiplier = 1;
 
+    /// <summary>Seconds of this game played so far, pauses left out: the length a world board and a replay give.</summary>
+    public double playedSeconds;
+
     /// <summary>Seconds left in a <see cref="GameMode.Ramen"/> game.</summary>
     public float ramenTime;
 
@@ -162,6 +165,7 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     {
         score = 0;
         scoreMultiplier = 1;
+        playedSeconds = 0;
         UpdateScore();
         UpdateScoreMultiplier();
     }
@@ -245,6 +249,9 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
         }
     }
 
+    /// <summary>The wave the game stands at: what its record and its replay give as the wave reached.</summary>
+    public int waveReached => scene.GetServiceOrNull<IWaveDirector>()?.wave ?? 0;
+
     /// <summary>The configured leaderboard id of <paramref name="m"/>.</summary>
     public string LeaderboardId(GameMode m) => m switch
     {
@@ -256,6 +263,6 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     private void Submit(string leaderboardId)
     {
         IGameServices services = scene.platform.gameServices;
-        if (services.isSignedIn) services.SubmitScore(score, leaderboardId);
+        if (services.isSignedIn) services.SubmitScore(score, leaderboardId, waveReached, playedSeconds);
     }
 }

@@ -263,8 +263,8 @@ public sealed class HUD : Behaviour
     /// <summary>The retry control: a new game in the same mode.</summary>
     public void OnRetryBtn()
     {
-        if (gm != null) gm.isGameOver = false;
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(gm.mode, gm.startWave);
+        else events.TriggerGameStart();
     }
 
     private void SetCaption(float v)

@@ -284,12 +284,8 @@ public sealed class MainMenu : Behaviour
     private void Play(GameMode m)
     {
         Boop();
-        if (gm != null)
-        {
-            gm.mode = m;
-            gm.startWave = 0;
-        }
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(m, 0);
+        else events.TriggerGameStart();
     }
 
     // ---- sub-screens ----
@@ -465,8 +461,8 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         lastWaveSelected = curLevel;
-        if (gm != null) gm.startWave = curLevel - 1;
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(gm.mode, curLevel - 1);
+        else events.TriggerGameStart();
     }
 
     /// <summary>Leaves the level select for the main panel.</summary>
