@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Warpline.Desktop.Platform;
+using System.Security.Cryptography;
 using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Replay;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
@@ -9,6 +11,7 @@ using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation.Replays;
 
 namespace Warpline.Desktop;
 
@@ -51,16 +54,22 @@ internal static class DesktopRunner
         // Disposed by hand before the window closes; the using covers a run that ends in an exception.
         using var platform = new DesktopPlatform(data, log);
         platform.Device.BeginFrame();
-        var scene = SceneBuilder.Build(platform, new SceneOptions
+        // Every game is recorded from a fresh scene seeded from this; an unseeded session's games differ each run.
+        int seed = o.seedGiven ? o.seed : RandomNumberGenerator.GetInt32(int.MaxValue);
+        using var host = new PlayHost(platform, new SceneOptions
         {
-            seed = o.seed,
+            seed = seed,
             startMode = o.mode,
             sceneName = o.scene,
             playerSnake = o.playerSnake,
             linePath = o.renderer,
             glow = o.glow,
             screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
-        });
+        }, seed);
+        var library = new ReplayLibrary(Path.Combine(data.path, ReplayFolder), log);
+        host.library = library;
+        host.gameEnded = r => GameEnded(r, library, data);
+        if (o.replay != null && !Watch(host, o.replay, log)) return 2;
 
         // Every way out ends here, once: the menu's quit, closing the window, a signal, the display going away.
         bool quitNotified = false;
@@ -68,7 +77,7 @@ internal static class DesktopRunner
         {
             if (quitNotified) return;
             quitNotified = true;
-            scene.NotifyApplicationQuit();
+            host.NotifyQuit();
         }
         DisplayLoss.Watch(() =>
         {
@@ -81,6 +90,7 @@ internal static class DesktopRunner
         bool minimised = false;
         int frame = 0;
         int exitCode = 0;
+        string title = "Warpline";
         while (!Raylib.WindowShouldClose() && !platform.Device.quitRequested && !signals.quitRequested)
         {
             platform.Device.BeginFrame();
@@ -90,13 +100,13 @@ internal static class DesktopRunner
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                scene.NotifyApplicationFocus(focused);
+                host.NotifyFocus(focused);
             }
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;
-                scene.NotifyApplicationPause(minimised);
+                host.NotifyPause(minimised);
             }
 
             float dt = Raylib.GetFrameTime();
@@ -104,8 +114,9 @@ internal static class DesktopRunner
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            scene.Step(dt);
-            scene.Render();
+            host.Step(dt);
+            host.scene.Render();
+            WatchTitle(host, ref title);
             frame++;
             bool last = o.frames != null && frame >= o.frames.Value;
             if (last && o.screenshot != null) platform.Device.CaptureScreenshot(o.screenshot);
@@ -116,16 +127,54 @@ internal static class DesktopRunner
                 if (last && o.screenshot != null) exitCode = 1;
             }
             Raylib.EndDrawing();
-            scene.EndFrame();
+            host.EndFrame();
             platform.Audio.Pump(platform.Device.screenWidth);
             if (last) break;
         }
 
         if (signals.quitRequested) log.Write($"Quitting on {signals.signalName}");
         NotifyQuit();
-        scene.Dispose();
+        host.Dispose();
         platform.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>The data folder's folder of kept replays.</summary>
+    internal const string ReplayFolder = "replays";
+
+    // A game's replay is kept in the data folder, and goes with the game to the world board.
+    private static void GameEnded(GameRecorder r, ReplayLibrary library, GameDataFolder data)
+    {
+        if (r.file == null) return;
+        library.Keep(r.file, r.header, r.completed);
+        // (the world board takes it once the client sends replays)
+    }
+
+    private static bool Watch(PlayHost host, string path, Log log)
+    {
+        try
+        {
+            host.WatchFile(ReplayVerifier.Read(path));
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            log.Write($"Replay {Path.GetFileName(path)} is unreadable: {e.Message}");
+            StandardStreams.TryWriteLine(Console.Error, $"{path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // The window's title says what a replay is doing: its speed, or that it is held.
+    private static void WatchTitle(PlayHost host, ref string title)
+    {
+        string want = host.playback == null ? "Warpline"
+            : host.watchPaused ? "Warpline - replay (paused: P to play, Esc to leave)"
+            : host.playback.finished ? "Warpline - replay (ended: Esc to leave)"
+            : $"Warpline - replay x{host.watchSpeed} (1 2 4 speed, P pause, Esc leave)";
+        if (want == title) return;
+        title = want;
+        Raylib.SetWindowTitle(want);
     }
 }

@@ -2,6 +2,7 @@ using Warpline.Desktop.Platform;
 using Warpline.Engine.Diagnostics;
 using Warpline.Online;
 using Warpline.Simulation;
+using Warpline.Simulation.Replays;
 
 namespace Warpline.Desktop;
 
@@ -14,6 +15,8 @@ internal static class HeadlessCommand
     /// </summary>
     public static int Run(CommandLineOptions o, Log log, TextWriter output, ILogSink? standardError = null)
     {
+        // A verifier touches no data folder and no server: it reads one file and prints its verdict.
+        if (o.verify != null) return ReplayVerifier.Run(o.verify, log, output, o.renderer);
         using GameDataFolder? data = o.dataDir != null ? GameDataFolder.Open(o.dataDir, log, standardError) : null;
         // A signal ends the run where it is, as quitting would; a soak drives its frames itself and runs to its end.
         using QuitSignals? signals = o.soak ? null : QuitSignals.Listen();

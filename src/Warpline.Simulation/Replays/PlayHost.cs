@@ -8,11 +8,14 @@ namespace Warpline.Simulation.Replays;
 /// Runs the game's scenes for a window or a headless session so that every game is recorded: each game starts in a
 /// fresh scene built from its seed, mode, start wave, screen and options alone (the scene it was chosen in is
 /// dropped at the end of that frame), and its input is read through a <see cref="RecordingInput"/>. The frame loop
-/// calls <see cref="BeginFrame"/> once the platform latched its input, steps and draws <see cref="scene"/>, then calls
+/// calls <see cref="Step"/> once the platform latched its input, draws <see cref="scene"/>, then calls
 /// <see cref="EndFrame"/>; focus and pause changes go through <see cref="NotifyFocus"/> and <see cref="NotifyPause"/>
 /// so the replay holds them where the game saw them.
+/// <para>It also shows replays (<see cref="WatchFile"/>, or a high-score row's through <see cref="IReplayWatch"/>):
+/// then each frame plays one, two or four recorded frames (keys 1, 2, 4), none while paused (P or Space), and
+/// Escape leaves for the menu (or ends the session when it began with the replay).</para>
 /// </summary>
-public sealed class PlayHost : IGameLauncher, IDisposable
+public sealed class PlayHost : IGameLauncher, IReplayWatch, IDisposable
 {
     private readonly IPlatform platform;
     private readonly SceneOptions look;
@@ -21,6 +24,9 @@ public sealed class PlayHost : IGameLauncher, IDisposable
     private (GameMode mode, int wave)? launch;
     private int pendingFocus = -1, pendingPause = -1;
     private bool disposed;
+    private ReplayFile? watchNext;
+    private bool leaveWatch;
+    private bool quitAfterWatch;
 
     /// <summary>
     /// Builds the first scene over <paramref name="platform"/> from <paramref name="options"/> (a game straight away
@@ -36,7 +42,7 @@ public sealed class PlayHost : IGameLauncher, IDisposable
         else
         {
             scene = SceneBuilder.Build(platform, options);
-            if (options.sceneName == "game") scene.AddService<IGameLauncher>(this);
+            if (options.sceneName == "game") RegisterHost(scene);
         }
     }
 
@@ -45,6 +51,18 @@ public sealed class PlayHost : IGameLauncher, IDisposable
 
     /// <summary>The game being recorded, or null on the menu.</summary>
     public GameRecorder? recorder { get; private set; }
+
+    /// <summary>Where kept replays are found for the high-score screen, or null.</summary>
+    public ReplayLibrary? library;
+
+    /// <summary>The replay being watched, or null.</summary>
+    public ReplayPlayback? playback { get; private set; }
+
+    /// <summary>Recorded frames played per frame while watching: 1, 2 or 4.</summary>
+    public int watchSpeed { get; private set; } = 1;
+
+    /// <summary>True while the replay watched is held still.</summary>
+    public bool watchPaused { get; private set; }
 
     /// <summary>Called with each game's recorder once its replay is made (at game over, or when it is left).</summary>
     public Action<GameRecorder>? gameEnded;
@@ -85,28 +103,142 @@ public sealed class PlayHost : IGameLauncher, IDisposable
     }
 
     /// <summary>
-    /// Takes this frame's input for the game and records it with <paramref name="frameTime"/>; then tells the scene
-    /// of the focus and pause changes since the last frame (a replay does the same in the same order).
+    /// Steps the scene through this frame. In play: takes the frame's input for the game and records it with
+    /// <paramref name="frameTime"/>, tells the scene of the focus and pause changes since the last frame (a replay
+    /// does the same in the same order), then steps it. While watching: plays the next recorded frames with their
+    /// own times instead (all but the last of them whole; the caller draws the last).
     /// </summary>
-    public void BeginFrame(float frameTime)
+    public void Step(float frameTime)
     {
+        if (playback != null)
+        {
+            WatchStep();
+            return;
+        }
         recorder?.input.RecordFrame(frameTime);
         if (pendingFocus >= 0) scene.NotifyApplicationFocus(pendingFocus == 1);
         if (pendingPause >= 0) scene.NotifyApplicationPause(pendingPause == 1);
         pendingFocus = pendingPause = -1;
+        scene.Step(frameTime);
     }
 
-    /// <summary>After the frame: a game asked for starts in its fresh scene.</summary>
+    /// <summary>Ends the frame the caller drew; then a game asked for starts in its fresh scene, or a replay to watch in its own.</summary>
     public void EndFrame()
     {
+        scene.EndFrame();
+        if (playback != null && leaveWatch)
+        {
+            leaveWatch = false;
+            playback.Dispose();
+            playback = null;
+            if (quitAfterWatch)
+            {
+                platform.device.Quit();
+                scene = SceneBuilder.Build(platform, Menu());
+                return;
+            }
+            scene = SceneBuilder.Build(platform, Menu());
+            RegisterHost(scene);
+            return;
+        }
+        if (watchNext is ReplayFile next)
+        {
+            watchNext = null;
+            DropScene();
+            StartWatching(next);
+            return;
+        }
         if (launch is not (GameMode mode, int wave)) return;
         launch = null;
-        Scene old = scene;
+        DropScene();
+        scene = BuildGame(mode, wave);
+    }
+
+    private void DropScene()
+    {
         recorder?.Abandon();
         recorder?.Dispose();
         recorder = null;
-        old.Dispose();
-        scene = BuildGame(mode, wave);
+        playback?.Dispose();
+        playback = null;
+        scene.Dispose();
+    }
+
+    private SceneOptions Menu() => new()
+    {
+        seed = GameSeed(baseSeed, games++),
+        sceneName = "game",
+        linePath = look.linePath,
+        glow = look.glow,
+        screenshotFolder = look.screenshotFolder,
+    };
+
+    private void RegisterHost(Scene s)
+    {
+        s.AddService<IGameLauncher>(this);
+        s.AddService<IReplayWatch>(this);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="file"/> in place of the first scene (a session begun with a replay: leaving it ends
+    /// the session). Throws <see cref="ReplayFormatException"/> for a header no game can start from.
+    /// </summary>
+    public void WatchFile(ReplayFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        DropScene();
+        quitAfterWatch = true;
+        StartWatching(file);
+    }
+
+    private void StartWatching(ReplayFile file)
+    {
+        watchSpeed = 1;
+        watchPaused = false;
+        leaveWatch = false;
+        playback = new ReplayPlayback(file, platform, look.linePath, look.glow);
+        scene = playback.scene;
+    }
+
+    private void WatchStep()
+    {
+        ReplayPlayback p = playback!;
+        IInput keys = platform.input;
+        if (keys.IsKeyPressed(Key.D1)) watchSpeed = 1;
+        if (keys.IsKeyPressed(Key.D2)) watchSpeed = 2;
+        if (keys.IsKeyPressed(Key.D4)) watchSpeed = 4;
+        if (keys.IsKeyPressed(Key.P) || keys.IsKeyPressed(Key.Space)) watchPaused = !watchPaused;
+        if (keys.IsKeyPressed(Key.Escape)) leaveWatch = true;
+        // At its end the replay holds its last picture until the player leaves.
+        int n = watchPaused || p.finished ? 0 : watchSpeed;
+        // Held still, the scene is not stepped at all (stepping it again on the last frame's input would replay that
+        // frame's presses); it draws the lines of its last frame.
+        if (n == 0) return;
+        for (int i = 0; i < n && p.Advance(); i++)
+        {
+            if (i > 0) scene.EndFrame();
+            scene.Step(p.frameTime);
+        }
+    }
+
+    /// <inheritdoc />
+    public bool HasReplay(GameMode mode, long score, DateTime date) => library?.Find(mode, new LeaderboardEntry(score, date)) != null;
+
+    /// <inheritdoc />
+    public bool Watch(GameMode mode, long score, DateTime date)
+    {
+        if (library?.Find(mode, new LeaderboardEntry(score, date)) is not ReplayLibrary.Entry e) return false;
+        try
+        {
+            watchNext = ReplayVerifier.Read(e.path);
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            platform.log.Write($"Replay {Path.GetFileName(e.path)} is unreadable ({ex.Message}); left as it is");
+            return false;
+        }
+        quitAfterWatch = false;
+        return true;
     }
 
     /// <summary>The application is quitting: a game still running is kept as an unfinished one.</summary>
@@ -141,7 +273,7 @@ public sealed class PlayHost : IGameLauncher, IDisposable
             screenshotFolder = look.screenshotFolder,
         };
         Scene s = SceneBuilder.Build(new GamePlatform(platform, rec), options);
-        s.AddService<IGameLauncher>(this);
+        RegisterHost(s);
         recorder = new GameRecorder(s, rec, header) { finished = r => gameEnded?.Invoke(r) };
         sceneStarted?.Invoke(s);
         return s;
@@ -153,6 +285,13 @@ public sealed class PlayHost : IGameLauncher, IDisposable
         if (disposed) return;
         disposed = true;
         recorder?.Dispose();
+        recorder = null;
+        if (playback != null)
+        {
+            playback.Dispose();
+            playback = null;
+            return;
+        }
         scene.Dispose();
     }
 }

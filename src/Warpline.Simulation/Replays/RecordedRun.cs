@@ -29,8 +29,8 @@ public static class RecordedRun
             beforeFrame?.Invoke(f, host, platform);
             platform.Input.BeginFrame();
             pilot?.Invoke(host.scene);
-            host.BeginFrame(dt);
-            host.scene.RunFrame(dt);
+            host.Step(dt);
+            host.scene.Render();
             host.EndFrame();
             t += dt;
         }
