@@ -148,7 +148,7 @@ internal static class DesktopRunner
     {
         if (r.file == null) return;
         library.Keep(r.file, r.header, r.completed);
-        // (the world board takes it once the client sends replays)
+        if (r.completed) data.online?.AttachReplay(((GameMode)r.header.mode).ToString(), r.file);
     }
 
     private static bool Watch(PlayHost host, string path, Log log)
