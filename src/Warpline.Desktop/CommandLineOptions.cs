@@ -40,6 +40,9 @@ public sealed class CommandLineOptions
     /// <summary>A replay to watch in the window (--replay FILE).</summary>
     public string? replay;
 
+    /// <summary>Where a headless run with a mode writes its game's replay (--record FILE).</summary>
+    public string? record;
+
     /// <summary>Mode of a game started straight after start-up, or null for the menu.</summary>
     public GameMode? mode;
 
@@ -89,7 +92,7 @@ public sealed class CommandLineOptions
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
         "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] [--score-server URL] [--replay FILE] " +
-        "| --headless --verify FILE [--renderer R] | --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [--score-server URL --data-dir DIR [--player-name NAME]] [...] | --version | --help";
+        "| --headless --verify FILE [--renderer R] | --headless --mode M --record FILE [--bot B] [--seconds N] | --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [--score-server URL --data-dir DIR [--player-name NAME]] [...] | --version | --help";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -132,6 +135,11 @@ public sealed class CommandLineOptions
                     string? vf = Next();
                     if (string.IsNullOrWhiteSpace(vf)) { error = "--verify needs a replay file"; return null; }
                     o.verify = vf;
+                    break;
+                case "--record":
+                    string? rec = Next();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file to write"; return null; }
+                    o.record = rec;
                     break;
                 case "--replay":
                     string? rf = Next();
@@ -208,6 +216,11 @@ public sealed class CommandLineOptions
         if (o.verify != null && !o.headless)
         {
             error = "--verify needs --headless (it plays the replay without a window)";
+            return null;
+        }
+        if (o.record != null && !(o.headless && o.mode != null && !o.soak && o.scene == "game"))
+        {
+            error = "--record needs --headless and --mode (one game, recorded as the window records it)";
             return null;
         }
         if (o.replay != null && o.headless)

@@ -123,11 +123,16 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The screen height the game has now.</summary>
     public int screenHeight => device.screenHeight;
 
-    /// <summary>Plays one whole frame headless (step, draw, end of frame); false when the replay has no more.</summary>
-    public bool Step()
+    /// <summary>
+    /// Plays one whole frame headless (step, draw unless <paramref name="draw"/> is false, end of frame); false when
+    /// the replay has no more. Play never reads what is drawn, so a verifier need not draw.
+    /// </summary>
+    public bool Step(bool draw = true)
     {
         if (!Advance()) return false;
-        scene.RunFrame(input.frameTime);
+        scene.Step(input.frameTime);
+        if (draw) scene.Render();
+        scene.EndFrame();
         return true;
     }
 

@@ -92,7 +92,12 @@ public static class ReplayVerifier
         ReplayHeader h = file.header;
         var platform = new HeadlessPlatform(h.screenWidth, h.screenHeight, 1f / 60f, log);
         using var playback = new ReplayPlayback(file, platform, linePath, glow: false);
-        while (playback.Step())
+        // Play only pushes the warp grid, never reads it: a verifier leaves its springs still, which is most of the
+        // cost of a frame.
+        if (playback.scene.GetServiceOrNull<Game.Backdrop.WarpGrid>() is { } grid) grid.enabledSelf = false;
+        // Nothing is drawn, unless a renderer was asked for: then its drawing is part of the check.
+        bool draw = linePath != null;
+        while (playback.Step(draw))
         {
         }
         bool claimsEnd = h.FindOption(GameOverOption) is { intValue: 1 };
