@@ -611,5 +611,28 @@ public sealed class MainMenu : Behaviour
         return sb.ToString();
     }
 
+    // ---- replays of the local boards ----
+
+    /// <summary>The local board's <paramref name="row"/>th entry of <paramref name="mode"/> (from 0), or null.</summary>
+    private LeaderboardEntry? LocalRow(GameMode mode, int row)
+    {
+        GameManager? flow = gm;
+        if (flow == null || row < 0) return null;
+        IReadOnlyList<LeaderboardEntry> entries = scene.platform.gameServices.GetEntries(flow.scoring.LeaderboardId(mode));
+        return row < entries.Count ? entries[row] : null;
+    }
+
+    /// <summary>True when the game of the local board's <paramref name="row"/>th entry of <paramref name="mode"/> has a replay to watch (the row's WATCH).</summary>
+    public bool CanWatch(GameMode mode, int row)
+        => LocalRow(mode, row) is LeaderboardEntry e && scene.GetServiceOrNull<IReplayWatch>()?.HasReplay(mode, e.score, e.date) == true;
+
+    /// <summary>WATCH on a local board's row: its game's replay takes the menu's place (Escape comes back); false when it has none.</summary>
+    public bool OnWatchRow(GameMode mode, int row)
+    {
+        if (LocalRow(mode, row) is not LeaderboardEntry e || scene.GetServiceOrNull<IReplayWatch>() is not IReplayWatch watch) return false;
+        Boop();
+        return watch.Watch(mode, e.score, e.date);
+    }
+
     private void Boop() => audio.PlaySound(AudioNames.Boop, Vec3.Zero, 1f);
 }
