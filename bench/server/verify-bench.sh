@@ -52,5 +52,8 @@ for store in $stores; do
   echo
   echo "== throughput on $store"
   dotnet "$bench_dll" throughput "${source_args[@]}" --game-builds "$builds" --db "$db" --server-dll "$server_dll" --workers "$workers"
-  [ "$store" = postgres ] && { bash bench/server/postgres.sh stop "$work/pg"; rm -rf "$work/pg"; }
+  if [ "$store" = postgres ]; then
+    bash bench/server/postgres.sh stop "$work/pg"
+    rm -rf "$work/pg"
+  fi
 done
