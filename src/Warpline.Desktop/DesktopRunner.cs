@@ -160,8 +160,8 @@ internal static class DesktopRunner
         }
         catch (ReplayFormatException e)
         {
+            // One line: the log goes to standard error as well.
             log.Write($"Replay {Path.GetFileName(path)} is unreadable: {e.Message}");
-            StandardStreams.TryWriteLine(Console.Error, $"{path}: {e.Message}");
             return false;
         }
     }

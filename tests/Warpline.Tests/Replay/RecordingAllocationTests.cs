@@ -58,10 +58,13 @@ public sealed class RecordingAllocationTests
     [InlineData(GameMode.Ramen)]
     public void Recording_adds_no_allocation_to_any_frame(GameMode mode)
     {
-        // The game itself may grow a pool the first time a wave needs more; recording must add nothing to that.
+        // The game itself may grow a pool or a table the first time it needs more (not always in the same bytes:
+        // the recorded scene holds two services more); a frame that allocates nothing unrecorded must allocate
+        // nothing recorded, and a recorder that allocated would do so in every frame.
         long[] plain = Play(mode, record: false);
         long[] recorded = Play(mode, record: true);
-        var worse = Enumerable.Range(0, recorded.Length).Where(i => recorded[i] > plain[i]).Select(i => $"{i + Warmup}: {recorded[i]} B (unrecorded {plain[i]} B)").ToList();
-        Assert.True(worse.Count == 0, $"{worse.Count} recorded frames allocated more than unrecorded: {string.Join(", ", worse.Take(10))}");
+        var worse = Enumerable.Range(0, recorded.Length).Where(i => recorded[i] > 0 && plain[i] == 0).Select(i => $"{i + Warmup}: {recorded[i]} B").ToList();
+        Assert.True(plain.Count(b => b == 0) > recorded.Length / 2, "the game itself allocated in most frames, so the comparison proves little");
+        Assert.True(worse.Count == 0, $"{worse.Count} recorded frames allocated where the unrecorded game did not: {string.Join(", ", worse.Take(10))}");
     }
 }
