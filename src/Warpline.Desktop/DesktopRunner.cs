@@ -54,11 +54,12 @@ internal static class DesktopRunner
         // Disposed by hand before the window closes; the using covers a run that ends in an exception.
         using var platform = new DesktopPlatform(data, log);
         platform.Device.BeginFrame();
-        // Every game is recorded from a fresh scene seeded from this; an unseeded session's games differ each run.
-        int seed = o.seedGiven ? o.seed : RandomNumberGenerator.GetInt32(int.MaxValue);
+        // Every game is recorded from a fresh scene seeded from this: an unseeded session's games differ from run to
+        // run, a seeded or scripted one's (--frames) are the same every time. The first scene keeps --seed.
+        int seed = o.seedGiven || o.frames != null ? o.seed : RandomNumberGenerator.GetInt32(int.MaxValue);
         using var host = new PlayHost(platform, new SceneOptions
         {
-            seed = seed,
+            seed = o.seed,
             startMode = o.mode,
             sceneName = o.scene,
             playerSnake = o.playerSnake,

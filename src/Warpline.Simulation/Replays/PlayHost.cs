@@ -73,7 +73,9 @@ public sealed class PlayHost : IGameLauncher, IReplayWatch, IDisposable
     /// <summary>The seed of the <paramref name="game"/>th game of a session seeded <paramref name="seed"/>.</summary>
     public static int GameSeed(int seed, int game)
     {
-        // A well-mixed step per game, so neighbouring games share no stretch of random numbers.
+        // The first game has the session's own seed (a window and a headless run with the same --seed start alike);
+        // each later one a well-mixed step on, so neighbouring games share no stretch of random numbers.
+        if (game == 0) return seed;
         uint h = unchecked((uint)seed * 0x9E3779B1u + (uint)game * 0x85EBCA77u);
         h ^= h >> 15;
         h = unchecked(h * 0x2C1B3C6Du);

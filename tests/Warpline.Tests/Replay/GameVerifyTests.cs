@@ -15,7 +15,7 @@ public sealed class GameVerifyTests(ITestOutputHelper output)
     {
         { GameMode.Classic, BotKind.Aim, 3, 0 },
         { GameMode.Ramen, BotKind.Random, 4, 0 },
-        { GameMode.Bombscare, BotKind.Aim, 5, 0 },
+        { GameMode.Bombscare, BotKind.Aim, 56, 0 },
         { GameMode.Classic, BotKind.Aim, 6, 4 },
     };
 
