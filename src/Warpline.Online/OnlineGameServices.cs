@@ -781,7 +781,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     // The replay goes before its score (the server wants it there when the score comes); false when sending
-    // should stop for now. A replay the server will not take makes the game refused.
+    // should stop for now.
     private async Task<bool> SendReplayAsync(Account a, QueuedGame g, CancellationToken ct)
     {
         byte[]? bytes;
@@ -805,10 +805,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             case AnswerKind.Ok:
                 return true;
             case AnswerKind.Refused:
-                string reason = r.reason ?? "bad-request";
-                Refuse(g, reason);
-                PostLog($"Score server {host} refused the replay of a {g.board} game of {g.score} points ({reason}); the game is kept in the queue's record and not sent again");
-                return false;
+                // The score goes without it: the server judges whether it takes a game without a replay (one that
+                // does not ask for replays, or holds no build of this version, may well take the score).
+                PostLog($"Score server {host} did not take the replay of a {g.board} game ({r.reason ?? "bad-request"}); its score is sent without it");
+                DropReplay(g);
+                queue.Put(g with { replay = null });
+                return SaveQueue();
             case AnswerKind.Unauthorized:
                 TokenRefused(a);
                 PostStatus();

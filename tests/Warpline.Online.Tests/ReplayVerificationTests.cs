@@ -106,4 +106,23 @@ public sealed class ReplayVerificationTests
         Assert.True(c.PumpUntil(() => c.services.GetWorldBoard(Classic) is { hasData: true, loading: false }), c.Transcript);
         Assert.DoesNotContain(claimed, c.services.GetWorldBoard(Classic).top.Select(e => e.score));
     }
+
+    [Fact]
+    public async Task A_server_that_takes_no_replays_of_this_version_still_takes_the_score()
+    {
+        // Replays off and no game builds: the replay's upload is refused (unknown version), the score is not.
+        using var work = new TempFolder();
+        await using LiveServer server = await LiveServer.StartAsync();
+        using var c = new Client(server.address, Path.Combine(work.path, "client"));
+        c.Create("Bot");
+        var ticket = System.Diagnostics.Stopwatch.StartNew();
+        c.services.BeginRun(Classic);
+        Game g = Record(work.path, 3);
+        WaitOut(c, ticket, g.seconds);
+        c.services.AttachReplay(Classic, g.replay);
+        c.services.SubmitScore(g.score, Classic, g.wave, g.seconds);
+        Assert.True(c.PumpUntil(() => File.Exists(c.services.queuePath) && Games(c).All(x => x.GetProperty("status").GetString() != "pending"), 60), c.Transcript);
+        Assert.Equal("accepted", Assert.Single(Games(c)).GetProperty("status").GetString());
+        Assert.Contains(c.lines.Lines, l => l.Contains("did not take the replay", StringComparison.Ordinal));
+    }
 }
