@@ -50,7 +50,8 @@ for store in $stores; do
   echo "== $store: seeding $n scores per board" >&2
   dotnet "$seed_dll" "$db" "$n" "$work" >&2
   p=$(port)
-  dotnet "$server_dll" --db "$db" --urls "http://127.0.0.1:$p" --rate-limits off >"$work/server-$store.log" 2>&1 &
+  # Replays off: this measures the boards' writes and reads; verification has its own benchmark (verify-bench.sh).
+  dotnet "$server_dll" --db "$db" --urls "http://127.0.0.1:$p" --rate-limits off --replays off --workers 0 >"$work/server-$store.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 1 120); do curl -fs "http://127.0.0.1:$p/v1/health" >/dev/null 2>&1 && break; sleep 0.5; done
   url="http://127.0.0.1:$p"

@@ -34,6 +34,18 @@ public sealed class CommandLineOptions
     /// <summary>Seed of the random source.</summary>
     public int seed = 1;
 
+    /// <summary>Whether <see cref="seed"/> was given: the window's games are seeded from it then, and at random otherwise.</summary>
+    public bool seedGiven;
+
+    /// <summary>A replay to check headless (--headless --verify FILE).</summary>
+    public string? verify;
+
+    /// <summary>A replay to watch in the window (--replay FILE).</summary>
+    public string? replay;
+
+    /// <summary>Where a headless run with a mode writes its game's replay (--record FILE).</summary>
+    public string? record;
+
     /// <summary>Mode of a game started straight after start-up, or null for the menu.</summary>
     public GameMode? mode;
 
@@ -82,8 +94,8 @@ public sealed class CommandLineOptions
     /// <summary>The one-line usage text.</summary>
     public const string Usage =
         "usage: Warpline [--mode classic|ramen|bombscare] [--width W] [--height H] [--seed S] [--scene game|linetest|snakes] [--player-snake] " +
-        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] [--score-server URL] " +
-        "| --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [--score-server URL --data-dir DIR [--player-name NAME]] [...] | --version | --help";
+        "[--renderer immediate|hybrid|gpu] [--glow on|off] [--config-dir DIR] [--screenshot-dir DIR] [--screenshot PATH --frames N] [--score-server URL] [--replay FILE] " +
+        "| --headless --verify FILE [--renderer R] | --headless --mode M --record FILE [--bot B] [--seconds N] | --headless [--soak] [--seconds N] [--bot idle|random|circle|aim] [--score-server URL --data-dir DIR [--player-name NAME]] [...] | --version | --help";
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -122,6 +134,22 @@ public sealed class CommandLineOptions
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.seed)) { error = "--seed needs a whole number"; return null; }
+                    o.seedGiven = true;
+                    break;
+                case "--verify":
+                    string? vf = Next();
+                    if (string.IsNullOrWhiteSpace(vf)) { error = "--verify needs a replay file"; return null; }
+                    o.verify = vf;
+                    break;
+                case "--record":
+                    string? rec = Next();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file to write"; return null; }
+                    o.record = rec;
+                    break;
+                case "--replay":
+                    string? rf = Next();
+                    if (string.IsNullOrWhiteSpace(rf)) { error = "--replay needs a replay file"; return null; }
+                    o.replay = rf;
                     break;
                 case "--mode":
                     string? m = Next();
@@ -189,6 +217,21 @@ public sealed class CommandLineOptions
                     error = $"unknown argument '{a}'";
                     return null;
             }
+        }
+        if (o.verify != null && !o.headless)
+        {
+            error = "--verify needs --headless (it plays the replay without a window)";
+            return null;
+        }
+        if (o.record != null && !(o.headless && o.mode != null && !o.soak && o.scene == "game"))
+        {
+            error = "--record needs --headless and --mode (one game, recorded as the window records it)";
+            return null;
+        }
+        if (o.replay != null && o.headless)
+        {
+            error = "--replay plays in the window; check a replay headless with --headless --verify FILE";
+            return null;
         }
         // The headless renderer only records what it is asked to draw: there is no picture to save.
         if (o.headless && o.screenshot != null)

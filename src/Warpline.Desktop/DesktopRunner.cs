@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Warpline.Desktop.Platform;
+using System.Security.Cryptography;
 using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Replay;
 using Warpline.Game.Events;
 using Warpline.Game.Flow;
 using Warpline.Game.Glow;
@@ -9,6 +11,7 @@ using Warpline.Game.Scenes;
 using Warpline.Game.Settings;
 using Warpline.Game.Ship;
 using Warpline.Game.Waves;
+using Warpline.Simulation.Replays;
 
 namespace Warpline.Desktop;
 
@@ -53,7 +56,10 @@ internal static class DesktopRunner
         // A scripted run is repeatable only at the size it asks for.
         platform.Device.sizeFixed = o.sizeGiven || o.frames != null;
         platform.Device.BeginFrame();
-        var scene = SceneBuilder.Build(platform, new SceneOptions
+        // Every game is recorded from a fresh scene seeded from this: an unseeded session's games differ from run to
+        // run, a seeded or scripted one's (--frames) are the same every time. The first scene keeps --seed.
+        int seed = o.seedGiven || o.frames != null ? o.seed : RandomNumberGenerator.GetInt32(int.MaxValue);
+        using var host = new PlayHost(platform, new SceneOptions
         {
             seed = o.seed,
             startMode = o.mode,
@@ -62,7 +68,11 @@ internal static class DesktopRunner
             linePath = o.renderer,
             glow = o.glow,
             screenshotFolder = o.screenshotDir ?? DataFolder.Pictures(),
-        });
+        }, seed);
+        var library = new ReplayLibrary(Path.Combine(data.path, ReplayFolder), log);
+        host.library = library;
+        host.gameEnded = r => GameEnded(r, library, data);
+        if (o.replay != null && !Watch(host, o.replay, log)) return 2;
 
         // Every way out ends here, once: the menu's quit, closing the window, a signal, the display going away.
         bool quitNotified = false;
@@ -70,7 +80,7 @@ internal static class DesktopRunner
         {
             if (quitNotified) return;
             quitNotified = true;
-            scene.NotifyApplicationQuit();
+            host.NotifyQuit();
         }
         DisplayLoss.Watch(() =>
         {
@@ -83,6 +93,7 @@ internal static class DesktopRunner
         bool minimised = false;
         int frame = 0;
         int exitCode = 0;
+        string title = "Warpline";
         while (!Raylib.WindowShouldClose() && !platform.Device.quitRequested && !signals.quitRequested)
         {
             platform.Device.BeginFrame();
@@ -92,13 +103,13 @@ internal static class DesktopRunner
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                scene.NotifyApplicationFocus(focused);
+                host.NotifyFocus(focused);
             }
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;
-                scene.NotifyApplicationPause(minimised);
+                host.NotifyPause(minimised);
             }
 
             float dt = Raylib.GetFrameTime();
@@ -106,8 +117,9 @@ internal static class DesktopRunner
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            scene.Step(dt);
-            scene.Render();
+            host.Step(dt);
+            host.scene.Render();
+            WatchTitle(host, ref title);
             frame++;
             bool last = o.frames != null && frame >= o.frames.Value;
             if (last && o.screenshot != null) platform.Device.CaptureScreenshot(o.screenshot);
@@ -118,16 +130,54 @@ internal static class DesktopRunner
                 if (last && o.screenshot != null) exitCode = 1;
             }
             Raylib.EndDrawing();
-            scene.EndFrame();
+            host.EndFrame();
             platform.Audio.Pump(platform.Device.screenWidth);
             if (last) break;
         }
 
         if (signals.quitRequested) log.Write($"Quitting on {signals.signalName}");
         NotifyQuit();
-        scene.Dispose();
+        host.Dispose();
         platform.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>The data folder's folder of kept replays.</summary>
+    internal const string ReplayFolder = "replays";
+
+    // A game's replay is kept in the data folder, and goes with the game to the world board.
+    private static void GameEnded(GameRecorder r, ReplayLibrary library, GameDataFolder data)
+    {
+        if (r.file == null) return;
+        library.Keep(r.file, r.header, r.completed);
+        if (r.completed) data.online?.AttachReplay(((GameMode)r.header.mode).ToString(), r.file);
+    }
+
+    private static bool Watch(PlayHost host, string path, Log log)
+    {
+        try
+        {
+            host.WatchFile(ReplayVerifier.Read(path));
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            // One line: the log goes to standard error as well.
+            log.Write($"Replay {Path.GetFileName(path)} is unreadable: {e.Message}");
+            return false;
+        }
+    }
+
+    // The window's title says what a replay is doing: its speed, or that it is held.
+    private static void WatchTitle(PlayHost host, ref string title)
+    {
+        string want = host.playback == null ? "Warpline"
+            : host.watchPaused ? "Warpline - replay (paused: P to play, Esc to leave)"
+            : host.playback.finished ? "Warpline - replay (ended: Esc to leave)"
+            : $"Warpline - replay x{host.watchSpeed} (1 2 4 speed, P pause, Esc leave)";
+        if (want == title) return;
+        title = want;
+        Raylib.SetWindowTitle(want);
     }
 }

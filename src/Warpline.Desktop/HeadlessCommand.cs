@@ -1,7 +1,9 @@
 using Warpline.Desktop.Platform;
 using Warpline.Engine.Diagnostics;
+using Warpline.Engine.Storage;
 using Warpline.Online;
 using Warpline.Simulation;
+using Warpline.Simulation.Replays;
 
 namespace Warpline.Desktop;
 
@@ -14,6 +16,9 @@ internal static class HeadlessCommand
     /// </summary>
     public static int Run(CommandLineOptions o, Log log, TextWriter output, ILogSink? standardError = null)
     {
+        // A verifier touches no data folder and no server: it reads one file and prints its verdict.
+        if (o.verify != null) return ReplayVerifier.Run(o.verify, log, output, o.renderer);
+        if (o.record != null) return Record(o, log, output);
         using GameDataFolder? data = o.dataDir != null ? GameDataFolder.Open(o.dataDir, log, standardError) : null;
         // A signal ends the run where it is, as quitting would; a soak drives its frames itself and runs to its end.
         using QuitSignals? signals = o.soak ? null : QuitSignals.Listen();
@@ -27,6 +32,37 @@ internal static class HeadlessCommand
             options.afterRun = summary => summary["scoreServer"] = Drain(online, log);
         }
         return HeadlessRun.Run(options, log, output);
+    }
+
+    // One game played by the bot until its game over or --seconds, recorded as the window records a game, its
+    // replay written to --record; the summary says what it holds.
+    private static int Record(CommandLineOptions o, Log log, TextWriter output)
+    {
+        if (!Bots.TryParse(o.bot, out BotKind bot)) throw new ArgumentException($"unknown bot '{o.bot}'", nameof(o));
+        GameRecorder r = RecordedRun.Play(o.mode!.Value, o.seed, bot, o.seconds, width: o.width, height: o.height, log: log);
+        try
+        {
+            AtomicFile.Write(o.record!, r.file!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StandardStreams.TryWriteLine(Console.Error, $"{o.record}: {e.Message}");
+            return 1;
+        }
+        var summary = new Dictionary<string, object?>
+        {
+            ["replay"] = o.record,
+            ["bytes"] = r.file!.Length,
+            ["frames"] = r.input.writer.frameCount,
+            ["mode"] = o.mode.Value.ToString().ToLowerInvariant(),
+            ["score"] = r.header.finalScore,
+            ["wave"] = r.header.finalWave,
+            ["seconds"] = r.header.playedSeconds,
+            ["gameOver"] = r.completed,
+            ["gameVersion"] = r.header.gameVersion,
+        };
+        StandardStreams.TryWriteLine(output, System.Text.Json.JsonSerializer.Serialize(summary));
+        return 0;
     }
 
     /// <summary>How long a scripted run waits for the score server: to sign in before play, to send its games after.</summary>

@@ -37,7 +37,7 @@ internal static class AnswerChecks
     {
         if (r.RunId.ToString("D") != sent.RunId) return "an answer about another run";
         if (r.Board != board) return "an answer about another board";
-        if (r.Status != "accepted") return "a status other than accepted";
+        if (r.Status is not ("accepted" or "verified")) return "a status other than accepted or verified";
         if (r.Best is null || !Score(r.Best.Score) || !Wave(r.Best.Wave) || !Seconds(r.Best.Seconds)) return "a best out of range";
         // The best after an accepted game is at least that game.
         return r.Best.Score < sent.Score ? "a best below the game just accepted" : null;

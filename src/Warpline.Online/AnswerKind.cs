@@ -20,4 +20,7 @@ internal enum AnswerKind
 
     /// <summary>An answer that does not hold up: not the API's JSON, too long, out of range, an unexpected status.</summary>
     Garbage,
+
+    /// <summary>Taken, the verdict to come later (a score waiting for its replay to be verified).</summary>
+    Pending,
 }

@@ -54,6 +54,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly ConcurrentQueue<Answer> inbox = new();
     private readonly WorldBoard?[] boardSlots = new WorldBoard?[OnlineBoards.Count];
     private readonly int[] staleBoards = new int[OnlineBoards.Count];
+    // The replay of the game about to be submitted on each board (the game's recorder hands it over just before).
+    private readonly byte[]?[] nextReplays = new byte[]?[OnlineBoards.Count];
     private readonly Channel<Command> commands = Channel.CreateBounded<Command>(new BoundedChannelOptions(MaxCommands) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> saves = [];
@@ -253,6 +255,17 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (wanted && account != null) Post(new Command(CommandKind.Ticket, Volatile.Read(ref generation), text: id, board: b), null, null);
     }
 
+    /// <summary>
+    /// Gives the replay of the game about to be submitted to <paramref name="leaderboardId"/>'s board: it goes with
+    /// that game to the server (and waits with it in the queue while the server cannot be reached).
+    /// </summary>
+    public void AttachReplay(string leaderboardId, byte[] replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        int b = OnlineBoards.IndexOf(leaderboardId);
+        if (b >= 0) Volatile.Write(ref nextReplays[b], replay);
+    }
+
     /// <inheritdoc />
     public void SubmitScore(long score, string leaderboardId, int wave, double seconds, Action<bool>? done = null)
     {
@@ -260,6 +273,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         bool keptLocally = false;
         local.SubmitScore(score, leaderboardId, wave, seconds, ok => keptLocally = ok);
         int b = OnlineBoards.IndexOf(leaderboardId);
+        byte[]? replay = b >= 0 ? Interlocked.Exchange(ref nextReplays[b], null) : null;
         if (b < 0 || !wanted)
         {
             if (b >= 0) queue.Abandon(OnlineBoards.Name(b));
@@ -273,8 +287,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (done != null) Deliver(new Answer(done, keptLocally, null, default, null));
             return;
         }
-        queue.Finish(server, account?.playerId, OnlineBoards.Name(b), score, wave, seconds, DateTimeOffset.UtcNow, Stopwatch.GetTimestamp(), out string? dropped);
+        QueuedGame finished = queue.Finish(server, account?.playerId, OnlineBoards.Name(b), score, wave, seconds, DateTimeOffset.UtcNow, Stopwatch.GetTimestamp(), out string? dropped);
         if (dropped != null) log.Write(dropped);
+        if (replay != null) KeepReplay(finished, replay);
         // Written at once, off the game's thread and apart from the worker (which may be waiting on a server that
         // hangs); the worker also writes the queue before it sends anything, so no game goes out before it is kept.
         Task save = Task.Run(() =>
@@ -289,6 +304,37 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             saves.Add(save);
         }
         Post(new Command(CommandKind.Send, Volatile.Read(ref generation)), null, null);
+    }
+
+    // The replay waits beside the queue with its game until the server has answered for it. Written before the game
+    // is saved, so a queue that names a replay always has it; a replay that cannot be written leaves the game without
+    // one (a server that asks for replays then refuses it, which the queue records).
+    private void KeepReplay(QueuedGame game, byte[] replay)
+    {
+        string name = ScoreQueue.ReplayName(game.id);
+        try
+        {
+            Directory.CreateDirectory(queue.replayFolder);
+            AtomicFile.Write(Path.Combine(queue.replayFolder, name), replay);
+            queue.Put(game with { replay = name });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"The replay of a {game.board} game could not be kept in {queue.replayFolder}: {e.Message}; the game is sent without it");
+        }
+    }
+
+    private void DropReplay(QueuedGame g)
+    {
+        if (g.replay == null) return;
+        try
+        {
+            File.Delete(Path.Combine(queue.replayFolder, g.replay));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PostLog($"Score client: the sent replay {g.replay} could not be removed ({e.GetType().Name})");
+        }
     }
 
     /// <inheritdoc />
@@ -724,6 +770,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 // Kept before it is used: the game is sent on this ticket and no other.
                 if (!SaveQueue()) return;
             }
+            if (g.verifying)
+            {
+                if (!await VerdictAsync(a, g, ct).ConfigureAwait(false)) return;
+                continue;
+            }
+            if (g.replay != null && !await SendReplayAsync(a, g, ct).ConfigureAwait(false)) return;
             var request = new SubmitScoreRequest(g.runId!.Value.ToString("D"), g.score, g.wave, g.seconds, g.serverEndedAt, g.playedOffline ? true : null);
             g = queue.Put(g with { sends = g.sends + 1 });
             ApiAnswer<SubmitScoreResponse> r = await api.SubmitAsync(a.token, g.board, request, ct).ConfigureAwait(false);
@@ -732,15 +784,121 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         PostStatus();
     }
 
+    // The replay goes before its score (the server wants it there when the score comes); false when sending
+    // should stop for now.
+    private async Task<bool> SendReplayAsync(Account a, QueuedGame g, CancellationToken ct)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = AtomicFile.ReadAtMost(Path.Combine(queue.replayFolder, g.replay!), 16 * 1024 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = null;
+            PostLog($"Score client: the replay {g.replay} of a {g.board} game is gone ({e.GetType().Name}); the game is sent without it");
+        }
+        if (bytes == null)
+        {
+            queue.Put(g with { replay = null });
+            return SaveQueue();
+        }
+        ApiAnswer<ReplayReceiptDto> r = await api.PutReplayAsync(a.token, g.runId!.Value, bytes, ct).ConfigureAwait(false);
+        switch (r.kind)
+        {
+            case AnswerKind.Ok:
+                return true;
+            case AnswerKind.Refused:
+                // The score goes without it: the server judges whether it takes a game without a replay (one that
+                // does not ask for replays, or holds no build of this version, may well take the score).
+                PostLog($"Score server {host} did not take the replay of a {g.board} game ({r.reason ?? "bad-request"}); its score is sent without it");
+                DropReplay(g);
+                queue.Put(g with { replay = null });
+                return SaveQueue();
+            case AnswerKind.Unauthorized:
+                TokenRefused(a);
+                PostStatus();
+                return false;
+            default:
+                Failed(r.kind, r.detail, r.retryAfter);
+                PostStatus();
+                return false;
+        }
+    }
+
+    // Asks how the replaying of a score taken as pending went; false when sending should stop for now.
+    private async Task<bool> VerdictAsync(Account a, QueuedGame g, CancellationToken ct)
+    {
+        ApiAnswer<RunStatusDto> r = await api.RunStatusAsync(a.token, g.runId!.Value, ct).ConfigureAwait(false);
+        if (r.kind == AnswerKind.Unauthorized)
+        {
+            TokenRefused(a);
+            PostStatus();
+            return false;
+        }
+        if (!r.ok)
+        {
+            Failed(r.kind, r.detail, r.retryAfter);
+            PostStatus();
+            return false;
+        }
+        switch (r.value!.Status)
+        {
+            case "verified":
+                Accept(g);
+                return true;
+            case "refused" or "error":
+                string reason = r.value.Reason is { } why && ServerText.IsReason(why) ? why : "replay-mismatch";
+                Refuse(g, reason);
+                PostLog($"Score server {host} did not verify a {g.board} game of {g.score} points ({reason}); it is kept in the queue's record and not sent again");
+                return true;
+            default:
+                // Still being replayed: asked again in a moment, the rest of the queue meanwhile goes on.
+                backoff.Pause(VerdictPoll);
+                return true;
+        }
+    }
+
+    /// <summary>How often a score waiting for its verification is asked about.</summary>
+    internal static readonly TimeSpan VerdictPoll = TimeSpan.FromSeconds(1.5);
+
+    private void Accept(QueuedGame g)
+    {
+        queue.Put(g with { status = QueuedGame.Accepted, verifying = false, doneAt = DateTimeOffset.UtcNow });
+        SaveQueue();
+        DropReplay(g);
+        Interlocked.Increment(ref sentCount);
+        Up();
+        int b = OnlineBoards.IndexOf(g.board);
+        if (b >= 0) Volatile.Write(ref staleBoards[b], 1);
+    }
+
+    private void Refuse(QueuedGame g, string reason)
+    {
+        queue.Put(g with { status = QueuedGame.Refused, reason = reason, verifying = false, doneAt = DateTimeOffset.UtcNow });
+        SaveQueue();
+        DropReplay(g);
+        Interlocked.Increment(ref refusedCount);
+        Up();
+    }
+
     // What the answer to a submission makes of the game; false when sending should stop for now.
     private bool Settle(Account a, QueuedGame g, ApiAnswer<SubmitScoreResponse> r)
     {
         int b = OnlineBoards.IndexOf(g.board);
         switch (r.kind)
         {
+            case AnswerKind.Pending:
+                // Taken: on the board once its replay is verified. The verdict is asked for on the next passes.
+                queue.Put(g with { verifying = true });
+                SaveQueue();
+                Up();
+                backoff.Pause(VerdictPoll);
+                return true;
             case AnswerKind.Ok:
                 queue.Put(g with { status = QueuedGame.Accepted, doneAt = DateTimeOffset.UtcNow });
                 SaveQueue();
+                DropReplay(g);
                 Interlocked.Increment(ref sentCount);
                 Up();
                 if (b >= 0) Volatile.Write(ref staleBoards[b], 1);
@@ -755,6 +913,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 string reason = r.reason ?? "bad-request";
                 queue.Put(g with { status = QueuedGame.Refused, reason = reason, doneAt = DateTimeOffset.UtcNow });
                 SaveQueue();
+                DropReplay(g);
                 Interlocked.Increment(ref refusedCount);
                 Up();
                 PostLog($"Score server {host} refused a {g.board} game of {g.score} points ({reason}); it is kept in the queue's record and not sent again");

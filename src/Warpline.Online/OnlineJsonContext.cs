@@ -26,4 +26,7 @@ namespace Warpline.Online;
 [JsonSerializable(typeof(BoardPageDto))]
 [JsonSerializable(typeof(StandingDto))]
 [JsonSerializable(typeof(HealthDto))]
+[JsonSerializable(typeof(SubmitPendingResponse))]
+[JsonSerializable(typeof(ReplayReceiptDto))]
+[JsonSerializable(typeof(RunStatusDto))]
 internal sealed partial class OnlineJsonContext : JsonSerializerContext;

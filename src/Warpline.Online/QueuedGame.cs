@@ -25,11 +25,13 @@ namespace Warpline.Online;
 /// <param name="doneAt">When the server's final answer arrived.</param>
 /// <param name="sends">Submissions sent for it so far (retries after lost answers included).</param>
 /// <param name="edit">Changes made to it so far: of two copies of the file, the one changed more often is the later.</param>
+/// <param name="replay">The file of its replay in the queue's replay folder, sent before the score; null without one.</param>
+/// <param name="verifying">The server took the score and is replaying it: its verdict is asked for, nothing is sent again.</param>
 internal sealed record QueuedGame(
     string id, string server, Guid? playerId, string board, long score, int wave, double seconds,
     DateTimeOffset startedAt, DateTimeOffset endedAt,
     Guid? runId, DateTimeOffset? issuedAt, DateTimeOffset? serverEndedAt, bool playedOffline,
-    string status, string? reason, DateTimeOffset? doneAt, int sends, int edit)
+    string status, string? reason, DateTimeOffset? doneAt, int sends, int edit, string? replay = null, bool verifying = false)
 {
     public const string Pending = "pending";
     public const string Accepted = "accepted";

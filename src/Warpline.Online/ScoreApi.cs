@@ -81,9 +81,24 @@ internal sealed class ScoreApi : IDisposable
         => SendAsync(HttpMethod.Post, "v1/runs", Body(new CreateRunRequest(board), OnlineJsonContext.Default.CreateRunRequest), token,
             HttpStatusCode.Created, OnlineJsonContext.Default.CreateRunResponse, r => AnswerChecks.Run(r, board), stop);
 
+    /// <summary>Sends a game's score: Ok when it is on the board, <see cref="AnswerKind.Pending"/> (202) while the server verifies its replay.</summary>
     public Task<ApiAnswer<SubmitScoreResponse>> SubmitAsync(string token, string board, SubmitScoreRequest request, CancellationToken stop)
         => SendAsync(HttpMethod.Post, $"v1/boards/{board}/scores", Body(request, OnlineJsonContext.Default.SubmitScoreRequest), token,
-            HttpStatusCode.OK, OnlineJsonContext.Default.SubmitScoreResponse, r => AnswerChecks.Submission(r, board, request), stop);
+            HttpStatusCode.OK, OnlineJsonContext.Default.SubmitScoreResponse, r => AnswerChecks.Submission(r, board, request), stop, pending: HttpStatusCode.Accepted);
+
+    /// <summary>Sends a run's replay (201 stored, 200 when the run holds these very bytes already).</summary>
+    public Task<ApiAnswer<ReplayReceiptDto>> PutReplayAsync(string token, Guid runId, byte[] replay, CancellationToken stop)
+    {
+        var content = new ByteArrayContent(replay);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return SendAsync(HttpMethod.Put, $"v1/runs/{runId:D}/replay", content, token, HttpStatusCode.Created, OnlineJsonContext.Default.ReplayReceiptDto,
+            r => r.RunId == runId && r.Bytes == replay.Length ? null : "a receipt for another replay", stop, alsoOk: HttpStatusCode.OK);
+    }
+
+    /// <summary>Where a run stands on the server: its status ("pending", "verified", "refused", "error") and reason.</summary>
+    public Task<ApiAnswer<RunStatusDto>> RunStatusAsync(string token, Guid runId, CancellationToken stop)
+        => SendAsync(HttpMethod.Get, $"v1/runs/{runId:D}", null, token, HttpStatusCode.OK, OnlineJsonContext.Default.RunStatusDto,
+            r => r.RunId == runId ? null : "an answer about another run", stop);
 
     public Task<ApiAnswer<BoardPageDto>> BoardAsync(string board, int count, CancellationToken stop)
         => SendAsync(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture, $"v1/boards/{board}?offset=0&count={count}"), null, null,
@@ -101,7 +116,7 @@ internal sealed class ScoreApi : IDisposable
     }
 
     private async Task<ApiAnswer<T>> SendAsync<T>(HttpMethod method, string path, HttpContent? body, string? token, HttpStatusCode expected,
-        JsonTypeInfo<T> info, Func<T, string?> check, CancellationToken stop) where T : class
+        JsonTypeInfo<T> info, Func<T, string?> check, CancellationToken stop, HttpStatusCode? pending = null, HttpStatusCode? alsoOk = null) where T : class
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         cts.CancelAfter(timeout);
@@ -117,7 +132,8 @@ internal sealed class ScoreApi : IDisposable
             TimeSpan? retryAfter = RetryAfter(response);
             int length = await ReadAsync(response, cts.Token).ConfigureAwait(false);
             if (length < 0) return ApiAnswer<T>.Fail(AnswerKind.Garbage, status, $"an answer longer than {buffer.Length - 1} bytes (dropped unread)");
-            if (response.StatusCode == expected) return Parse(status, length, info, check);
+            if (response.StatusCode == expected || response.StatusCode == alsoOk) return Parse(status, length, info, check);
+            if (response.StatusCode == pending) return ApiAnswer<T>.Fail(AnswerKind.Pending, status, "taken, the verdict to come");
             if (status is >= 200 and < 300) return ApiAnswer<T>.Fail(AnswerKind.Garbage, status, $"status {status} where {(int)expected} was due");
             (string? reason, string? detail) = Problem(length);
             if (status == 401) return ApiAnswer<T>.Fail(AnswerKind.Unauthorized, status, "the token is not known", reason);

@@ -361,5 +361,16 @@ internal sealed class ScoreQueue(string path)
             && AnswerChecks.Score(g.score) && AnswerChecks.Wave(g.wave) && AnswerChecks.Seconds(g.seconds)
             && g.status is QueuedGame.Pending or QueuedGame.Accepted or QueuedGame.Refused
             && (g.runId == null) == (g.issuedAt == null) && (g.runId == null || g.serverEndedAt != null)
-            && (g.reason == null || ServerText.IsReason(g.reason)) && g.sends >= 0 && g.edit >= 0;
+            && (g.reason == null || ServerText.IsReason(g.reason)) && g.sends >= 0 && g.edit >= 0
+            && (g.replay == null || IsReplayName(g.replay));
+
+    /// <summary>The folder beside the queue file where waiting games keep their replays.</summary>
+    public string replayFolder => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "replays-queue");
+
+    /// <summary>The name a waiting game's replay is kept under: its id and the extension, nothing that could lead elsewhere.</summary>
+    public static string ReplayName(string id) => id + ".wlrp";
+
+    // A queue file is outside input: a replay named in it is only ever a plain name in the replay folder.
+    private static bool IsReplayName(string name)
+        => name.Length is > 5 and <= 69 && name.EndsWith(".wlrp", StringComparison.Ordinal) && name[..^5].All(char.IsAsciiLetterOrDigit);
 }

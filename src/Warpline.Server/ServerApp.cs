@@ -3,8 +3,10 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Warpline.Server.Api;
+using Warpline.Server.Replays;
 using Warpline.Server.Rules;
 using Warpline.Server.Storage;
+using Warpline.Server.Verification;
 using Warpline.Server.Web;
 
 namespace Warpline.Server;
@@ -16,28 +18,29 @@ public static class ServerApp
     public static WebApplication Build(string[] args)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddEnvironmentVariables("WARPLINE_");
+        OnlyOwnEnvironment(builder.Configuration);
         builder.Configuration.AddCommandLine(args);
         // Every request at information level would cost more than many requests themselves.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
+        ServerOptions early = ServerOptions.From(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            // The API refuses bodies over 16 KB itself, with a problem; Kestrel's own cap is higher so that it can
-            // read the rest of such a body away and the client gets to read its 413 (a socket closed on unread
-            // data resets the connection, answer and all). Beyond this cap the connection is simply closed.
-            k.Limits.MaxRequestBodySize = ServerOptions.MaxDrainedBodyBytes;
+            // The API refuses bodies over 16 KB (replays over their own limit) itself, with a problem; Kestrel's own
+            // cap is higher so that it can read the rest of such a body away and the client gets to read its 413 (a
+            // socket closed on unread data resets the connection, answer and all). Beyond this cap the connection is
+            // simply closed.
+            k.Limits.MaxRequestBodySize = Math.Max(ServerOptions.MaxDrainedBodyBytes, 2L * early.ReplayMaxBytes);
             k.AddServerHeader = false;
         });
 
         IServiceCollection services = builder.Services;
         services.AddSingleton(sp => ServerOptions.From(sp.GetRequiredService<IConfiguration>()));
-        services.AddSingleton(sp => CreateStore(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<ILoggerFactory>()));
+        AddStoreAndWorkers(services);
         services.AddSingleton(sp => new SubmissionJudge(sp.GetRequiredService<ServerOptions>().RunsMaxIdleSeconds));
         services.AddSingleton(sp => new BoardCache(sp.GetRequiredService<ServerOptions>().BoardCacheMs));
         services.AddSingleton<PlayerAuth>();
         services.AddSingleton(TimeProvider.System);
-        services.AddHostedService<StoreStartup>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
         services.AddProblemDetails();
         services.AddOpenApi();
@@ -78,6 +81,36 @@ public static class ServerApp
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Takes settings from <c>WARPLINE_</c> variables only: the host's default reads every variable as a setting, so an
+    /// unrelated <c>DB</c> or <c>WORKERS</c> in a shell or a service manager's environment would change the server.
+    /// The caller adds the command line after it, so that the command line wins.
+    /// </summary>
+    public static void OnlyOwnEnvironment(IConfigurationBuilder configuration)
+    {
+        IList<IConfigurationSource> sources = configuration.Sources;
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (sources[i] is Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationSource { Prefix: null or "" }) sources.RemoveAt(i);
+        }
+        configuration.AddEnvironmentVariables("WARPLINE_");
+    }
+
+    /// <summary>
+    /// The store (migrated before anything else starts), the game builds and this process's verification workers:
+    /// what the web server and a worker-only process share.
+    /// </summary>
+    public static void AddStoreAndWorkers(IServiceCollection services)
+    {
+        services.AddSingleton(sp => CreateStore(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => new GameBuilds(sp.GetRequiredService<ServerOptions>().GameBuildsFolder));
+        services.AddSingleton<JobSignal>();
+        services.AddHostedService<StoreStartup>();
+        services.AddSingleton<VerificationWorkers>();
+        services.AddHostedService(sp => sp.GetRequiredService<VerificationWorkers>());
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
     }
 
     /// <summary>The store that <c>--db</c> names.</summary>

@@ -47,6 +47,48 @@ public sealed class ServerOptions
     /// <summary>Writer connections of a PostgreSQL store.</summary>
     public int PostgresWriters { get; init; } = 8;
 
+    /// <summary>Largest replay a run may carry, in bytes, unless <c>--replay-max-bytes</c> says otherwise.</summary>
+    public const int DefaultReplayMaxBytes = 256 * 1024;
+
+    /// <summary>The most <c>--replay-max-bytes</c> may allow (the database refuses larger blobs as well).</summary>
+    public const int ReplayMaxBytesCeiling = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// True (the default) when a world-board score needs its replay and reaches the board only once a verifier has
+    /// replayed it; false lets the plausibility judge alone accept games, for load tests and local development.
+    /// </summary>
+    public bool ReplaysRequired { get; init; } = true;
+
+    /// <summary>Largest replay taken, in bytes.</summary>
+    public int ReplayMaxBytes { get; init; } = DefaultReplayMaxBytes;
+
+    /// <summary>Verification workers this process runs (each one verifier at a time).</summary>
+    public int Workers { get; init; } = 1;
+
+    /// <summary>The folder of game builds, one subfolder per version.</summary>
+    public string GameBuilds { get; init; } = "";
+
+    /// <summary>How long one verification may take before it counts as a failed attempt.</summary>
+    public int VerifyTimeoutSeconds { get; init; } = 120;
+
+    /// <summary>How long a claim holds its job: after that, a worker that went silent has its job taken over.</summary>
+    public int VerifyLeaseSeconds { get; init; } = 150;
+
+    /// <summary>Claims of one job before a verifier that keeps failing on it makes it an error.</summary>
+    public int VerifyAttempts { get; init; } = 3;
+
+    /// <summary>How long a job whose verifier failed waits, per attempt so far, before it is tried again.</summary>
+    public int VerifyRetryMs { get; init; } = 2000;
+
+    /// <summary>How often an idle worker looks for work in the database.</summary>
+    public int WorkerPollMs { get; init; } = 500;
+
+    /// <summary>How long a stopping worker lets a running verification finish before it ends it and gives the job back.</summary>
+    public int WorkerStopGraceSeconds { get; init; } = 5;
+
+    /// <summary>The builds folder in force: <see cref="GameBuilds"/>, or <c>game-builds</c> in the data folder.</summary>
+    public string GameBuildsFolder => GameBuilds.Length > 0 ? GameBuilds : Path.Combine(ServerDataFolder.Default(), "game-builds");
+
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a plain message on a bad value.</summary>
     public static ServerOptions From(IConfiguration c)
     {
@@ -64,8 +106,32 @@ public sealed class ServerOptions
             if (!System.Net.IPAddress.TryParse(p, out System.Net.IPAddress? ip)) throw new ArgumentException($"--trusted-proxies: '{p}' is not an address");
             proxies.Add(ip);
         }
+        string? replays = c["replays"];
+        bool required = replays switch
+        {
+            null or "" or "required" => true,
+            "off" => false,
+            _ => throw new ArgumentException($"--replays must be required or off, not '{replays}'"),
+        };
+        int timeout = Int(c, "verify-timeout-seconds", 120, 1);
+        int lease = Int(c, "verify-lease-seconds", timeout + 30, 1);
+        if (lease <= timeout) throw new ArgumentException($"verify-lease-seconds ({lease}) must be longer than verify-timeout-seconds ({timeout}), or a working verifier would lose its job");
+        int maxReplay = Int(c, "replay-max-bytes", DefaultReplayMaxBytes, 1024);
+        if (maxReplay > ReplayMaxBytesCeiling) throw new ArgumentException($"replay-max-bytes must be at most {ReplayMaxBytesCeiling}, not {maxReplay}");
+        int workers = Int(c, "workers", 1, 0);
+        if (workers > 256) throw new ArgumentException($"workers must be at most 256, not {workers}");
         return new ServerOptions
         {
+            ReplaysRequired = required,
+            ReplayMaxBytes = maxReplay,
+            Workers = workers,
+            GameBuilds = c["game-builds"] ?? "",
+            VerifyTimeoutSeconds = timeout,
+            VerifyLeaseSeconds = lease,
+            VerifyAttempts = Int(c, "verify-attempts", 3, 1),
+            WorkerPollMs = Int(c, "worker-poll-ms", 500, 10),
+            VerifyRetryMs = Int(c, "verify-retry-ms", 2000, 0),
+            WorkerStopGraceSeconds = Int(c, "worker-stop-grace-seconds", 5, 0),
             Db = c["db"] ?? "",
             RateLimitsEnabled = enabled,
             AddressPermits = Int(c, "RateLimits:AddressPermits", 200, 1),

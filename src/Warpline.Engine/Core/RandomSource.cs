@@ -68,7 +68,7 @@ public sealed class RandomSource
     {
         float angle = Range(0f, MathF.PI * 2f);
         float radius = MathF.Sqrt(value);
-        return new Vec2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+        return new Vec2(DetMath.Cos(angle) * radius, DetMath.Sin(angle) * radius);
     }
 
     /// <summary>A colour with hue, saturation, value and alpha each uniform in its closed range.</summary>

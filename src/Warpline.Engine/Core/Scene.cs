@@ -43,6 +43,7 @@ public sealed class Scene : IDisposable
     public Scene(IPlatform platform, int seed = 0)
     {
         this.platform = platform;
+        this.seed = seed;
         random = new RandomSource(seed);
         log = platform.log;
         current = this;
@@ -63,8 +64,11 @@ public sealed class Scene : IDisposable
     /// <summary>The clock.</summary>
     public GameTime time { get; } = new();
 
-    /// <summary>The one random source.</summary>
+    /// <summary>The random source of play: what happens in the game draws from it and from nothing else.</summary>
     public RandomSource random { get; }
+
+    /// <summary>The seed <see cref="random"/> began from (other sources of the scene may derive from it).</summary>
+    public int seed { get; }
 
     /// <summary>The log.</summary>
     public Log log { get; }

@@ -1,3 +1,5 @@
+using Warpline.Engine.Mathematics;
+
 namespace Warpline.Engine.Core;
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class Transform
         get
         {
             float r = rotation * (MathF.PI / 180f);
-            return new Vec3(MathF.Cos(r), MathF.Sin(r), 0f);
+            return new Vec3(DetMath.Cos(r), DetMath.Sin(r), 0f);
         }
     }
 
@@ -62,7 +64,7 @@ public sealed class Transform
         get
         {
             float r = rotation * (MathF.PI / 180f);
-            return new Vec3(-MathF.Sin(r), MathF.Cos(r), 0f);
+            return new Vec3(-DetMath.Sin(r), DetMath.Cos(r), 0f);
         }
     }
 
@@ -71,7 +73,7 @@ public sealed class Transform
     {
         float r = rotation * (MathF.PI / 180f);
         Vec3 s = lossyScale;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = DetMath.Cos(r), sn = DetMath.Sin(r);
         float x = local.X * s.X, y = local.Y * s.Y;
         return position + new Vec3(x * c - y * sn, x * sn + y * c, local.Z * s.Z);
     }
@@ -82,7 +84,7 @@ public sealed class Transform
         Vec3 d = world - position;
         float r = -rotation * (MathF.PI / 180f);
         Vec3 s = lossyScale;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = DetMath.Cos(r), sn = DetMath.Sin(r);
         float x = d.X * c - d.Y * sn, y = d.X * sn + d.Y * c;
         return new Vec3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
     }

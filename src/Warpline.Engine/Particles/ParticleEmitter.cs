@@ -130,7 +130,7 @@ public sealed class ParticleEmitter : Behaviour
             float angle = rng.Range(0f, MathF.PI * 2f);
             ref Particle p = ref buffer[count++];
             p.position = origin;
-            p.velocity = new Vec3(MathF.Cos(angle) * startSpeed, MathF.Sin(angle) * startSpeed, 0f);
+            p.velocity = new Vec3(DetMath.Cos(angle) * startSpeed, DetMath.Sin(angle) * startSpeed, 0f);
             p.size = startSize;
             p.color = startColor;
             p.age = 0f;

@@ -180,7 +180,7 @@ public abstract class Collider2D : Behaviour
         syncedPosition = pos;
         syncedRotation = rot;
         syncedScale = scale;
-        (float sin, float cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+        (float sin, float cos) = DetMath.SinCos(rot * (MathF.PI / 180f));
         BuildWorld(pos, cos, sin, scale);
         return true;
     }

@@ -1,3 +1,5 @@
+using Warpline.Engine.Mathematics;
+
 namespace Warpline.Engine.Tweening;
 
 /// <summary>Evaluates <see cref="Ease"/> curves: 0 maps to 0 and 1 to 1.</summary>
@@ -15,14 +17,14 @@ public static class Easing
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InOutSine: return -(DetMath.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.OutBack: { const float c1 = 1.70158f, c3 = c1 + 1f; float u = t - 1f; return 1f + c3 * u * u * u + c1 * u * u; }
             case Ease.InBack: { const float c1 = 1.70158f, c3 = c1 + 1f; return c3 * t * t * t - c1 * t * t; }
             case Ease.OutElastic:
                 if (t <= 0f || t >= 1f) return t;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+                return DetMath.Pow(2f, -10f * t) * DetMath.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.OutBounce: return Bounce(t);
-            case Ease.OutExpo: return t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
+            case Ease.OutExpo: return t >= 1f ? 1f : 1f - DetMath.Pow(2f, -10f * t);
             default: return t;
         }
     }

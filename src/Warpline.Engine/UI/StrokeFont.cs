@@ -1,4 +1,5 @@
 using System.Globalization;
+using Warpline.Engine.Mathematics;
 
 namespace Warpline.Engine.UI;
 
@@ -194,7 +195,7 @@ public sealed class StrokeFont
             for (int i = 0; i <= sides; i++)
             {
                 float a = MathF.Tau * i / sides;
-                sb.Append(CultureInfo.InvariantCulture, $"{3f + r * MathF.Cos(a):0.###},{3f + r * MathF.Sin(a):0.###} ");
+                sb.Append(CultureInfo.InvariantCulture, $"{3f + r * DetMath.Cos(a):0.###},{3f + r * DetMath.Sin(a):0.###} ");
             }
         }
         Circle(3f, 16);

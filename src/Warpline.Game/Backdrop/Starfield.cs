@@ -73,7 +73,7 @@ public sealed class Starfield : Behaviour
         IDevice d = scene.platform.device;
         float w = d.screenWidth, h = d.screenHeight;
         float gs = Math.Min(w, h) / 750f;
-        RandomSource rnd = scene.random;
+        RandomSource rnd = RenderRandom.For(scene);
         for (int i = 0; i < n; i++)
         {
             positions[i] = new Vec3(rnd.Range(-0.5f * w, 1.5f * w), rnd.Range(-0.5f * h, 1.5f * h), 0f);

@@ -91,7 +91,7 @@ public sealed class Fireworks : VectorDrawable
 
         long wanted = (long)num * density;
         numParticles = (int)Math.Clamp(wanted, 0L, MAX_PARTICLES);
-        RandomSource rng = scene.random;
+        RandomSource rng = RenderRandom.For(scene);
         for (int i = 0; i < numParticles; i++)
         {
             positions[i] = pos;

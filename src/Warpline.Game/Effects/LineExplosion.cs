@@ -98,7 +98,7 @@ public sealed class LineExplosion : VectorDrawable
         for (int i = 0; i < n; i++)
         {
             float angle = (float)i / n * M_TWO_PI;
-            lineNormals[i] = Vec2.Normalize(new Vec2(MathF.Cos(angle), MathF.Sin(angle)));
+            lineNormals[i] = Vec2.Normalize(new Vec2(DetMath.Cos(angle), DetMath.Sin(angle)));
             points[2 * i] = Vec2.Zero;
             points[2 * i + 1] = Vec2.Zero;
         }

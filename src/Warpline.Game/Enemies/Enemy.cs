@@ -403,7 +403,7 @@ public abstract class Enemy : VectorDrawable
 
         Vec3 o = transform.position;
         float rad = transform.rotation * (MathF.PI / 180f);
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float cs = DetMath.Cos(rad), sn = DetMath.Sin(rad);
 
         if (spawning && !dying)
         {
@@ -471,7 +471,7 @@ public abstract class Enemy : VectorDrawable
         float r = circleRadius * lines.globalScale;
         Vec3 centre = Normalise(velocity) * r;
         float w = wanderAngle * (MathF.PI / 180f);
-        var offset = new Vec3(r * MathF.Cos(w), r * MathF.Sin(w), 0f);
+        var offset = new Vec3(r * DetMath.Cos(w), r * DetMath.Sin(w), 0f);
         wanderAngle += scene.random.Range(0f, 1f) * angle - angle / 2f;
         return (centre + offset) * weight;
     }
@@ -517,7 +517,7 @@ public abstract class Enemy : VectorDrawable
     {
         Vec3 n = Normalise(new Vec3(v.X, v.Y, 0f));
         if (n == Vec3.Zero) return 0f;
-        return MathF.Atan2(-n.X, n.Y) * (180f / MathF.PI);
+        return DetMath.Atan2(-n.X, n.Y) * (180f / MathF.PI);
     }
 
     private static Vec3 Flat(Vec3 v) => new(v.X, v.Y, 0f);

@@ -75,7 +75,7 @@ public sealed class EnemyBullet : VectorDrawable
             {
                 // Measured from +y, counter-clockwise.
                 float a = k * 45f * (MathF.PI / 180f);
-                pts[first + k] = new Vec3(-MathF.Sin(a) * r, MathF.Cos(a) * r, 0f);
+                pts[first + k] = new Vec3(-DetMath.Sin(a) * r, DetMath.Cos(a) * r, 0f);
                 int line = first + k;
                 idxs[2 * line] = first + (k + 1) % 8;
                 idxs[2 * line + 1] = first + k;
@@ -113,7 +113,7 @@ public sealed class EnemyBullet : VectorDrawable
     {
         IPlayState gm = playState ??= scene.GetService<IPlayState>();
         if (!gm.running || gm.paused) return;
-        color.a = 0.75f + 0.25f * MathF.Abs(MathF.Sin(8f * scene.time.time));
+        color.a = 0.75f + 0.25f * MathF.Abs(DetMath.Sin(8f * scene.time.time));
         Rigidbody2D body = EnsureBody();
         float dt = scene.time.deltaTime;
         Vec2 bp = body.position;

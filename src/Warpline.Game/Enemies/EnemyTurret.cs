@@ -104,7 +104,7 @@ public sealed class EnemyTurret : Enemy
         if (gm.running && !gm.paused)
         {
             float t = scene.time.time;
-            rotation += (rotationSpeed + rotationSpeed * MathF.Abs(MathF.Sin(2f * t))) * scene.time.deltaTime;
+            rotation += (rotationSpeed + rotationSpeed * MathF.Abs(DetMath.Sin(2f * t))) * scene.time.deltaTime;
             (rb ?? GetBehaviour<Rigidbody2D>())?.MoveRotation(rotation);
         }
         base.Tick();
@@ -129,7 +129,7 @@ public sealed class EnemyTurret : Enemy
             return;
         }
         float rad = transform.rotation * (MathF.PI / 180f);
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float cs = DetMath.Cos(rad), sn = DetMath.Sin(rad);
         Vec3 o = transform.position;
         var worldPos = new Vec3(o.X + position.X * cs - position.Y * sn, o.Y + position.X * sn + position.Y * cs, 0f);
         var worldDir = new Vec3(direction.X * cs - direction.Y * sn, direction.X * sn + direction.Y * cs, 0f);

@@ -232,6 +232,19 @@ public sealed class GameManager : Behaviour, IPlayState, IShipHost, ISnakeHost
         if (layout.ResolutionChanged() && !running) dualStickMode = layout.isLandscape;
     }
 
+    /// <summary>
+    /// Starts a game of <paramref name="m"/> from wave <paramref name="wave"/> + 1: in a fresh scene when the scene's
+    /// host launches games (so the game can be replayed from its start), here otherwise.
+    /// </summary>
+    public void StartGame(GameMode m, int wave)
+    {
+        mode = m;
+        startWave = wave;
+        if (scene.GetServiceOrNull<IGameLauncher>()?.Launch(m, wave) == true) return;
+        isGameOver = false;
+        events.TriggerGameStart();
+    }
+
     /// <summary>Starts a game in <see cref="mode"/> (unless <see cref="waitForTap"/> holds it back).</summary>
     public void GameStart()
     {

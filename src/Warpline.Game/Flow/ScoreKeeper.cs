@@ -180,6 +180,7 @@ public sealed class ScoreKeeper : Behaviour, IScoreSink
     {
         score = 0;
         scoreMultiplier = 1;
+        playedSeconds = 0;
         UpdateScore();
         UpdateScoreMultiplier();
     }

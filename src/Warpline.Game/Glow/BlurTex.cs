@@ -99,7 +99,7 @@ public sealed class BlurTex : Behaviour
     public static int DownsampleFor(int shortSide, int fit)
     {
         if (fit <= 0 || shortSide <= fit) return 0;
-        return Math.Max(0, (int)MathF.Round(MathF.Log2((float)shortSide / fit)));
+        return Math.Max(0, (int)MathF.Round(DetMath.Log2((float)shortSide / fit)));
     }
 
     private void FollowGameCamera()

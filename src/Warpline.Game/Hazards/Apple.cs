@@ -78,7 +78,7 @@ public sealed class Apple : VectorDrawable
     protected override void OnTick()
     {
         // Pulses also while the game is paused.
-        float k = MathF.Abs(MathF.Sin((scene.time.time + timeOffset) * 4f)) * 0.25f;
+        float k = MathF.Abs(DetMath.Sin((scene.time.time + timeOffset) * 4f)) * 0.25f;
         color.a = 0.75f + k;
         for (int i = 0; i < 3; i++) points[i] = origPoints[i] * (0.75f + k);
         for (int i = 3; i < 6; i++) points[i] = origPoints[i] * (1f - k);

@@ -105,7 +105,7 @@ public sealed class Asteroid : Enemy
         float maxSq = 0f;
         for (int i = 0; i < n; i++)
         {
-            float cs = MathF.Cos(theta), sn = MathF.Sin(theta);
+            float cs = DetMath.Cos(theta), sn = DetMath.Sin(theta);
             var v = new Vec2(-cs * noise.Noise(100f * cs) * radius, -sn * noise.Noise(100f * sn) * radius);
             origPoints[i] = v;
             maxSq = MathF.Max(maxSq, v.LengthSquared());
@@ -242,7 +242,7 @@ public sealed class Asteroid : Enemy
     public static Vec3 Turn(Vec3 v, float degrees)
     {
         float a = degrees * (MathF.PI / 180f);
-        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        float cs = DetMath.Cos(a), sn = DetMath.Sin(a);
         return new Vec3(v.X * cs - v.Y * sn, v.X * sn + v.Y * cs, 0f);
     }
 
@@ -273,7 +273,7 @@ public sealed class Asteroid : Enemy
         ColorRGBA8 c8 = c;
         Vec3 o = transform.position;
         float rad = transform.rotation * (MathF.PI / 180f);
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float cs = DetMath.Cos(rad), sn = DetMath.Sin(rad);
         for (int i = 0; i < numLines; i++)
         {
             Vec3 a = points[2 * i], b = points[2 * i + 1];

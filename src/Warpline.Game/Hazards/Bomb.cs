@@ -124,7 +124,7 @@ public sealed class Bomb : VectorDrawable
         {
             float r = (k % 2 == 0 ? 0.5f : 0.3f) * radius;
             float a = k * 22.5f * (MathF.PI / 180f);
-            points[k] = new Vec3(-MathF.Sin(a) * r, MathF.Cos(a) * r, 0f);
+            points[k] = new Vec3(-DetMath.Sin(a) * r, DetMath.Cos(a) * r, 0f);
         }
         for (int k = 0; k < numLines; k++)
         {
@@ -170,7 +170,7 @@ public sealed class Bomb : VectorDrawable
         if (points == null) return;
         float dt = scene.time.deltaTime;
         float t = scene.time.time;
-        color = MathX.Hue(colorLoop, MathF.Abs(MathF.Sin((t + timeOffset) * 4f)) * 0.25f + 0.75f);
+        color = MathX.Hue(colorLoop, MathF.Abs(DetMath.Sin((t + timeOffset) * 4f)) * 0.25f + 0.75f);
 
         life -= dt;
         if (life < 0f)

@@ -13,9 +13,6 @@ public sealed class Perlin
     private readonly int[] p = new int[B];
     private readonly float[] g1 = new float[B];
 
-    /// <summary>Tables from a clock-seeded source.</summary>
-    public Perlin() : this(Environment.TickCount) { }
-
     /// <summary>Tables from a source seeded with <paramref name="seed"/>, so a seeded game draws the same outlines.</summary>
     public Perlin(int seed)
     {

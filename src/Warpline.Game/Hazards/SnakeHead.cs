@@ -411,7 +411,7 @@ public sealed class SnakeHead : VectorDrawable
         ColorRGBA8 body = color * deathFade;
         for (int k = 1; k < simplifiedLine.Count; k++) lm.DrawLine(simplifiedLine[k - 1], simplifiedLine[k], body);
         Vec3 head = transform.position;
-        float alpha = MathF.Abs(MathF.Sin(8f * scene.time.time)) * 0.25f + 0.75f;
+        float alpha = MathF.Abs(DetMath.Sin(8f * scene.time.time)) * 0.25f + 0.75f;
         lm.DrawPoint(new Vec2(head.X, head.Y), new ColorRGBA(color.r, color.g, color.b, alpha), 32f);
     }
 }

@@ -125,7 +125,7 @@ public sealed class LineManager : Behaviour
     {
         scene.AddService(this);
         clock = scene.time;
-        rng = scene.random;
+        rng = RenderRandom.For(scene);
         log = scene.log;
 
         useExtend = true;
@@ -258,7 +258,7 @@ public sealed class LineManager : Behaviour
         if (useFlicker)
         {
             // The line count in the phase puts consecutive lines out of step with each other.
-            float f = MathX.Map(MathF.Abs(MathF.Sin(80f * (clock.time + numLines))), 0f, 1f, 0.5f, 1.1f, true);
+            float f = MathX.Map(MathF.Abs(DetMath.Sin(80f * (clock.time + numLines))), 0f, 1f, 0.5f, 1.1f, true);
             ca.a *= f;
             cb.a *= f;
         }
@@ -526,7 +526,7 @@ public sealed class LineManager : Behaviour
         Vec3 o = t.position;
         Vec3 sc = t.lossyScale;
         float rad = t.rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float cos = DetMath.Cos(rad), sin = DetMath.Sin(rad);
         float m00 = sc.X * cos, m01 = -sc.Y * sin, m10 = sc.X * sin, m11 = sc.Y * cos;
         float ox = o.X, oy = o.Y, oz = o.Z;
 

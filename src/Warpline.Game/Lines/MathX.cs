@@ -58,7 +58,7 @@ public static class MathX
     public static Vec2 PointOnCircle(float radius, float angle)
     {
         float a = angle * DegToRad;
-        return new Vec2(MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+        return new Vec2(DetMath.Sin(a) * radius, DetMath.Cos(a) * radius);
     }
 
     /// <summary>
@@ -89,9 +89,9 @@ public static class MathX
         float step = arc / segments * DegToRad;
         for (int k = 0; k < segments; k++)
         {
-            pts[index + 2 * k] = origin + Vec3.Transform(new Vec3(MathF.Sin(a) * xRadius, MathF.Cos(a) * yRadius, 0f), rot);
+            pts[index + 2 * k] = origin + Vec3.Transform(new Vec3(DetMath.Sin(a) * xRadius, DetMath.Cos(a) * yRadius, 0f), rot);
             a += step;
-            pts[index + 2 * k + 1] = origin + Vec3.Transform(new Vec3(MathF.Sin(a) * xRadius, MathF.Cos(a) * yRadius, 0f), rot);
+            pts[index + 2 * k + 1] = origin + Vec3.Transform(new Vec3(DetMath.Sin(a) * xRadius, DetMath.Cos(a) * yRadius, 0f), rot);
         }
     }
 
@@ -115,9 +115,9 @@ public static class MathX
         Vec3 z = Vec3.UnitZ;
         float d = Vec3.Dot(z, f);
         if (d >= 1f - 1e-6f) return Quaternion.Identity;
-        if (d <= -1f + 1e-6f) return Quaternion.CreateFromAxisAngle(Vec3.UnitY, MathF.PI);
+        if (d <= -1f + 1e-6f) return DetMath.CreateFromAxisAngle(Vec3.UnitY, MathF.PI);
         Vec3 axis = Vec3.Normalize(Vec3.Cross(z, f));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+        return DetMath.CreateFromAxisAngle(axis, DetMath.Acos(d));
     }
 
     /// <summary>Catmull–Rom interpolation between <paramref name="value2"/> (amount 0) and <paramref name="value3"/> (amount 1).</summary>

@@ -109,7 +109,7 @@ public sealed class Bitz : VectorDrawable
         IPlayState gm = play;
         if (gm.paused) return;
         float dt = scene.time.deltaTime;
-        color.a = MathF.Abs(MathF.Sin((scene.time.time + timeOffset) * 4f)) * 0.25f + 0.75f;
+        color.a = MathF.Abs(DetMath.Sin((scene.time.time + timeOffset) * 4f)) * 0.25f + 0.75f;
         if (life < 0f)
         {
             ReturnToPool();

@@ -92,6 +92,7 @@ public static class SceneBuilder
         gm.waitForTap = 0;
         gm.pfApple = AppleTemplate;
         gm.autoStartMode = options.startMode;
+        gm.startWave = options.startWave;
 
         AddPools(scene);
         AddWaves(scene);

@@ -12,6 +12,9 @@ public sealed class SceneOptions
     /// <summary>When set, a game in this mode starts right after start-up.</summary>
     public GameMode? startMode;
 
+    /// <summary>The waves a game started by <see cref="startMode"/> counts as passed (the level select's choice less one).</summary>
+    public int startWave;
+
     /// <summary>Which scene to build: "game" (default) or a test scene such as "linetest" or "snakes".</summary>
     public string sceneName = "game";
 

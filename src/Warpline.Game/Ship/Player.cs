@@ -375,7 +375,7 @@ public sealed class Player : VectorDrawable, IShipTarget
             FaceMovement();
         }
 
-        float angle = MathF.Atan2(-fireDirection.X, fireDirection.Y) * (180f / MathF.PI);
+        float angle = DetMath.Atan2(-fireDirection.X, fireDirection.Y) * (180f / MathF.PI);
         if (rb != null) rb.MoveRotation(angle);
         else transform.rotation = angle;
     }
@@ -457,7 +457,7 @@ public sealed class Player : VectorDrawable, IShipTarget
     public static Vec3 Rotate(Vec3 direction, float degrees)
     {
         float r = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(r), s = MathF.Sin(r);
+        float c = DetMath.Cos(r), s = DetMath.Sin(r);
         var v = new Vec3(direction.X * c - direction.Y * s, direction.X * s + direction.Y * c, direction.Z);
         return v.LengthSquared() > 0f ? Vec3.Normalize(v) : v;
     }

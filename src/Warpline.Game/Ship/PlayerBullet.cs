@@ -187,7 +187,7 @@ public sealed class PlayerBullet : VectorDrawable, IShipShot
     internal static float AngleFromUp(Vec2 v)
     {
         if (v.LengthSquared() < 1e-10f) return 0f;
-        return MathF.Atan2(-v.X, v.Y) * (180f / MathF.PI);
+        return DetMath.Atan2(-v.X, v.Y) * (180f / MathF.PI);
     }
 
     private Rigidbody2D EnsureBody()

@@ -319,8 +319,8 @@ public sealed class HUD : Behaviour
     /// <summary>The retry control: a new game in the same mode.</summary>
     public void OnRetryBtn()
     {
-        if (gm != null) gm.isGameOver = false;
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(gm.mode, gm.startWave);
+        else events.TriggerGameStart();
     }
 
     // Written once per game over: the strings are made here, never while the screen is up.

@@ -93,7 +93,7 @@ public sealed class Logo : VectorDrawable
         screenHeightFraction = place.heightFraction;
         PlaceAnchor();
         myTransform = anchor ?? transform;
-        RandomSource rnd = scene.random;
+        RandomSource rnd = RenderRandom.For(scene);
         for (int i = 0; i < numPoints; i++)
         {
             float a = rnd.Range(-1f, 1f), b = rnd.Range(-1f, 1f), c = rnd.Range(10000f, 50000f);
@@ -153,8 +153,8 @@ public sealed class Logo : VectorDrawable
     public void GetSegment(int i, out Vec3 worldA, out Vec3 worldB, out float alphaA, out float alphaB)
     {
         int a = idxs[2 * i], b = idxs[2 * i + 1];
-        Vec3 pA = Vec3.Lerp(movePoints[a], points[a], pointBlend);
-        Vec3 pB = Vec3.Lerp(movePoints[b], points[b], pointBlend);
+        Vec3 pA = DetMath.Lerp(movePoints[a], points[a], pointBlend);
+        Vec3 pB = DetMath.Lerp(movePoints[b], points[b], pointBlend);
         alphaA = MathX.Map(MathF.Abs(pA.Z), 0f, 50000f, 1f, 0f, true) * pointBlend;
         alphaB = MathX.Map(MathF.Abs(pB.Z), 0f, 50000f, 1f, 0f, true) * pointBlend;
         Transform t = myTransform ?? transform;

@@ -97,7 +97,7 @@ internal static class LogoArtwork
             float t = k / (float)(RulePoints - 1);
             float rx = -0.1f + t * (textWidth + 0.2f);
             float d = (rx - textWidth * 0.5f) / (textWidth * 0.16f);
-            float ry = -0.42f - 0.22f * MathF.Exp(-d * d);
+            float ry = -0.42f - 0.22f * DetMath.Exp(-d * d);
             pts.Add(new Vec2(rx, ry));
             if (k > 0)
             {

@@ -368,12 +368,8 @@ public sealed class MainMenu : Behaviour
     private void Play(GameMode m)
     {
         Boop();
-        if (gm != null)
-        {
-            gm.mode = m;
-            gm.startWave = 0;
-        }
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(m, 0);
+        else events.TriggerGameStart();
     }
 
     // ---- sub-screens ----
@@ -626,8 +622,8 @@ public sealed class MainMenu : Behaviour
     {
         Boop();
         lastWaveSelected = curLevel;
-        if (gm != null) gm.startWave = curLevel - 1;
-        events.TriggerGameStart();
+        if (gm != null) gm.StartGame(gm.mode, curLevel - 1);
+        else events.TriggerGameStart();
     }
 
     /// <summary>Leaves the level select for the main panel.</summary>
@@ -949,6 +945,29 @@ public sealed class MainMenu : Behaviour
         Prefs? g = prefs;
         tmpScores.text = ScoreStripText(g?.hiScoreClassic ?? 0, g?.hiScoreRamen ?? 0, g?.hiScoreBombscare ?? 0);
         tmpScores.GetBehaviour<Scroller>()?.ResetScroller();
+    }
+
+    // ---- replays of the local boards ----
+
+    /// <summary>The local board's <paramref name="row"/>th entry of <paramref name="mode"/> (from 0), or null.</summary>
+    private LeaderboardEntry? LocalRow(GameMode mode, int row)
+    {
+        GameManager? flow = gm;
+        if (flow == null || row < 0) return null;
+        IReadOnlyList<LeaderboardEntry> entries = scene.platform.gameServices.GetEntries(flow.scoring.LeaderboardId(mode));
+        return row < entries.Count ? entries[row] : null;
+    }
+
+    /// <summary>True when the game of the local board's <paramref name="row"/>th entry of <paramref name="mode"/> has a replay to watch (the row's WATCH).</summary>
+    public bool CanWatch(GameMode mode, int row)
+        => LocalRow(mode, row) is LeaderboardEntry e && scene.GetServiceOrNull<IReplayWatch>()?.HasReplay(mode, e.score, e.date) == true;
+
+    /// <summary>WATCH on a local board's row: its game's replay takes the menu's place (Escape comes back); false when it has none.</summary>
+    public bool OnWatchRow(GameMode mode, int row)
+    {
+        if (LocalRow(mode, row) is not LeaderboardEntry e || scene.GetServiceOrNull<IReplayWatch>() is not IReplayWatch watch) return false;
+        Boop();
+        return watch.Watch(mode, e.score, e.date);
     }
 
     private void Boop() => audio.PlaySound(AudioNames.Boop, Vec3.Zero, 1f);

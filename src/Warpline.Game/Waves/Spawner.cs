@@ -95,7 +95,7 @@ public sealed class Spawner : Behaviour
         for (int i = 0; i < numToSpawn; i++)
         {
             Enemy? e = Take();
-            e?.Init(new Vec3(c.X + MathF.Cos(a) * spawnRadius, c.Y + MathF.Sin(a) * spawnRadius, c.Z));
+            e?.Init(new Vec3(c.X + DetMath.Cos(a) * spawnRadius, c.Y + DetMath.Sin(a) * spawnRadius, c.Z));
             a += step;
         }
     }

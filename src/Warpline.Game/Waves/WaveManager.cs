@@ -338,7 +338,7 @@ public class WaveManager : Behaviour, IWaveDirector
                 spawnDelay = 2f * GroupSize(w) + 60f;
                 break;
             case TimerKind.ShrinkingWithLevel:
-                spawnDelay = 5f * MathF.Pow(0.75f, level);
+                spawnDelay = 5f * DetMath.Pow(0.75f, level);
                 break;
             case TimerKind.Bombscare:
                 spawnDelay = Shrunk(5f, 0.995f, level);
@@ -377,7 +377,7 @@ public class WaveManager : Behaviour, IWaveDirector
     }
 
     // Streams get quicker with each level: 0.25 s apart at level 1, half that at 2, a quarter at 3...
-    private static float HalvingInterval(int level) => level <= 1 ? 0.25f : 0.25f * MathF.Pow(0.5f, level - 1);
+    private static float HalvingInterval(int level) => level <= 1 ? 0.25f : 0.25f * DetMath.Pow(0.5f, level - 1);
 
     /// <summary>A spawner at <paramref name="pos"/>, as from the template; its start delay keeps the template's value.</summary>
     private Spawner? Request(Vec3 pos, string tag, int count, float interval)

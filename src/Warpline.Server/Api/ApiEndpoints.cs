@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using Warpline.Server.Replays;
 using Warpline.Server.Rules;
 using Warpline.Server.Storage;
+using Warpline.Server.Verification;
 
 namespace Warpline.Server.Api;
 
@@ -50,10 +53,29 @@ public static class ApiEndpoints
             .ProducesValidationProblem().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests)
             .RequireRateLimiting(TokenPolicy);
 
+        v1.MapPut("/runs/{runId}/replay", PutReplay)
+            .WithName("PutReplay").WithSummary("Sends a run's replay before its score; the same bytes again change nothing.")
+            .Accepts<byte[]>("application/octet-stream")
+            .Produces<ReplayReceiptDto>(StatusCodes.Status201Created).Produces<ReplayReceiptDto>()
+            .ProducesValidationProblem().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
+            .ProducesProblem(StatusCodes.Status404NotFound).ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status413PayloadTooLarge)
+            .ProducesProblem(StatusCodes.Status415UnsupportedMediaType).ProducesProblem(StatusCodes.Status422UnprocessableEntity).ProducesProblem(StatusCodes.Status429TooManyRequests)
+            .RequireRateLimiting(TokenPolicy);
+
+        v1.MapGet("/runs/{runId}", RunStatus)
+            .WithName("GetRun").WithSummary("A run's status: open, pending, verified, accepted, refused (with its reason) or error.")
+            .Produces<RunStatusDto>()
+            .ProducesValidationProblem().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
+            .ProducesProblem(StatusCodes.Status404NotFound);
+
+        v1.MapGet("/game-versions", GameVersions)
+            .WithName("GetGameVersions").WithSummary("The game versions whose replays this server verifies.")
+            .Produces<GameVersionsDto>();
+
         v1.MapPost("/boards/{board}/scores", SubmitScore)
             .WithName("SubmitScore").WithSummary("Sends a finished game; a retry with the same run gets the same answer.")
             .Accepts<SubmitScoreRequest>("application/json")
-            .Produces<SubmitScoreResponse>()
+            .Produces<SubmitScoreResponse>().Produces<SubmitPendingResponse>(StatusCodes.Status202Accepted)
             .ProducesValidationProblem().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
             .ProducesProblem(StatusCodes.Status404NotFound).ProducesProblem(StatusCodes.Status409Conflict)
             .ProducesProblem(StatusCodes.Status422UnprocessableEntity).ProducesProblem(StatusCodes.Status429TooManyRequests)
@@ -104,7 +126,8 @@ public static class ApiEndpoints
         return TypedResults.Json(new CreateRunResponse(ticket.RunId, ticket.Board, Time(ticket.IssuedAt)), ApiJsonContext.Default.CreateRunResponse, statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> SubmitScore(HttpContext ctx, string board, IScoreStore store, PlayerAuth auth, SubmissionJudge judge, BoardCache cache, TimeProvider clock)
+    private static async Task<IResult> SubmitScore(HttpContext ctx, string board, IScoreStore store, PlayerAuth auth, SubmissionJudge judge, BoardCache cache, TimeProvider clock,
+        ServerOptions options, JobSignal signal)
     {
         (PlayerIdentity? player, string why) = await auth.AuthenticateAsync(ctx);
         if (player == null) return Problems.Unauthorized(ctx, why);
@@ -128,15 +151,25 @@ public static class ApiEndpoints
         long received = Now(clock);
         long ended = req.EndedAt?.ToUnixTimeMilliseconds() ?? received;
         var submission = new ScoreSubmission(runId, player.Id, board, req.Score!.Value, req.Wave!.Value, req.Seconds!.Value, ended, received, req.PlayedOffline == true);
-        SubmitOutcome outcome = await store.SubmitAsync(submission, player.Name, judge.Judge, CancellationToken.None);
+        SubmitOutcome outcome = await store.SubmitAsync(submission, player.Name, judge.Judge, options.ReplaysRequired, CancellationToken.None);
         switch (outcome.Status)
         {
-            case SubmitStatus.Accepted:
-                if (outcome.PersonalBest) cache.OnBest(board, outcome.BestScore, outcome.NewOnBoard);
-                return TypedResults.Json(new SubmitScoreResponse(outcome.SubmissionId, runId, board, "accepted", outcome.PersonalBest,
+            case SubmitStatus.Accepted or SubmitStatus.Verified:
+                if (outcome.PersonalBest && outcome.Status == SubmitStatus.Accepted) cache.OnBest(board, outcome.BestScore, outcome.NewOnBoard);
+                return TypedResults.Json(new SubmitScoreResponse(outcome.SubmissionId, runId, board, StatusName(outcome.Status), outcome.PersonalBest,
                     new BestDto(outcome.BestScore, outcome.BestWave, outcome.BestSeconds)), ApiJsonContext.Default.SubmitScoreResponse);
+            case SubmitStatus.Pending:
+                signal.Pulse();
+                ctx.Response.Headers.Location = $"/v1/runs/{runId}";
+                return TypedResults.Json(new SubmitPendingResponse(outcome.SubmissionId, runId, board, "pending", $"/v1/runs/{runId}"),
+                    ApiJsonContext.Default.SubmitPendingResponse, statusCode: StatusCodes.Status202Accepted);
             case SubmitStatus.Refused:
                 return Problems.Of(StatusCodes.Status422UnprocessableEntity, "Score refused", RefusalText(outcome.Reason), outcome.Reason);
+            case SubmitStatus.Error:
+                return Problems.Of(StatusCodes.Status422UnprocessableEntity, "Score not verified", RefusalText(outcome.Reason), outcome.Reason);
+            case SubmitStatus.ReplayRequired:
+                return Problems.Of(StatusCodes.Status409Conflict, "Replay required",
+                    "A world-board score needs its replay: send it with PUT /v1/runs/{runId}/replay, then this submission again (the ticket is still good).", Reasons.ReplayRequired);
             case SubmitStatus.UnknownRun:
                 return Problems.Of(StatusCodes.Status404NotFound, "No such run", "There is no run ticket with this runId; take one with POST /v1/runs when the game starts.", Reasons.UnknownRun);
             case SubmitStatus.NotYourRun:
@@ -155,8 +188,96 @@ public static class ApiEndpoints
         Reasons.TicketTooOld => "The game ended too long after its run ticket was taken for the ticket to have started it.",
         Reasons.LongerThanMode => "The game is longer than the mode's clock allows.",
         Reasons.ScoreBeyondMode => "The score is more than the mode can yield in the reported seconds.",
+        Reasons.ReplayMismatch => "The game's replay reaches another score, wave or length than the one submitted.",
+        Reasons.ReplayUnreadable => "The game's replay cannot be read.",
+        Reasons.VerifierFailed => "The game could not be replayed: the verifier failed on it every time it was tried. It is kept for the operators.",
         _ => "The submission was refused.",
     };
+
+    private static string StatusName(SubmitStatus status) => status switch
+    {
+        SubmitStatus.Accepted => "accepted",
+        SubmitStatus.Verified => "verified",
+        SubmitStatus.Pending => "pending",
+        SubmitStatus.Error => "error",
+        _ => "refused",
+    };
+
+    /// <summary>The mode a replay's header names, as its board.</summary>
+    private static string? BoardOfMode(int mode) => mode switch
+    {
+        0 => Boards.Classic,
+        1 => Boards.Ramen,
+        2 => Boards.Bombscare,
+        _ => null,
+    };
+
+    private static async Task<IResult> PutReplay(HttpContext ctx, string runId, IScoreStore store, PlayerAuth auth, GameBuilds builds, ServerOptions options, TimeProvider clock)
+    {
+        (PlayerIdentity? player, string why) = await auth.AuthenticateAsync(ctx);
+        if (player == null) return Problems.Unauthorized(ctx, why);
+        if (!Guid.TryParseExact(runId, "D", out Guid id)) return Problems.Invalid("runId", "runId must be a UUID");
+        if (!ReplayBody.IsOctetStream(ctx.Request.ContentType))
+            return Problems.Of(StatusCodes.Status415UnsupportedMediaType, "Unsupported content type", "The body must be the replay file as application/octet-stream.");
+        if (ctx.Request.ContentLength > options.ReplayMaxBytes) return Problems.Of(StatusCodes.Status413PayloadTooLarge, "Replay too large", $"A replay may hold at most {options.ReplayMaxBytes} bytes.", "replay-too-large");
+        // The ticket before the body: a replay for a run that is not the sender's is not worth reading.
+        RunTicket? run = await store.FindRunAsync(id, ctx.RequestAborted);
+        if (run == null) return Problems.Of(StatusCodes.Status404NotFound, "No such run", "There is no run ticket with this runId.", Reasons.UnknownRun);
+        if (run.PlayerId != player.Id) return Problems.Of(StatusCodes.Status403Forbidden, "Not your run", "This run ticket was taken by another player.", Reasons.NotYourRun);
+        (byte[]? data, IResult? problem) = await ReplayBody.ReadAsync(ctx, options.ReplayMaxBytes);
+        if (problem != null) return problem;
+        ReplayHeader? header = ReplayHeaderReader.TryRead(data, out string error);
+        if (header == null) return Problems.Of(StatusCodes.Status422UnprocessableEntity, "Replay unreadable", Problems.Clip(error, 120) + ".", Reasons.ReplayUnreadable);
+        if (BoardOfMode(header.Mode) != run.Board)
+            return Problems.Of(StatusCodes.Status422UnprocessableEntity, "Replay of another mode", $"The replay is of mode {header.Mode}, not of this run's board '{run.Board}'.", Reasons.ReplayWrongBoard);
+        if (builds.Find(header.GameVersion) == null)
+        {
+            // Not stored and the ticket not used: once the build is installed, the same upload goes through.
+            IReadOnlyList<string> held = builds.Versions;
+            return Problems.Of(StatusCodes.Status422UnprocessableEntity, "Unknown game version",
+                $"The replay was recorded by game version '{Problems.Clip(header.GameVersion, GameVersion.MaxLength)}', which this server cannot replay" +
+                (held.Count == 0 ? " (it holds no game builds)." : $"; it replays {string.Join(", ", held.Take(8))}{(held.Count > 8 ? ", …" : "")}."),
+                Reasons.UnknownGameVersion);
+        }
+        byte[] sha = SHA256.HashData(data!);
+        var upload = new ReplayUpload(id, player.Id, sha, data!, header, Now(clock));
+        ReplayStoreStatus stored = await store.StoreReplayAsync(upload, CancellationToken.None);
+        var receipt = new ReplayReceiptDto(id, Convert.ToHexStringLower(sha), data!.Length, header.GameVersion);
+        return stored switch
+        {
+            ReplayStoreStatus.Stored => TypedResults.Json(receipt, ApiJsonContext.Default.ReplayReceiptDto, statusCode: StatusCodes.Status201Created),
+            ReplayStoreStatus.AlreadyStored => TypedResults.Json(receipt, ApiJsonContext.Default.ReplayReceiptDto),
+            ReplayStoreStatus.OtherReplay => Problems.Of(StatusCodes.Status409Conflict, "Replay already sent", "This run already holds another replay; a run has one.", Reasons.ReplayAlreadySent),
+            ReplayStoreStatus.NotYourRun => Problems.Of(StatusCodes.Status403Forbidden, "Not your run", "This run ticket was taken by another player.", Reasons.NotYourRun),
+            _ => Problems.Of(StatusCodes.Status404NotFound, "No such run", "There is no run ticket with this runId.", Reasons.UnknownRun),
+        };
+    }
+
+    private static async Task<IResult> RunStatus(HttpContext ctx, string runId, IScoreStore store, PlayerAuth auth)
+    {
+        (PlayerIdentity? player, string why) = await auth.AuthenticateAsync(ctx);
+        if (player == null) return Problems.Unauthorized(ctx, why);
+        if (!Guid.TryParseExact(runId, "D", out Guid id)) return Problems.Invalid("runId", "runId must be a UUID");
+        RunState? state = await store.RunStateAsync(id, ctx.RequestAborted);
+        if (state == null) return Problems.Of(StatusCodes.Status404NotFound, "No such run", "There is no run ticket with this runId.", Reasons.UnknownRun);
+        if (state.Ticket.PlayerId != player.Id) return Problems.Of(StatusCodes.Status403Forbidden, "Not your run", "This run ticket was taken by another player.", Reasons.NotYourRun);
+        ctx.Response.Headers.CacheControl = "no-store";
+        RunTicket t = state.Ticket;
+        RunReplayDto? replay = state.Replay is { } p ? new RunReplayDto(Convert.ToHexStringLower(p.Sha256), p.Bytes, p.GameVersion, Time(p.ReceivedAt)) : null;
+        StoredSubmission? s = state.Submission;
+        if (s == null)
+            return TypedResults.Json(new RunStatusDto(t.RunId, t.Board, Time(t.IssuedAt), "open", null, replay, null, null, null, null), ApiJsonContext.Default.RunStatusDto);
+        bool counted = s.Status is SubmitStatus.Accepted or SubmitStatus.Verified;
+        var dto = new RunStatusDto(t.RunId, t.Board, Time(t.IssuedAt), StatusName(s.Status), s.Reason, replay,
+            new RunClaimDto(s.Id, s.Score, s.Wave, s.Seconds, Time(s.EndedAt), Time(s.ReceivedAt)),
+            s.Replayed is { } r ? new RunReplayedDto(r.score, r.wave, r.seconds, r.frames, s.VerifiedAt is { } at ? Time(at) : null) : null,
+            counted ? s.PersonalBest : null,
+            counted && s.Best is { } b ? new BestDto(b.score, b.wave, b.seconds) : null);
+        return TypedResults.Json(dto, ApiJsonContext.Default.RunStatusDto);
+    }
+
+    private static IResult GameVersions(GameBuilds builds, ServerOptions options)
+        => TypedResults.Json(new GameVersionsDto(builds.Versions, options.ReplaysRequired ? "required" : "off", options.ReplayMaxBytes), ApiJsonContext.Default.GameVersionsDto);
 
     private static async Task<IResult> Board(HttpContext ctx, string board, IScoreStore store, BoardCache cache)
     {

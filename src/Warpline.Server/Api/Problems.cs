@@ -29,12 +29,15 @@ public static class Problems
         => Of(StatusCodes.Status404NotFound, "No such board", $"There is no board '{Clip(board)}'; the boards are {string.Join(", ", Boards.All)}.", "unknown-board");
 
     /// <summary>Outside text quoted in a message, cut short and stripped of control characters.</summary>
-    public static string Clip(string s)
+    public static string Clip(string s) => Clip(s, 40);
+
+    /// <summary>Outside text quoted in a message, cut to <paramref name="max"/> characters and stripped of control characters.</summary>
+    public static string Clip(string s, int max)
     {
-        var sb = new System.Text.StringBuilder(Math.Min(s.Length, 40));
+        var sb = new System.Text.StringBuilder(Math.Min(s.Length, max + 1));
         foreach (char c in s)
         {
-            if (sb.Length >= 40) { sb.Append('…'); break; }
+            if (sb.Length >= max) { sb.Append('…'); break; }
             sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
         }
         return sb.ToString();

@@ -32,6 +32,27 @@ public static class Reasons
     /// <summary>The ticket already carries another result.</summary>
     public const string RunAlreadyUsed = "run-already-used";
 
+    /// <summary>A world-board submission whose run has no replay; the ticket stays usable.</summary>
+    public const string ReplayRequired = "replay-required";
+
+    /// <summary>The replay, replayed or as its header claims, reaches another score, wave or length than submitted.</summary>
+    public const string ReplayMismatch = "replay-mismatch";
+
+    /// <summary>The replay cannot be read (damaged, truncated, not a replay).</summary>
+    public const string ReplayUnreadable = "replay-unreadable";
+
+    /// <summary>The replay was recorded by a game version this server holds no build of.</summary>
+    public const string UnknownGameVersion = "unknown-game-version";
+
+    /// <summary>The replay is of another mode than its run's board.</summary>
+    public const string ReplayWrongBoard = "replay-wrong-board";
+
+    /// <summary>The run already holds another replay.</summary>
+    public const string ReplayAlreadySent = "replay-already-sent";
+
+    /// <summary>The verifier failed on the game every time it was tried (not a mismatch); kept for the operators.</summary>
+    public const string VerifierFailed = "verifier-failed";
+
     /// <summary>The name belongs to someone else (ignoring case).</summary>
     public const string NameTaken = "name-taken";
 
@@ -45,6 +66,7 @@ public static class Reasons
         SubmitStatus.NotYourRun => NotYourRun,
         SubmitStatus.WrongBoard => WrongBoard,
         SubmitStatus.RunAlreadyUsed => RunAlreadyUsed,
+        SubmitStatus.ReplayRequired => ReplayRequired,
         _ => throw new ArgumentOutOfRangeException(nameof(status), status, null),
     };
 }

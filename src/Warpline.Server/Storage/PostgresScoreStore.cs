@@ -53,7 +53,27 @@ public sealed class PostgresScoreStore : SqlScoreStore
             "CREATE INDEX best_order ON best (board, score DESC, achieved_at, submission_id)",
             "CREATE TABLE rank_buckets (board text NOT NULL, bucket integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, bucket))",
         ],
+        [
+            "CREATE TABLE replays (run_id uuid PRIMARY KEY REFERENCES runs (id), player_id uuid NOT NULL REFERENCES players (id), sha256 bytea NOT NULL, " +
+            "bytes integer NOT NULL, game_version text NOT NULL, format_version integer NOT NULL, seed integer NOT NULL, mode integer NOT NULL, start_wave integer NOT NULL, " +
+            "frames integer NOT NULL, score bigint NOT NULL, wave integer NOT NULL, seconds double precision NOT NULL, created_at bigint NOT NULL, received_at bigint NOT NULL, " +
+            "data bytea NOT NULL CHECK (octet_length(data) <= 16777216))",
+            "ALTER TABLE submissions ADD COLUMN game_version text, ADD COLUMN lease_until bigint, ADD COLUMN attempts integer NOT NULL DEFAULT 0, ADD COLUMN last_error text, " +
+            "ADD COLUMN replayed_score bigint, ADD COLUMN replayed_wave integer, ADD COLUMN replayed_seconds double precision, ADD COLUMN replayed_frames integer, " +
+            "ADD COLUMN verified_at bigint, ADD COLUMN verify_ms integer",
+            "CREATE INDEX submissions_pending ON submissions (id) WHERE status = 'pending'",
+        ],
     ];
+
+    /// <inheritdoc />
+    protected override string LockSubmission => " FOR UPDATE OF s";
+
+    /// <inheritdoc />
+    protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+    /// <inheritdoc />
+    protected override (string sql, (string, object?)[] parameters) OneOf(string column, IReadOnlyCollection<string> values)
+        => ($"{column} = ANY(@versions)", [("@versions", values.ToArray())]);
 
     /// <inheritdoc />
     protected override async Task<DbConnection> OpenWriterAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);

@@ -9,7 +9,7 @@ namespace Warpline.Server.Storage;
 /// group-commit writer (each batch is one transaction, and every write in it is answered only after the commit),
 /// reads on pooled connections of their own.
 /// </summary>
-public abstract class SqlScoreStore : IScoreStore
+public abstract partial class SqlScoreStore : IScoreStore
 {
     private const int MaxBatch = 256;
     private const int Attempts = 4;
@@ -110,8 +110,8 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task CreateRunAsync(RunTicket ticket, CancellationToken ct) => await Enqueue(new CreateRunOp(ticket), ct);
 
     /// <inheritdoc />
-    public async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, string playerName, Func<RunTicket, ScoreSubmission, string?> judge, CancellationToken ct)
-        => (SubmitOutcome)await Enqueue(new SubmitOp(submission, judge, playerName), ct);
+    public async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, string playerName, Func<RunTicket, ScoreSubmission, string?> judge, bool requireReplay, CancellationToken ct)
+        => (SubmitOutcome)await Enqueue(new SubmitOp(submission, judge, playerName, requireReplay), ct);
 
     private async Task<object> Enqueue(WriteOp op, CancellationToken ct)
     {
@@ -195,11 +195,11 @@ public abstract class SqlScoreStore : IScoreStore
         await using DbTransaction tx = await c.BeginTransactionAsync(ct);
         var ctx = new BatchContext(c, tx);
         var results = new object[batch.Count];
-        // Submissions go in player order (a player's own in arrival order), so that writers that lock players
-        // always lock them in the same order and never wait on each other in a ring.
+        // Submissions and verdicts go in player order (a player's own in arrival order), so that writers that lock
+        // players always lock them in the same order and never wait on each other in a ring.
         IEnumerable<int> order = Enumerable.Range(0, batch.Count)
-            .OrderBy(i => batch[i] is SubmitOp ? 1 : 0)
-            .ThenBy(i => batch[i] is SubmitOp op ? op.submission.PlayerId : Guid.Empty);
+            .OrderBy(i => batch[i].LockKey == null ? 0 : 1)
+            .ThenBy(i => batch[i].LockKey ?? Guid.Empty);
         foreach (int i in order) results[i] = await batch[i].Apply(this, ctx, ct);
         // Bucket counts are changed last and in one order, so two instances' batches never wait on each other in a ring.
         foreach (KeyValuePair<(string board, int bucket), long> d in ctx.deltas.OrderBy(d => d.Key.board, StringComparer.Ordinal).ThenBy(d => d.Key.bucket))
@@ -235,9 +235,11 @@ public abstract class SqlScoreStore : IScoreStore
         (long score, int wave, double seconds)? old = null;
         RunTicket? run = null;
         SubmitOutcome? stored = null;
+        (string version, long score, int wave, double seconds)? replay = null;
         await using (DbCommand q = Command(x.c, x.tx,
             "SELECT r.player_id, r.board, r.issued_at, s.id, s.score, s.wave, s.seconds, s.status, s.reason, s.personal_best, s.best_score, s.best_wave, s.best_seconds, " +
-            "b.score, b.wave, b.seconds FROM runs r LEFT JOIN submissions s ON s.run_id = r.id LEFT JOIN best b ON b.board = @b AND b.player_id = @p WHERE r.id = @r" + LockRun,
+            "b.score, b.wave, b.seconds, s.verified, p.game_version, p.score, p.wave, p.seconds " +
+            "FROM runs r LEFT JOIN submissions s ON s.run_id = r.id LEFT JOIN best b ON b.board = @b AND b.player_id = @p LEFT JOIN replays p ON p.run_id = r.id WHERE r.id = @r" + LockRun,
             ("@r", s.RunId), ("@b", s.Board), ("@p", s.PlayerId)))
         await using (DbDataReader r = await q.ExecuteReaderAsync(ct))
         {
@@ -248,10 +250,11 @@ public abstract class SqlScoreStore : IScoreStore
                 {
                     bool same = r.GetInt64(4) == s.Score && Int(r, 5) == s.Wave && r.GetDouble(6) == s.Seconds;
                     stored = !same ? SubmitOutcome.Of(SubmitStatus.RunAlreadyUsed)
-                        : new SubmitOutcome(r.GetString(7) == "accepted" ? SubmitStatus.Accepted : SubmitStatus.Refused, r.GetInt64(3), r.IsDBNull(8) ? null : r.GetString(8),
+                        : new SubmitOutcome(StoredStatus(r.GetString(7), r.IsDBNull(16) ? null : Int(r, 16)), r.GetInt64(3), r.IsDBNull(8) ? null : r.GetString(8),
                             Int(r, 9) != 0, r.IsDBNull(10) ? 0 : r.GetInt64(10), r.IsDBNull(11) ? 0 : Int(r, 11), r.IsDBNull(12) ? 0 : r.GetDouble(12));
                 }
                 if (!r.IsDBNull(13)) old = (r.GetInt64(13), Int(r, 14), r.GetDouble(15));
+                if (!r.IsDBNull(17)) replay = (r.GetString(17), r.GetInt64(18), Int(r, 19), r.GetDouble(20));
             }
         }
         SubmitStatus? mismatch = run == null ? SubmitStatus.UnknownRun
@@ -272,6 +275,24 @@ public abstract class SqlScoreStore : IScoreStore
             long refusedId = await InsertSubmission(x, s, "refused", refusal, false, null, ct);
             return new SubmitOutcome(SubmitStatus.Refused, refusedId, refusal, false, 0, 0, 0);
         }
+        if (op.requireReplay)
+        {
+            if (replay is not { } p)
+            {
+                // Not judged as a game: the ticket stays usable, so the replay can be sent and the game submitted again.
+                await Exec(x.c, x.tx, "INSERT INTO rejected_attempts (run_id, player_id, board, score, wave, seconds, received_at, reason) VALUES (@r, @p, @b, @s, @w, @sec, @at, @why)", ct,
+                    ("@r", s.RunId), ("@p", s.PlayerId), ("@b", s.Board), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@at", s.ReceivedAt), ("@why", Rules.Reasons.ReplayRequired));
+                return SubmitOutcome.Of(SubmitStatus.ReplayRequired);
+            }
+            // The header is the replay's own claim: a submission that differs from it was edited, and no replay is needed to say so.
+            if (!Rules.ReplayRules.SameGame(p.score, p.wave, p.seconds, s.Score, s.Wave, s.Seconds))
+            {
+                long id0 = await InsertSubmission(x, s, "refused", Rules.Reasons.ReplayMismatch, false, null, ct);
+                return new SubmitOutcome(SubmitStatus.Refused, id0, Rules.Reasons.ReplayMismatch, false, 0, 0, 0);
+            }
+            long pendingId = await InsertSubmission(x, s, "pending", null, false, null, ct, p.version);
+            return new SubmitOutcome(SubmitStatus.Pending, pendingId, null, false, 0, 0, 0);
+        }
 
         // An equal score is not a new best: the earlier game keeps its place.
         bool personalBest = old == null || s.Score > old.Value.score;
@@ -289,13 +310,14 @@ public abstract class SqlScoreStore : IScoreStore
         return new SubmitOutcome(SubmitStatus.Accepted, id, null, personalBest, best.score, best.wave, best.seconds, old == null);
     }
 
-    private static async Task<long> InsertSubmission(BatchContext x, ScoreSubmission s, string status, string? reason, bool personalBest, (long score, int wave, double seconds)? best, CancellationToken ct)
+    private static async Task<long> InsertSubmission(BatchContext x, ScoreSubmission s, string status, string? reason, bool personalBest, (long score, int wave, double seconds)? best, CancellationToken ct,
+        string? gameVersion = null)
     {
         object? id = await Scalar(x.c, x.tx,
-            "INSERT INTO submissions (run_id, player_id, board, score, wave, seconds, ended_at, received_at, status, reason, personal_best, best_score, best_wave, best_seconds) " +
-            "VALUES (@r, @p, @b, @s, @w, @sec, @end, @at, @st, @why, @pb, @bs, @bw, @bsec) RETURNING id", ct,
+            "INSERT INTO submissions (run_id, player_id, board, score, wave, seconds, ended_at, received_at, status, reason, personal_best, best_score, best_wave, best_seconds, game_version) " +
+            "VALUES (@r, @p, @b, @s, @w, @sec, @end, @at, @st, @why, @pb, @bs, @bw, @bsec, @gv) RETURNING id", ct,
             ("@r", s.RunId), ("@p", s.PlayerId), ("@b", s.Board), ("@s", s.Score), ("@w", s.Wave), ("@sec", s.Seconds), ("@end", s.EndedAt), ("@at", s.ReceivedAt),
-            ("@st", status), ("@why", reason), ("@pb", personalBest ? 1 : 0), ("@bs", best?.score), ("@bw", best?.wave), ("@bsec", best?.seconds));
+            ("@st", status), ("@why", reason), ("@pb", personalBest ? 1 : 0), ("@bs", best?.score), ("@bw", best?.wave), ("@bsec", best?.seconds), ("@gv", gameVersion));
         return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -520,6 +542,9 @@ public abstract class SqlScoreStore : IScoreStore
     {
         public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+        /// <summary>The player whose rows the write locks, or null for writes that lock none.</summary>
+        public virtual Guid? LockKey => null;
+
         public abstract Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct);
     }
 
@@ -533,11 +558,14 @@ public abstract class SqlScoreStore : IScoreStore
         public override Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct) => store.ApplyCreateRun(x, t, ct);
     }
 
-    private sealed class SubmitOp(ScoreSubmission s, Func<RunTicket, ScoreSubmission, string?> judge, string playerName) : WriteOp
+    private sealed class SubmitOp(ScoreSubmission s, Func<RunTicket, ScoreSubmission, string?> judge, string playerName, bool requireReplay) : WriteOp
     {
         public readonly ScoreSubmission submission = s;
         public readonly Func<RunTicket, ScoreSubmission, string?> judge = judge;
         public readonly string playerName = playerName;
+        public readonly bool requireReplay = requireReplay;
+
+        public override Guid? LockKey => submission.PlayerId;
 
         public override Task<object> Apply(SqlScoreStore store, BatchContext x, CancellationToken ct) => store.ApplySubmit(x, this, ct);
     }

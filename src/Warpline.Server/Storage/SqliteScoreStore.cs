@@ -52,6 +52,23 @@ public sealed class SqliteScoreStore : SqlScoreStore
             "CREATE INDEX best_order ON best (board, score DESC, achieved_at, submission_id)",
             "CREATE TABLE rank_buckets (board TEXT NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, bucket))",
         ],
+        [
+            "CREATE TABLE replays (run_id BLOB NOT NULL PRIMARY KEY REFERENCES runs (id), player_id BLOB NOT NULL REFERENCES players (id), sha256 BLOB NOT NULL, " +
+            "bytes INTEGER NOT NULL, game_version TEXT NOT NULL, format_version INTEGER NOT NULL, seed INTEGER NOT NULL, mode INTEGER NOT NULL, start_wave INTEGER NOT NULL, " +
+            "frames INTEGER NOT NULL, score INTEGER NOT NULL, wave INTEGER NOT NULL, seconds REAL NOT NULL, created_at INTEGER NOT NULL, received_at INTEGER NOT NULL, " +
+            "data BLOB NOT NULL CHECK (length(data) <= 16777216))",
+            "ALTER TABLE submissions ADD COLUMN game_version TEXT",
+            "ALTER TABLE submissions ADD COLUMN lease_until INTEGER",
+            "ALTER TABLE submissions ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE submissions ADD COLUMN last_error TEXT",
+            "ALTER TABLE submissions ADD COLUMN replayed_score INTEGER",
+            "ALTER TABLE submissions ADD COLUMN replayed_wave INTEGER",
+            "ALTER TABLE submissions ADD COLUMN replayed_seconds REAL",
+            "ALTER TABLE submissions ADD COLUMN replayed_frames INTEGER",
+            "ALTER TABLE submissions ADD COLUMN verified_at INTEGER",
+            "ALTER TABLE submissions ADD COLUMN verify_ms INTEGER",
+            "CREATE INDEX submissions_pending ON submissions (id) WHERE status = 'pending'",
+        ],
     ];
 
     /// <inheritdoc />
@@ -62,6 +79,16 @@ public sealed class SqliteScoreStore : SqlScoreStore
         await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
         await Exec(c, null, "PRAGMA synchronous=FULL", ct);
         await Exec(c, null, "PRAGMA foreign_keys=ON", ct);
+        return c;
+    }
+
+    /// <inheritdoc />
+    protected override async Task<DbConnection> OpenClaimerAsync(CancellationToken ct)
+    {
+        // A claim lost to a power cut costs nothing (the job is simply claimed again), so its commit need not wait
+        // for the disk: with many workers on one file, a flush per claim was most of what a claim cost.
+        DbConnection c = await OpenWriterAsync(ct);
+        await Exec(c, null, "PRAGMA synchronous=NORMAL", ct);
         return c;
     }
 

@@ -1,11 +1,11 @@
 namespace Warpline.Server.Storage;
 
-/// <summary>The stored answer to a submission: a retry with the same run gets the same one.</summary>
-/// <param name="Status">Accepted, refused, or why the ticket did not fit.</param>
-/// <param name="SubmissionId">The stored submission (accepted or refused), else 0.</param>
-/// <param name="Reason">The refusal code, when refused.</param>
-/// <param name="PersonalBest">Whether the game became the player's best on the board.</param>
-/// <param name="BestScore">The player's best on the board after the game (accepted only).</param>
+/// <summary>The stored answer to a submission: a retry with the same run gets the same one, as it stands now.</summary>
+/// <param name="Status">Accepted, pending, verified, refused, or why the ticket did not fit.</param>
+/// <param name="SubmissionId">The stored submission, else 0.</param>
+/// <param name="Reason">The refusal code, when refused or in error.</param>
+/// <param name="PersonalBest">Whether the game became the player's best on the board (accepted or verified).</param>
+/// <param name="BestScore">The player's best on the board after the game (accepted or verified).</param>
 /// <param name="BestWave">Wave of that best.</param>
 /// <param name="BestSeconds">Seconds of that best.</param>
 /// <param name="NewOnBoard">True when this game put the player on the board for the first time (not kept for retries).</param>

@@ -7,6 +7,9 @@ public static class GameProcess
 {
     public sealed record Result(int exitCode, string stdout, string stderr);
 
+    /// <summary>The game's build output: its Warpline.dll.</summary>
+    public static string DllPath => Dll();
+
     private static string Dll()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);

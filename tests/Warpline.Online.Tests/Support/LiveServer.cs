@@ -42,7 +42,10 @@ public sealed class LiveServer : IAsyncDisposable
     public async Task StartAgainAsync()
     {
         if (app != null) return;
-        WebApplication a = ServerApp.Build(["--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + db, "--rate-limits", "off", .. extra]);
+        // The queue's tests send games without replays, as a server with replays off takes them; a test of the
+        // replays asks for them with --replays required (and a verifier).
+        string[] replays = extra.Contains("--replays") ? [] : ["--replays", "off"];
+        WebApplication a = ServerApp.Build(["--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + db, "--rate-limits", "off", .. replays, .. extra]);
         await a.StartAsync();
         string bound = a.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Assert.EndsWith(":" + port, bound, StringComparison.Ordinal);

@@ -29,6 +29,20 @@ public sealed class FaultTests
 
         public Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, string playerName, Func<RunTicket, ScoreSubmission, string?> judge, CancellationToken ct) => Fail<SubmitOutcome>();
 
+        public Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, string playerName, Func<RunTicket, ScoreSubmission, string?> judge, bool requireReplay, CancellationToken ct) => Fail<SubmitOutcome>();
+
+        public Task<RunTicket?> FindRunAsync(Guid runId, CancellationToken ct) => Fail<RunTicket?>();
+
+        public Task<ReplayStoreStatus> StoreReplayAsync(ReplayUpload upload, CancellationToken ct) => Fail<ReplayStoreStatus>();
+
+        public Task<RunState?> RunStateAsync(Guid runId, CancellationToken ct) => Fail<RunState?>();
+
+        public Task<VerificationJob?> ClaimJobAsync(string claimer, IReadOnlyCollection<string> versions, long leaseMs, int maxAttempts, CancellationToken ct) => Fail<VerificationJob?>();
+
+        public Task<JobCompletion> CompleteJobAsync(VerificationJob job, JobVerdict verdict, int maxAttempts, CancellationToken ct) => Fail<JobCompletion>();
+
+        public Task<int> FailExhaustedJobsAsync(int maxAttempts, CancellationToken ct) => Fail<int>();
+
         public Task<BoardPage> TopAsync(string board, int offset, int count, CancellationToken ct) => Fail<BoardPage>();
 
         public Task<PlayerStanding?> StandingAsync(string board, Guid playerId, int around, CancellationToken ct) => Fail<PlayerStanding?>();
@@ -50,6 +64,7 @@ public sealed class FaultTests
             (await http.GetAsync("/v1/players?name=ada"), HttpStatusCode.InternalServerError),
             (await http.PostJson("/v1/players", new { name = "Ada" }), HttpStatusCode.InternalServerError),
             (await http.PostJson("/v1/runs", new { board = "classic" }, new string('A', 43)), HttpStatusCode.InternalServerError),
+            (await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, $"/v1/runs/{Guid.NewGuid()}") { Headers = { { "Authorization", "Bearer " + new string('A', 43) } } }), HttpStatusCode.InternalServerError),
             (await http.GetAsync("/v1/health"), HttpStatusCode.ServiceUnavailable),
         ];
         foreach ((HttpResponseMessage r, HttpStatusCode status) in answers)

@@ -353,10 +353,11 @@ public sealed class ScoreApiTests : IDisposable
     public async Task Health_and_the_api_description_are_served()
     {
         JsonElement h = await http.GetJson("/v1/health");
-        Assert.Equal(("ok", "sqlite", 1), (h.GetProperty("status").GetString(), h.GetProperty("store").GetString(), h.GetProperty("schemaVersion").GetInt32()));
+        Assert.Equal(("ok", "sqlite", Storage.StoreChecks.SchemaVersion), (h.GetProperty("status").GetString(), h.GetProperty("store").GetString(), h.GetProperty("schemaVersion").GetInt32()));
         JsonElement api = await http.GetJson("/openapi/v1.json");
         JsonElement paths = api.GetProperty("paths");
-        foreach (string p in new[] { "/v1/players", "/v1/runs", "/v1/boards/{board}/scores", "/v1/boards/{board}", "/v1/boards/{board}/players/{playerId}", "/v1/health" })
+        foreach (string p in new[] { "/v1/players", "/v1/runs", "/v1/boards/{board}/scores", "/v1/boards/{board}", "/v1/boards/{board}/players/{playerId}", "/v1/health",
+            "/v1/runs/{runId}/replay", "/v1/runs/{runId}", "/v1/game-versions" })
             Assert.True(paths.TryGetProperty(p, out _), p);
         Assert.True(api.GetProperty("components").GetProperty("schemas").TryGetProperty("SubmitScoreRequest", out _));
     }

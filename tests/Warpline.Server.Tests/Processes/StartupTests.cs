@@ -25,6 +25,55 @@ public sealed class StartupTests
         Assert.Equal("", (await output).Trim());
     }
 
+    [Theory]
+    [InlineData(false, "--replays", "maybe", "--replays must be required or off")]
+    [InlineData(false, "--replay-max-bytes", "99999999", "replay-max-bytes must be at most")]
+    [InlineData(false, "--verify-lease-seconds", "60", "must be longer than verify-timeout-seconds")]
+    [InlineData(false, "--workers", "-1", "workers must be")]
+    [InlineData(true, "--db", "mysql:server=x", "--db must be")]
+    [InlineData(true, "--verify-attempts", "0", "verify-attempts must be")]
+    [InlineData(true, "--worker-poll-ms", "fast", "worker-poll-ms must be")]
+    public async Task A_bad_verification_option_stops_the_server_and_the_worker_with_one_line(bool worker, string option, string value, string message)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Repo.ServerDll, .. worker ? (string[])["--worker"] : [], option, value, "--verify-timeout-seconds", "120", "--urls", "http://127.0.0.1:0"])
+            psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        string error = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Equal("", (await output).Trim());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Only_warpline_variables_are_settings(bool worker)
+    {
+        using var folder = new TempFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Repo.ServerDll, .. worker ? (string[])["--worker"] : [], "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0"])
+            psi.ArgumentList.Add(a);
+        // Names a shell may well hold for other programs: not the server's settings.
+        psi.Environment["REPLAYS"] = "/some/folder";
+        psi.Environment["WORKERS"] = "1,4,8";
+        psi.Environment["DB"] = "mysql:elsewhere";
+        // A WARPLINE_ variable is, and the command line wins over it.
+        psi.Environment["WARPLINE_VERIFY_ATTEMPTS"] = "zero";
+        psi.Environment["WARPLINE_VERIFY-ATTEMPTS"] = "zero";
+        using Process p = Process.Start(psi)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        string error = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("verify-attempts must be a whole number", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("replays", error, StringComparison.Ordinal);
+        _ = await output;
+    }
+
     private static async Task<int> LimitedAmong(ServerProcess s, int requests)
     {
         int limited = 0;

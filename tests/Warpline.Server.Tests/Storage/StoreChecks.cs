@@ -9,6 +9,9 @@ public static class StoreChecks
 {
     private static readonly Func<RunTicket, ScoreSubmission, string?> AcceptAll = (_, _) => null;
 
+    /// <summary>The schema version the stores migrate to: the tables, then the replays and the verification queue.</summary>
+    public const int SchemaVersion = 2;
+
     public static IScoreStore Sqlite(string folder) => new SqliteScoreStore(Path.Combine(folder, "scores.db"), NullLogger<SqliteScoreStore>.Instance);
 
     public static IScoreStore Postgres(string connection) => new PostgresScoreStore(connection, NullLogger<PostgresScoreStore>.Instance, writers: 3);
@@ -129,9 +132,9 @@ public static class StoreChecks
     {
         await using IScoreStore a = open(), b = open(), c = open();
         int[] versions = await Task.WhenAll(a.MigrateAsync(CancellationToken.None), b.MigrateAsync(CancellationToken.None), c.MigrateAsync(CancellationToken.None));
-        Assert.All(versions, v => Assert.Equal(1, v));
-        Assert.Equal(1, await a.MigrateAsync(CancellationToken.None));
-        Assert.Equal(1, await b.SchemaVersionAsync(CancellationToken.None));
+        Assert.All(versions, v => Assert.Equal(SchemaVersion, v));
+        Assert.Equal(SchemaVersion, await a.MigrateAsync(CancellationToken.None));
+        Assert.Equal(SchemaVersion, await b.SchemaVersionAsync(CancellationToken.None));
         (Guid id, string name) p = await Player(a, "first");
         Assert.Equal(SubmitStatus.Accepted, (await Play(b, p, Boards.Bombscare, 10, 5000)).Status);
     }

@@ -33,6 +33,46 @@ public static class Api
     public static async Task<HttpResponseMessage> Play(this HttpClient http, string token, string board, long score, int wave = 1, double seconds = 0)
         => await http.Submit(token, board, await http.TakeRun(token, board), score, wave, seconds);
 
+    public static Task<HttpResponseMessage> PutReplay(this HttpClient http, string? token, Guid run, byte[] replay, string contentType = "application/octet-stream")
+    {
+        var req = new HttpRequestMessage(HttpMethod.Put, $"/v1/runs/{run}/replay") { Content = new ByteArrayContent(replay) };
+        req.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        if (token != null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return http.SendAsync(req);
+    }
+
+    public static Task<HttpResponseMessage> GetRun(this HttpClient http, string? token, Guid run)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Get, $"/v1/runs/{run}");
+        if (token != null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return http.SendAsync(req);
+    }
+
+    /// <summary>Reads the run's status until it leaves "pending" (or the time is up); returns the last answer.</summary>
+    public static async Task<JsonElement> AwaitVerdict(this HttpClient http, string token, Guid run, double seconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            HttpResponseMessage r = await http.GetRun(token, run);
+            JsonElement j = await r.Json();
+            Assert.True(r.StatusCode == HttpStatusCode.OK, $"run {run}: {(int)r.StatusCode} {j}");
+            string? status = j.GetProperty("status").GetString();
+            if (status is not ("pending" or "open") || watch.Elapsed.TotalSeconds > seconds) return j;
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>A game with its replay: ticket, replay, submission; returns the submission's answer.</summary>
+    public static async Task<(Guid run, HttpResponseMessage answer)> PlayWithReplay(this HttpClient http, string token, string board, long score, int wave = 1, double seconds = 1,
+        string behaviour = "verify", DateTimeOffset? endedAt = null)
+    {
+        Guid run = await http.TakeRun(token, board);
+        HttpResponseMessage put = await http.PutReplay(token, run, FakeBuilds.Replay(board, score, wave, seconds, behaviour));
+        Assert.True(put.StatusCode == HttpStatusCode.Created, $"replay: {(int)put.StatusCode} {await put.Content.ReadAsStringAsync()}");
+        return (run, await http.Submit(token, board, run, score, wave, seconds, endedAt));
+    }
+
     public static Task<HttpResponseMessage> PostJson(this HttpClient http, string url, object body, string? token = null)
         => http.PostRaw(url, JsonSerializer.Serialize(body), "application/json", token);
 

@@ -19,6 +19,9 @@ public sealed class ServerFactory : WebApplicationFactory<ServerOptions>
 
     public string Db { get; }
 
+    /// <summary>A folder of this server's own, removed with it.</summary>
+    public string Folder => folder.Path;
+
     public string SqlitePath => Db.StartsWith("sqlite:", StringComparison.Ordinal) ? Db["sqlite:".Length..] : throw new InvalidOperationException("not SQLite");
 
     public ShiftedClock Clock { get; } = new();
@@ -28,6 +31,9 @@ public sealed class ServerFactory : WebApplicationFactory<ServerOptions>
         builder.UseEnvironment("Production");
         builder.UseSetting("db", Db);
         builder.UseSetting("rate-limits", "off");
+        // Like the rate limits, replays are off unless a test turns them on: most tests are about the boards.
+        builder.UseSetting("replays", "off");
+        builder.UseSetting("game-builds", Path.Combine(folder.Path, "game-builds"));
         foreach ((string k, string v) in settings) builder.UseSetting(k, v);
         builder.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(Clock));
     }

@@ -27,7 +27,8 @@ public sealed class ServerProcess : IDisposable
     {
         int port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[Repo.ServerDll, "--db", db, "--urls", $"http://127.0.0.1:{port}", "--rate-limits", "off", .. extra]) psi.ArgumentList.Add(a);
+        // Replays off unless the test's own arguments (which come later, and so win) turn them on.
+        foreach (string a in (string[])[Repo.ServerDll, "--db", db, "--urls", $"http://127.0.0.1:{port}", "--rate-limits", "off", "--replays", "off", .. extra]) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_gcServer"] = "0";
         var p = Process.Start(psi)!;
         var s = new ServerProcess(p, port);

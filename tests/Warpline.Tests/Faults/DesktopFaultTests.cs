@@ -66,11 +66,11 @@ public sealed class DesktopWindowFaultTests
         Assert.Contains("Audio: no sound device, running silent", log);
     }
 
-    // The data folder out of reach in the real game: it still opens, plays and quits normally, with at most one line
-    // for the settings it could not save; a missing folder is made.
+    // The data folder out of reach in the real game: it still opens, plays and quits normally, with one line for the
+    // settings and one for the last game's replay it could not save; a missing folder is made.
     [DisplayTheory]
-    [InlineData("read-only", 1)]
-    [InlineData("is a file", 1)]
+    [InlineData("read-only", 2)]
+    [InlineData("is a file", 2)]
     [InlineData("missing", 0)]
     public void An_unusable_data_folder_does_not_stop_the_window_game(string state, int storeLines)
     {

@@ -121,9 +121,11 @@ public sealed class WindowProcessFaultTests
         using var game = new GameProcess(["--width", "480", "--height", "270", "--mode", "classic", "--data-dir", data, "--frames", "60"], display.name);
         Assert.True(game.Exit(90_000) == 0, game.Stderr);
         string[] about = game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains(data, StringComparison.Ordinal)).ToArray();
-        Assert.True(about.Length == 2, string.Join(" | ", about));
+        // The log, the settings and the last game's replay: one line each.
+        Assert.True(about.Length == 3, string.Join(" | ", about));
         Assert.Single(about, l => l.StartsWith("Could not write the log file " + Path.Combine(data, "warpline.log"), StringComparison.Ordinal));
         Assert.Single(about, l => l.StartsWith("Could not save settings to " + Path.Combine(data, "settings.json"), StringComparison.Ordinal));
+        Assert.Single(about, l => l.StartsWith("The last game's replay could not be saved to " + Path.Combine(data, "replays", "last.wlrp"), StringComparison.Ordinal));
         Assert.Equal(Settings, File.ReadAllText(Path.Combine(data, "settings.json")));
     }
 }

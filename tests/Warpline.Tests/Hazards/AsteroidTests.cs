@@ -186,7 +186,9 @@ public sealed class AsteroidTests
         Assert.True(a.velocity.X < 0f, $"a {a.velocity}");
         Assert.True(b.velocity.X > 0f, $"b {b.velocity}");
         Assert.Equal(-1f, Vec3.Dot(a.velocity, b.velocity), 3);
-        Assert.True(f.Count<Fireworks>() >= sparks + 2);
+        // The first rock's tick pushes it out by the whole depth, so whether the second still touches it in its own
+        // tick (and sprays too) depends on the rocks' random outlines: at least the first one's sparks come.
+        Assert.True(f.Count<Fireworks>() >= sparks + 1);
         f.Seconds(3f);
         Assert.True(b.transform.position.X - a.transform.position.X > gap0 + 100f);
         Assert.False(a.myCollider!.Distance(b.myCollider!).isOverlapped);
