@@ -131,7 +131,7 @@ public sealed class ReplayGameTests(ITestOutputHelper output)
     {
         { GameMode.Classic, BotKind.Aim, 3, 60 },
         { GameMode.Ramen, BotKind.Random, 4, 60 },
-        { GameMode.Bombscare, BotKind.Random, 4, 120 },
+        { GameMode.Bombscare, BotKind.Random, 5, 120 },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class ScoresWindowTests
     private const string Script = """
         #!/bin/sh
         D="$1"; DLL="$2"; URL="http://127.0.0.1:PORT/"
-        dotnet "SERVER" --urls "http://127.0.0.1:PORT" --db "sqlite:$D/scores.db" --rate-limits off > "$D/server.out" 2>&1 &
+        dotnet "SERVER" --urls "http://127.0.0.1:PORT" --db "sqlite:$D/scores.db" --rate-limits off --replays off > "$D/server.out" 2>&1 &
         SPID=$!
         trap 'kill $SPID 2>/dev/null' EXIT
         for i in $(seq 1 150); do grep -q "Now listening" "$D/server.out" 2>/dev/null && break; sleep 0.2; done
@@ -36,6 +36,9 @@ public sealed class ScoresWindowTests
         sleep 0.5; k c
         k Right
         sleep 2; k c
+        k Escape
+        sleep 0.5
+        # The main menu asks QUIT? first; Escape again confirms.
         k Escape
         sleep 0.5
         k Escape
