@@ -281,6 +281,7 @@ public static class FrontEndBuilder
         // ---- scores ----
         UiPanel ps = Screen(m, "pnlScores", "HIGH SCORES", out UiButton closeS, menu.OnCloseScoresBtn);
         menu.scores = BuildScores(ps.gameObject, closeS);
+        menu.scores.menu = menu;
         menu.pnlScores = ps.gameObject;
         menu.btnCloseScores = closeS.gameObject;
         menu.uiScoresFirstSelectable = menu.scores.viewButton;
@@ -347,6 +348,15 @@ public static class FrontEndBuilder
         sc.txtStatus = status;
         sc.txtPlayer = player;
         sc.boardBox = box;
+        sc.closeButton = close;
+        var watch = new UiButton[10];
+        for (int i = 0; i < watch.Length; i++)
+        {
+            int place = i + 1;
+            watch[i] = Ui.Button(box.gameObject, "btnWatch" + place.ToString(System.Globalization.CultureInfo.InvariantCulture), "WATCH", () => sc.OnWatch(place), 14f);
+            watch[i].gameObject.SetActive(false);
+        }
+        sc.watchButtons = watch;
         return sc;
     }
 

@@ -30,6 +30,13 @@ public sealed class ScoresScreen : Behaviour
     /// <summary>The LOCAL / WORLD switch.</summary>
     public UiButton? viewButton;
 
+    /// <summary>WATCH on local place <paramref name="place"/> (1 to 10): that game's replay takes the menu's place.</summary>
+    public void OnWatch(int place)
+    {
+        if (world || place < 1 || place > 10) return;
+        menu?.OnWatchRow(mode, placeEntry[place]);
+    }
+
     /// <summary>Opens the score server's page.</summary>
     public UiButton? websiteButton;
 
@@ -45,6 +52,15 @@ public sealed class ScoresScreen : Behaviour
     /// <summary>The box the rows stand in.</summary>
     public UiRect? boardBox;
 
+    /// <summary>BACK, below the rows.</summary>
+    public UiButton? closeButton;
+
+    /// <summary>Per local place (1 to 10), its WATCH button: shown only where that game's replay is kept.</summary>
+    public UiButton[] watchButtons = [];
+
+    /// <summary>The menu that starts watching a row's replay.</summary>
+    public MainMenu? menu;
+
     /// <summary>The mode shown.</summary>
     public GameMode mode { get; private set; } = GameMode.Classic;
 
@@ -57,6 +73,7 @@ public sealed class ScoresScreen : Behaviour
     private static readonly float[] LocalChars = [3f, 4f, 9f, 4f, 10f];
     private static readonly float[] WorldChars = [3f, 16f, 9f, 4f, 10f];
     private const float GapChars = 1.5f;
+    private const float WatchChars = 6f;
     private static readonly UiTextAlign[] Aligns = [UiTextAlign.Right, UiTextAlign.Left, UiTextAlign.Right, UiTextAlign.Right, UiTextAlign.Left];
 
     private WorldBoard? shownBoard;
@@ -65,6 +82,8 @@ public sealed class ScoresScreen : Behaviour
     private float refreshTimer;
     private int pushed;
     private int laidOut = -1;
+    // The local board's entry each place shows (games that scored nothing are left out, so the two can differ).
+    private readonly int[] placeEntry = new int[Rows];
     private GameManager? controller;
 
     private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
@@ -168,6 +187,7 @@ public sealed class ScoresScreen : Behaviour
         for (int c = 0; c < Columns; c++) Cell(0, c).text = Heads[c];
         if (world) FillWorld();
         else FillLocal();
+        LinkWatchButtons();
     }
 
     private bool IsUpright()
@@ -204,6 +224,7 @@ public sealed class ScoresScreen : Behaviour
             if (c == 4 && !dates) continue;
             total += chars[c] + (c > 0 ? GapChars : 0f);
         }
+        if (!world) total += GapChars + WatchChars;
         // As large as the panel's width allows (a character is about as wide as the text is tall), up to 19.
         float room = upright ? FrontEndBuilder.PortraitRoom.X - 180f : FrontEndBuilder.LandscapeRoom.X - 180f;
         float size = MathF.Min(19f, room / total);
@@ -222,12 +243,46 @@ public sealed class ScoresScreen : Behaviour
             }
             if (shown) x += w + GapChars * size;
         }
+        float watchWidth = WatchChars * size;
+        for (int i = 0; i < watchButtons.Length; i++)
+        {
+            UiButton b = watchButtons[i];
+            b.rect.Place(new Vec2(0.5f, 1f), new Vec2(x + watchWidth * 0.5f, -(i + 1.5f) * rowHeight - 6f), new Vec2(watchWidth, rowHeight - 2f), new Vec2(0.5f, 0.5f));
+            if (b.label != null) b.label.fontSize = size * 0.75f;
+        }
     }
 
     private UiLabel Cell(int row, int column) => cells[row * Columns + column];
 
+    private void ShowWatch(int place, bool on)
+    {
+        if (place < 1 || place > watchButtons.Length) return;
+        watchButtons[place - 1].gameObject.SetActive(on);
+    }
+
+    // Down from the view switch runs through the shown WATCH buttons to BACK, and up again.
+    private void LinkWatchButtons()
+    {
+        if (viewButton == null || websiteButton == null) return;
+        UiSelectable? last = viewButton;
+        UiButton? back = closeButton;
+        foreach (UiButton b in watchButtons)
+        {
+            if (!b.gameObject.activeSelf) continue;
+            b.navigationMode = UiNavigationMode.Explicit;
+            b.selectOnUp = last;
+            b.selectOnLeft = b.selectOnRight = null;
+            if (last is UiButton prev) prev.selectOnDown = b;
+            last = b;
+        }
+        if (last is UiButton end) end.selectOnDown = back;
+        if (back != null) back.selectOnUp = last;
+        websiteButton.selectOnUp = last;
+    }
+
     private void ClearCells()
     {
+        for (int place = 1; place <= watchButtons.Length; place++) ShowWatch(place, false);
         for (int i = Columns; i < cells.Length; i++)
         {
             cells[i].text = "";
@@ -247,6 +302,8 @@ public sealed class ScoresScreen : Behaviour
             if (e.score <= 0) continue;
             SetRow(row, row, e.name ?? "---", e.score, e.wave, e.date, UiPalette.text);
             if (e.name == null) Cell(row, 1).color = UiPalette.grey;
+            placeEntry[row] = i;
+            ShowWatch(row, menu != null && menu.CanWatch(mode, i));
             row++;
         }
         Status(row == 1 ? "<color=grey>NO SCORES YET: PLAY A GAME</color>" : "");
@@ -256,6 +313,7 @@ public sealed class ScoresScreen : Behaviour
 
     private void FillWorld()
     {
+        for (int place = 1; place <= watchButtons.Length; place++) ShowWatch(place, false);
         IGameServices s = services;
         WorldBoard b = s.GetWorldBoard(BoardId());
         shownBoard = b;

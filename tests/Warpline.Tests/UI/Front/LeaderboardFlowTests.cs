@@ -217,6 +217,61 @@ public sealed class LeaderboardFlowTests
         Assert.True(s.cells[ScoresScreen.Columns + 2].preferredWidth <= s.cells[ScoresScreen.Columns + 2].rect.worldRect.width + 0.5f);
     }
 
+    // Stands in for the host's replay library: the games it holds, and what the menu asked to watch.
+    private sealed class KeptReplays(params long[] scores) : IReplayWatch
+    {
+        public readonly List<(GameMode mode, long score)> watched = [];
+
+        public bool HasReplay(GameMode mode, long score, DateTime date) => scores.Contains(score);
+
+        public bool Watch(GameMode mode, long score, DateTime date)
+        {
+            if (!HasReplay(mode, score, date)) return false;
+            watched.Add((mode, score));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Watch_shows_on_the_local_places_whose_game_has_a_replay_and_starts_that_game()
+    {
+        var services = new ScriptedServices(world: false, needsName: false);
+        using var t = Game(services);
+        services.SignIn();
+        // Best first: 500 (kept), 300 (none), a game of 0 points (not listed), 100 (kept).
+        services.SubmitScore(300, "warpline.classic", 2, 30);
+        services.SubmitScore(0, "warpline.classic", 1, 5);
+        services.SubmitScore(500, "warpline.classic", 3, 40);
+        services.SubmitScore(100, "warpline.classic", 1, 10);
+        var replays = new KeptReplays(500, 100);
+        t.scene.AddService<IReplayWatch>(replays);
+
+        t.menu.OnScoresBtn();
+        ScoresScreen s = t.menu.scores!;
+        t.Frames(2);
+        bool[] shown = [.. s.watchButtons.Take(4).Select(static b => b.gameObject.activeSelf)];
+        Assert.Equal([true, false, true, false], shown);
+        // Each WATCH sits on its own row, right of the date.
+        RectF date = s.cells[ScoresScreen.Columns + 4].rect.worldRect;
+        RectF watch = s.watchButtons[0].rect.worldRect;
+        Assert.True(watch.xMin > date.xMax, "WATCH overlaps the date");
+        Assert.InRange(watch.center.Y, date.yMin, date.yMax);
+
+        // Down from the view switch reaches the first WATCH, then the next shown one, then BACK.
+        Assert.True(s.viewButton!.isSelected);
+        t.Tap(Key.Down);
+        Assert.True(s.watchButtons[0].isSelected);
+        t.Tap(Key.Down);
+        Assert.True(s.watchButtons[2].isSelected);
+        t.Tap(Key.Enter);
+        Assert.Equal([(GameMode.Classic, 100L)], replays.watched);
+
+        // The world board's places have no replays here.
+        s.ShowWorld(true);
+        t.Frame();
+        Assert.DoesNotContain(s.watchButtons, static b => b.gameObject.activeSelf);
+    }
+
     [Fact]
     public void The_first_sign_in_asks_for_a_name_says_when_it_is_taken_and_takes_another_try_by_keyboard()
     {
