@@ -76,6 +76,12 @@ public sealed class LineManager : Behaviour
     public Vec3 perpendicular { get; private set; }
 
     public List<VectorDrawable> drawables { get; } = new(512);
+
+    /// <summary>
+    /// Whether the lines drawn are kept for the picture. Off, every drawable still draws each frame (a draw may move
+    /// its own state), but its lines are dropped at once: a replay verifier has no picture to make.
+    /// </summary>
+    public bool collectLines = true;
     public Vec2 screenSize { get; private set; }
 
     private LinePath path;
@@ -253,6 +259,7 @@ public sealed class LineManager : Behaviour
     /// </summary>
     public void DrawLine(Vec2 inA, Vec2 inB, ColorRGBA8 incola, ColorRGBA8 incolb, float widthA, float widthB)
     {
+        if (!collectLines) return;
         ColorRGBA ca = incola;
         ColorRGBA cb = incolb;
         if (useFlicker)
@@ -372,6 +379,7 @@ public sealed class LineManager : Behaviour
     /// <summary>Stores one square point of <paramref name="ptWidth"/> base units; points are never clipped, flickered or moved.</summary>
     public void DrawPoint(Vec2 ptA, ColorRGBA8 col, float ptWidth)
     {
+        if (!collectLines) return;
         if (numPoints >= pointCapacity)
         {
             log.Write(MaxPointsMessage);

@@ -29,8 +29,8 @@ public static class FrontEndBuilder
         canvas.landscapeMinimum = LandscapeRoom;
         canvas.portraitMinimum = PortraitRoom;
         UiNavigation nav = canvas.GetBehaviour<UiNavigation>()!;
-        BuildHud(canvas.gameObject);
-        BuildInitialsPrompt(canvas.gameObject);
+        HUD hud = BuildHud(canvas.gameObject);
+        hud.initials = BuildInitialsPrompt(canvas.gameObject);
         MainMenu menu = BuildMenu(canvas.gameObject);
         // Over everything, menus and play alike.
         UiRect toastBox = Ui.Element(canvas.gameObject, "Toast");

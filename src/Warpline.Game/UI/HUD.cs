@@ -89,6 +89,12 @@ public sealed class HUD : Behaviour
     private FinalImage? picture;
     private InputManager? inputs;
     private bool pictureLooked;
+    // The results are due (the caption has grown in); they wait while the initials are being entered in their place.
+    private bool resultsDue;
+    private bool resultsShown;
+
+    /// <summary>The initials entry after a top-ten game, which stands where the results do until it is done.</summary>
+    public InitialsPrompt? initials;
 
     private GameManager? gm => controller ??= scene.GetServiceOrNull<GameManager>();
 
@@ -179,6 +185,9 @@ public sealed class HUD : Behaviour
         GameManager? g = gm;
         if (g is { running: true, paused: true } && PausePressed(scene.platform.input)) OnUnpauseBtn();
 
+        bool results = resultsDue && initials is not { isOpen: true };
+        if (results != resultsShown) ShowResults(results);
+
         FinalImage? image = Picture();
         if (image != null)
         {
@@ -232,6 +241,7 @@ public sealed class HUD : Behaviour
         SetActive(txtContinue, false);
         SetActive(btnRetry, false);
         SetActive(btnPause, false);
+        resultsDue = false;
         ShowResults(false);
         if (scene.platform.device.deviceType == DeviceType.Handheld) SetActive(btnPause, true);
         if (heard != null) txtScore?.SetNumber(heard.score);
@@ -262,6 +272,7 @@ public sealed class HUD : Behaviour
     public void OnGameOver()
     {
         SetCaption(0f);
+        resultsDue = false;
         ShowResults(false);
         gameOverTween.Cancel();
         gameOverTween = scene.Tweens.Value(this, 0f, 1f, 1f, t =>
@@ -272,7 +283,8 @@ public sealed class HUD : Behaviour
         }).OnComplete(() =>
         {
             FillResults();
-            ShowResults(true);
+            resultsDue = true;
+            ShowResults(initials is not { isOpen: true });
             SetActive(txtBack, true);
             SetActive(btnRetry, true);
             btnRetry?.Select();
@@ -353,6 +365,7 @@ public sealed class HUD : Behaviour
 
     private void ShowResults(bool on)
     {
+        resultsShown = on;
         GameResults? r = gm?.results;
         foreach (UiLabel? l in txtResults) SetActive(l, on);
         foreach (UiLabel? l in txtResultNames) SetActive(l, on);

@@ -203,5 +203,8 @@ public static class VerifierProcess
         // One replay at a time per worker: the workstation collector, and a ceiling on the heap a hostile replay could grow.
         env["DOTNET_gcServer"] = "0";
         env["DOTNET_GCHeapHardLimit"] = "0x80000000";
+        // A verification lasts a couple of seconds of one core: profile-guided recompilation costs more than it wins in
+        // that time (a three-minute game verifies in about two thirds of the CPU time without it).
+        env["DOTNET_TieredPGO"] = "0";
     }
 }

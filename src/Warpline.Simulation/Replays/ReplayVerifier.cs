@@ -97,6 +97,7 @@ public static class ReplayVerifier
         if (playback.scene.GetServiceOrNull<Game.Backdrop.WarpGrid>() is { } grid) grid.enabledSelf = false;
         // Nothing is drawn, unless a renderer was asked for: then its drawing is part of the check.
         bool draw = linePath != null;
+        if (!draw && playback.scene.GetServiceOrNull<LineManager>() is { } lines) lines.collectLines = false;
         while (playback.Step(draw))
         {
         }

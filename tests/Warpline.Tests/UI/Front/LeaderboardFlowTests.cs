@@ -137,6 +137,39 @@ public sealed class LeaderboardFlowTests
     }
 
     [Fact]
+    public void The_results_wait_while_the_initials_are_entered_in_their_place_and_show_once_they_are_done()
+    {
+        var services = new ScriptedServices(world: false, needsName: false);
+        using var t = Game(services);
+        PlayAndEnd(t, GameMode.Classic, 4321);
+        InitialsPrompt prompt = Prompt(t);
+        t.Seconds(1.4f);
+        Assert.True(prompt.isOpen);
+        // The caption has grown in, so the results are due; they would stand on the initials.
+        Assert.DoesNotContain(t.hud.txtResults, static l => l!.gameObject.activeSelf);
+        t.Seconds(0.4f);
+        Assert.DoesNotContain(t.hud.txtResults, static l => l!.gameObject.activeSelf);
+        // Enter confirms each of the three places in turn.
+        t.Tap(Key.Enter);
+        t.Tap(Key.Enter);
+        Assert.True(prompt.isOpen);
+        Assert.DoesNotContain(t.hud.txtResults, static l => l!.gameObject.activeSelf);
+        t.Tap(Key.Enter);
+        Assert.False(prompt.isOpen);
+        t.Frame();
+        Assert.All(t.hud.txtResults, static l => Assert.True(l!.gameObject.activeSelf));
+        Assert.Equal("4321", t.hud.txtResults[0]!.text);
+
+        // A game that makes no top ten shows its results at once.
+        t.hud.OnRetryBtn();
+        t.Frame();
+        PlayAndEnd(t, GameMode.Classic, 0);
+        t.Seconds(1.4f);
+        Assert.False(prompt.isOpen);
+        Assert.All(t.hud.txtResults, static l => Assert.True(l!.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void A_pad_spells_initials_with_up_and_down_moves_on_with_right_or_a_and_confirms_on_the_last_place()
     {
         var services = new ScriptedServices(world: false, needsName: false);

@@ -87,7 +87,8 @@ public sealed class ResultsTests
     [Fact]
     public void The_results_wait_for_the_caption_and_go_with_the_next_game()
     {
-        using var t = new FrontEnd();
+        // Signed out, so the game makes no local top ten and no initials entry takes the results' place.
+        using var t = new FrontEnd(prepare: static p => p.Settings.SetInt("AutoSignIn", 0));
         t.Frames(2);
         t.menu.OnPlayClassic();
         t.Seconds(3f);
