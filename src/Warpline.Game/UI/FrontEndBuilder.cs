@@ -290,6 +290,7 @@ public static class FrontEndBuilder
         menu.txtSignInState = Ui.Label(po.gameObject, "txtSignInState", "", 15f, UiTextAlign.Left);
         menu.txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(430f, 36f), new Vec2(250f, 52f));
         menu.txtSignInState.lineSpacing = 1.25f;
+        shapes.signInLine = menu.txtSignInState;
         menu.namePrompt = BuildNamePrompt(m);
         return menu;
     }

@@ -883,21 +883,20 @@ public sealed class MainMenu : Behaviour
         IGameServices services = scene.platform.gameServices;
         IDevice d = scene.platform.device;
         int shape = d.screenHeight >= d.screenWidth ? 1 : 0;
-        if (shape != shownShape)
+        bool reshaped = shape != shownShape;
+        if (reshaped)
         {
             shownShape = shape;
-            // Beside the option on a wide screen; upright the buttons fill the width, so below the list.
-            UiButton? row = OptionLabelNamed("txtOptionsSignin")?.gameObject.parent?.GetBehaviour<UiButton>();
-            Vec2 at = row?.rect.anchoredPosition ?? Vec2.Zero;
-            if (shape == 0) txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(at.X + 300f + 130f, at.Y), new Vec2(250f, 52f));
-            else txtSignInState.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -215f), new Vec2(560f, 52f));
-            txtSignInState.alignment = shape == 0 ? UiTextAlign.Left : UiTextAlign.Center;
+            // The sub-screen layout places the line under the options; it is one line on a wide screen.
+            txtSignInState.alignment = UiTextAlign.Center;
         }
-        if (services.state == shownSignIn && ReferenceEquals(services.playerName, shownPlayer) && g.optAutoSignIn == shownOption && txtSignInState.text.Length > 0) return;
+        if (!reshaped && services.state == shownSignIn && ReferenceEquals(services.playerName, shownPlayer) && g.optAutoSignIn == shownOption && txtSignInState.text.Length > 0) return;
         shownSignIn = services.state;
         shownPlayer = services.playerName;
         shownOption = g.optAutoSignIn;
-        txtSignInState.text = SignInStateText(services, g.optAutoSignIn);
+        string text = SignInStateText(services, g.optAutoSignIn);
+        // One line under the two columns of a wide screen.
+        txtSignInState.text = shape == 0 ? text.Replace("\n", "  ", StringComparison.Ordinal) : text;
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public sealed class SubScreenLayout : Behaviour
     /// <summary>The options screen's buttons in table order: two columns on a wide screen, one upright.</summary>
     public UiButton[] options = [];
 
+    /// <summary>The sign-in line, placed under the last row of options.</summary>
+    public UiLabel? signInLine;
+
     /// <summary>Per option button: true for a volume, whose left and right step it instead of moving the selection.</summary>
     public bool[] optionSteps = [];
 
@@ -105,6 +108,9 @@ public sealed class SubScreenLayout : Behaviour
             float x = upright ? 0f : (col == 0 ? -285f : 285f);
             options[i].rect.Place(new Vec2(0.5f, 0.5f), new Vec2(x, top - k * spacing), new Vec2(upright ? 560f : 540f, 48f));
         }
+        // Under the lowest row: one line across both columns on a wide screen, two lines upright.
+        float lowest = top - (perColumn - 1) * spacing;
+        signInLine?.rect.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, lowest - (upright ? 58f : 51f)), upright ? new Vec2(560f, 52f) : new Vec2(1000f, 30f));
         for (int i = 0; i < n; i++)
         {
             UiButton b = options[i];
@@ -122,7 +128,7 @@ public sealed class SubScreenLayout : Behaviour
     {
         int n = bindingRows.Length;
         if (n == 0) return;
-        float spacing = upright ? 38f : 34f;
+        float spacing = upright ? 38f : 32f;
         if (upright)
         {
             float top = (n - 1) * spacing * 0.5f;
@@ -135,7 +141,8 @@ public sealed class SubScreenLayout : Behaviour
             if (bindingStatus != null) bindingStatus.sizeDelta = new Vec2(560f, 44f);
             return;
         }
-        float wideTop = (LeftBindingRows - 1) * spacing * 0.5f - 4f;
+        // Raised off the centre so the last rows stay clear of the status line above RESET TO DEFAULTS.
+        float wideTop = (LeftBindingRows - 1) * spacing * 0.5f + 12f;
         for (int i = 0; i < bindingHeads.Length; i++)
         {
             bindingHeads[i].gameObject.SetActive(true);

@@ -332,7 +332,8 @@ public sealed class LeaderboardFlowTests
 
         t.menu.OnOpenOptionsBtn();
         t.Frame();
-        Assert.Equal("SIGNED IN AS\n<color=green>Ada2</color>", t.menu.txtSignInState!.text);
+        // One line under the two columns of a wide screen.
+        Assert.Equal("SIGNED IN AS  <color=green>Ada2</color>", t.menu.txtSignInState!.text);
     }
 
     [Fact]

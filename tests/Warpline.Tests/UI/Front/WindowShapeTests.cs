@@ -203,6 +203,33 @@ public sealed class WindowShapeTests
         }
         if (outside > 0) faults.AppendLine(CultureInfo.InvariantCulture, $"{screen}: {outside} bands outside the window, the first at {first}");
 
+        // Lines of text set below or beside rows of their own screen stand clear of those rows.
+        if (screen == "Options" && t.menu.txtSignInState is { } signIn && signIn.text.Length > 0 && signIn.gameObject.activeInHierarchy)
+        {
+            RectF text = TextBox(signIn);
+            foreach (UiButton b in buttons)
+            {
+                if (b.isActiveAndEnabled && b.rect.isLaidOut && Overlap(text, b.rect.worldRect))
+                    faults.AppendLine(CultureInfo.InvariantCulture, $"{screen}: the sign-in line {text} over {b.gameObject.name} {b.rect.worldRect}");
+            }
+        }
+        if (screen == "KeysAndPad")
+        {
+            var labels = new List<UiLabel>();
+            t.scene.FindAll(labels);
+            UiLabel? status = labels.Find(static l => l.gameObject.name == "txtBindingsStatus");
+            if (status is { text.Length: > 0 })
+            {
+                RectF text = TextBox(status);
+                foreach (UiLabel l in labels)
+                {
+                    if (l == status || !l.isActiveAndEnabled || l.text.Length == 0 || !l.rect.isLaidOut) continue;
+                    if (l.gameObject.parent?.name.StartsWith("rowBinding", StringComparison.Ordinal) != true && l.gameObject.parent?.parent?.name.StartsWith("rowBinding", StringComparison.Ordinal) != true) continue;
+                    if (Overlap(text, TextBox(l))) faults.AppendLine(CultureInfo.InvariantCulture, $"{screen}: the status line {text} over {l.gameObject.name} {TextBox(l)}");
+                }
+            }
+        }
+
         // On the main panel the title's frame (at its widest, outline included) stands clear of the buttons and the play label.
         UiRect? frame = t.menu.imgLogoOutline?.rect;
         if (frame is { isLaidOut: true })
@@ -233,6 +260,22 @@ public sealed class WindowShapeTests
                 }
             }
         }
+    }
+
+    // Where a label's text stands: its width as drawn (centred, or at the side it keeps to) and its height, inside its box.
+    private static RectF TextBox(UiLabel l)
+    {
+        RectF box = l.rect.worldRect;
+        float k = l.rect.worldScale.X;
+        float w = MathF.Min(box.width, l.preferredWidth * k);
+        float h = MathF.Min(box.height, l.preferredHeight * k);
+        float x = l.alignment switch
+        {
+            UiTextAlign.Left or UiTextAlign.TopLeft or UiTextAlign.BottomLeft => box.x,
+            UiTextAlign.Right or UiTextAlign.TopRight or UiTextAlign.BottomRight => box.xMax - w,
+            _ => box.center.X - w * 0.5f,
+        };
+        return new RectF(x, box.center.Y - h * 0.5f, w, h);
     }
 
     private static bool Overlap(RectF a, RectF b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
