@@ -4,6 +4,7 @@ using static Warpline.Tests.Audio.AudioTestKit;
 
 namespace Warpline.Tests.Audio;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class MixerTests
 {
     private static AudioEngine Engine(int voices = 32, Log? log = null) => new(Library(), Rate, voices, log);

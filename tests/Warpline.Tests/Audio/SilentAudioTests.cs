@@ -2,6 +2,7 @@ using Warpline.Game.Scenes;
 
 namespace Warpline.Tests.Audio;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class SilentAudioTests
 {
     [Fact]

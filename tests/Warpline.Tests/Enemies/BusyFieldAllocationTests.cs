@@ -16,6 +16,7 @@ using Warpline.Tests.Pool;
 
 namespace Warpline.Tests.Enemies;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class BusyFieldAllocationTests
 {
     [Fact]

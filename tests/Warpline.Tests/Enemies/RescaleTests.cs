@@ -10,6 +10,7 @@ namespace Warpline.Tests.Enemies;
 /// A window made fullscreen (1280 × 720 to 1920 × 1080, gs 0.96 to 1.44) in the middle of a game: enemies already
 /// in play and enemies still in the pool take the new scale, outline, collider, radius and dodge radius alike.
 /// </summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class RescaleTests
 {
     // Everything about an enemy's shape that must follow the scale, as numbers to compare.

@@ -1,6 +1,7 @@
 namespace Warpline.Tests.Engine;
 
 /// <summary>How the scene's searches size the caller's list: never in play, and never for more than can be found.</summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class SearchTests
 {
     private sealed class Sought : Behaviour;

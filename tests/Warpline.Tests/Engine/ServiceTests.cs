@@ -1,6 +1,7 @@
 namespace Warpline.Tests.Engine;
 
 /// <summary>The scene's services: one object per type, each scene its own, and a missing one named in the error.</summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class ServiceTests
 {
     private interface IClock

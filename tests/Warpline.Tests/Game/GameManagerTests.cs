@@ -6,6 +6,7 @@ using Warpline.Game.Waves;
 
 namespace Warpline.Tests.Game;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class GameManagerTests
 {
     private static void AssertNear(double expected, double actual) => Assert.Equal(expected, actual, 0.01);

@@ -4,6 +4,7 @@ using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Hazards;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class BombTests
 {
     private static readonly Vec3 At = new(360f, 640f, 0f);

@@ -3,6 +3,7 @@ using Warpline.Game.Hazards;
 
 namespace Warpline.Tests.Hazards;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class SnakesBehaviourTests
 {
     // Pressed d-pad directions are tested left, right, up, down; the last one pressed wins, and a reversal is refused.
@@ -294,6 +295,7 @@ public sealed class SnakesBehaviourTests
     }
 }
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class SnakesAllocationTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Ship = Warpline.Game.Ship.Player;
 
 namespace Warpline.Tests.Player;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class ShipTests
 {
     private static float AngleBetween(Vec3 a, Vec3 b)
@@ -361,6 +362,7 @@ public sealed class ShipTests
     }
 }
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class LineSimplifierTests
 {
     public static TheoryData<float[], float, int[]> Lines => new()

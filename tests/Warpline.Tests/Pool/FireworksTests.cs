@@ -2,6 +2,7 @@ using Warpline.Game.Effects;
 
 namespace Warpline.Tests.Pool;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class FireworksTests
 {
     private static readonly RectF Area = new(0f, 0f, 720f, 1280f);

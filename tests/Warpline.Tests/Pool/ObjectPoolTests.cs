@@ -2,6 +2,7 @@ using Warpline.Game.Pools;
 
 namespace Warpline.Tests.Pool;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class ObjectPoolTests
 {
     private static readonly Template A = TestEnemy.Template("pfA");

@@ -3,6 +3,7 @@ using Warpline.Game.Ship;
 
 namespace Warpline.Tests.Pool;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class PerTypePoolTests
 {
     [Theory]

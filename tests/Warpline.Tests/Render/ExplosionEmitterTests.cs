@@ -2,6 +2,7 @@ using Warpline.Engine.Particles;
 
 namespace Warpline.Tests.Render;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class ExplosionEmitterTests
 {
     private const float Dt = 1f / 60f;

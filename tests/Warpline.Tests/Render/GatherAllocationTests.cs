@@ -5,6 +5,7 @@ using Warpline.Game.Lines;
 
 namespace Warpline.Tests.Render;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class GatherAllocationTests
 {
     private sealed class Dot : VectorDrawable

@@ -7,6 +7,7 @@ using Warpline.Simulation.Replays;
 namespace Warpline.Tests.Replay;
 
 /// <summary>Recording a game costs its frames no managed allocation.</summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class RecordingAllocationTests
 {
     private const int Warmup = 600, Frames = 1500, Seed = 5;

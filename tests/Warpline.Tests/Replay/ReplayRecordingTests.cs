@@ -3,6 +3,7 @@ using Warpline.Engine.Replay;
 namespace Warpline.Tests.Replay;
 
 /// <summary>Recording input into a replay file and playing it back gives the game the same answers, bit for bit.</summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class ReplayRecordingTests
 {
     /// <summary>Every answer an input gives, as bits, including the questions about things that are not there.</summary>

@@ -14,6 +14,7 @@ namespace Warpline.Tests.Soak;
 /// Pooled objects are made when the scene is built; the first time each one is used in play it must not allocate,
 /// or steady play allocates until every instance of every pool has been used once.
 /// </summary>
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class FirstUseAllocationTests
 {
     [Theory]

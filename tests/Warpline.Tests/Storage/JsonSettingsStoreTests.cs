@@ -4,6 +4,7 @@ using Warpline.Tests.Support;
 
 namespace Warpline.Tests.Storage;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class JsonSettingsStoreTests
 {
     private static (Log log, CaptureLogSink lines) NewLog()

@@ -2,6 +2,7 @@ using Warpline.Engine.UI;
 
 namespace Warpline.Tests.UI;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class LabelTests
 {
     private static (UiFixture f, UiCanvas canvas, UiLabel label) Label(string text, float width, float size = 30f)

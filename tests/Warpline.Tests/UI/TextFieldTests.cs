@@ -2,6 +2,7 @@ using Warpline.Engine.UI;
 
 namespace Warpline.Tests.UI;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class TextFieldTests
 {
     private static (UiFixture f, UiNameEntryDemo demo) Demo()

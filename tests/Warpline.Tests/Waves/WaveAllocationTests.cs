@@ -2,6 +2,7 @@ using Warpline.Game.Enemies;
 
 namespace Warpline.Tests.Waves;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class WaveAllocationTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Warpline.Engine.Physics;
 
 namespace Warpline.Tests.Engine.Physics;
 
+[Collection(AllocationMeasuringGroup.Name)]
 public sealed class AllocationTests
 {
     [Fact]
