@@ -9,9 +9,8 @@ namespace Warpline.Engine.Replay;
 /// the replay holds exactly what the game read. A screen size change on <c>device</c> is noted by itself. Nothing is
 /// allocated per frame.
 /// </summary>
-public sealed class RecordingInput : IInput
+public sealed class RecordingInput : FrameInput
 {
-    private readonly InputFrame frame = new();
     private readonly IDevice? device;
     private readonly ReplayEvent[] pending = new ReplayEvent[FrameCodec.MaxEventsPerFrame];
     private int pendingCount;
@@ -86,52 +85,4 @@ public sealed class RecordingInput : IInput
         pendingCount = 0;
         return recorded;
     }
-
-    /// <inheritdoc />
-    public bool IsKeyDown(Key key) => frame.IsKeyDown(key);
-
-    /// <inheritdoc />
-    public bool IsKeyPressed(Key key) => frame.IsKeyPressed(key);
-
-    /// <inheritdoc />
-    public Vec2 mousePosition => frame.mousePosition;
-
-    /// <inheritdoc />
-    public Vec2 mouseDelta => frame.mouseDelta;
-
-    /// <inheritdoc />
-    public float mouseWheel => frame.wheel;
-
-    /// <inheritdoc />
-    public bool IsMouseButtonDown(MouseButton button) => frame.IsMouseButtonDown(button);
-
-    /// <inheritdoc />
-    public bool IsMouseButtonPressed(MouseButton button) => frame.IsMouseButtonPressed(button);
-
-    /// <inheritdoc />
-    public bool IsGamepadAvailable(int pad) => frame.IsGamepadAvailable(pad);
-
-    /// <inheritdoc />
-    public float GetGamepadAxis(int pad, GamepadAxis axis) => frame.GetGamepadAxis(pad, axis);
-
-    /// <inheritdoc />
-    public bool IsGamepadButtonDown(int pad, GamepadButton button) => frame.IsGamepadButtonDown(pad, button);
-
-    /// <inheritdoc />
-    public bool IsGamepadButtonPressed(int pad, GamepadButton button) => frame.IsGamepadButtonPressed(pad, button);
-
-    /// <inheritdoc />
-    public int touchCount => frame.touchCount;
-
-    /// <inheritdoc />
-    public Vec2 GetTouchPosition(int index) => frame.GetTouchPosition(index);
-
-    /// <inheritdoc />
-    public int GetTouchId(int index) => frame.GetTouchId(index);
-
-    /// <inheritdoc />
-    public int textInputCount => frame.textCount;
-
-    /// <inheritdoc />
-    public int GetTextInput(int index) => frame.GetTextInput(index);
 }

@@ -7,10 +7,9 @@ namespace Warpline.Engine.Replay;
 /// then reads exactly as it was recorded. The frame's time and the events the game was told before it (resize,
 /// focus, pause) are there for the loop that drives the game. Nothing is allocated per frame.
 /// </summary>
-public sealed class ReplayInput : IInput
+public sealed class ReplayInput : FrameInput
 {
     private readonly ReplayFile file;
-    private readonly InputFrame frame = new();
     private readonly ReplayEvent[] events = new ReplayEvent[FrameCodec.MaxEventsPerFrame];
     private int eventCount;
     private int position;
@@ -60,52 +59,4 @@ public sealed class ReplayInput : IInput
         frameIndex++;
         return true;
     }
-
-    /// <inheritdoc />
-    public bool IsKeyDown(Key key) => frame.IsKeyDown(key);
-
-    /// <inheritdoc />
-    public bool IsKeyPressed(Key key) => frame.IsKeyPressed(key);
-
-    /// <inheritdoc />
-    public Vec2 mousePosition => frame.mousePosition;
-
-    /// <inheritdoc />
-    public Vec2 mouseDelta => frame.mouseDelta;
-
-    /// <inheritdoc />
-    public float mouseWheel => frame.wheel;
-
-    /// <inheritdoc />
-    public bool IsMouseButtonDown(MouseButton button) => frame.IsMouseButtonDown(button);
-
-    /// <inheritdoc />
-    public bool IsMouseButtonPressed(MouseButton button) => frame.IsMouseButtonPressed(button);
-
-    /// <inheritdoc />
-    public bool IsGamepadAvailable(int pad) => frame.IsGamepadAvailable(pad);
-
-    /// <inheritdoc />
-    public float GetGamepadAxis(int pad, GamepadAxis axis) => frame.GetGamepadAxis(pad, axis);
-
-    /// <inheritdoc />
-    public bool IsGamepadButtonDown(int pad, GamepadButton button) => frame.IsGamepadButtonDown(pad, button);
-
-    /// <inheritdoc />
-    public bool IsGamepadButtonPressed(int pad, GamepadButton button) => frame.IsGamepadButtonPressed(pad, button);
-
-    /// <inheritdoc />
-    public int touchCount => frame.touchCount;
-
-    /// <inheritdoc />
-    public Vec2 GetTouchPosition(int index) => frame.GetTouchPosition(index);
-
-    /// <inheritdoc />
-    public int GetTouchId(int index) => frame.GetTouchId(index);
-
-    /// <inheritdoc />
-    public int textInputCount => frame.textCount;
-
-    /// <inheritdoc />
-    public int GetTextInput(int index) => frame.GetTextInput(index);
 }
