@@ -9,7 +9,7 @@ namespace Warpline.Tests.Faults;
 /// Links, FIFOs, devices and kernel files where the game keeps its files: nothing is written through a link to a
 /// file outside the data folder, and nothing there can hang the start.
 /// </summary>
-public sealed class LinkAndSpecialFileTests
+public sealed class LinkAndDeviceFileTests
 {
     private const string Kept = "not the game's file";
 
